@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Blockyard.Engine;
+
+/// <summary>
+/// The backend without a window: a fixed frame time, input from a script, no drawing and no sound.
+/// Tests and the command line's --headless use it.
+/// </summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    private long _frame;
+
+    public HeadlessPlatform(float frameTime = 1f / 60f, InputScript? script = null, Vector2? screenSize = null)
+    {
+        if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime));
+        FrameTime = frameTime;
+        Script = script ?? new InputScript();
+        ScreenSize = screenSize ?? new Vector2(1280, 720);
+    }
+
+    public float FrameTime { get; }
+    public InputScript Script { get; set; }
+    public bool IsHeadless => true;
+    public Vector2 ScreenSize { get; set; }
+    public bool CloseRequested => false;
+    public IAudioBackend Audio { get; } = new NullAudio();
+
+    public float BeginFrame(InputState input)
+    {
+        Script.Apply(_frame, input);
+        _frame++;
+        return FrameTime;
+    }
+
+    public void Render(Runtime runtime) { }
+    public void EndFrame() { }
+    public bool RenderCameraToTexture(Camera camera) => false;
+    public Texture2D? ReadPixels(RenderTexture texture) => null;
+    public bool SaveScreenshot(string path) => false;
+    public void Dispose() { }
+}

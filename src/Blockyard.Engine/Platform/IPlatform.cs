@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Blockyard.Engine;
+
+/// <summary>
+/// What a backend gives the runtime: the frame clock, input, drawing and sound. The window backend lives in
+/// Blockyard.Engine.Raylib; <see cref="HeadlessPlatform"/> is the twin without a window.
+/// </summary>
+public interface IPlatform : IDisposable
+{
+    bool IsHeadless { get; }
+
+    /// <summary>Window size in pixels (the headless backend pretends one).</summary>
+    Vector2 ScreenSize { get; }
+
+    /// <summary>True once the player closed the window.</summary>
+    bool CloseRequested { get; }
+
+    IAudioBackend Audio { get; }
+
+    /// <summary>Starts a frame: fills <paramref name="input"/> with this frame's state, returns the frame's length in seconds.</summary>
+    float BeginFrame(InputState input);
+
+    /// <summary>Draws every camera and the interface.</summary>
+    void Render(Runtime runtime);
+
+    /// <summary>Ends the frame (presents it).</summary>
+    void EndFrame();
+
+    /// <summary>Renders one camera into its target texture now, if it can draw (the window backend).</summary>
+    bool RenderCameraToTexture(Camera camera);
+
+    /// <summary>Reads the pixels of a render texture; null when nothing can be drawn (headless).</summary>
+    Texture2D? ReadPixels(RenderTexture texture);
+
+    /// <summary>Saves the last drawn frame as a PNG; false when there is nothing drawn.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>Sound output. <see cref="NullAudio"/> is silent.</summary>
+public interface IAudioBackend : IDisposable
+{
+    bool Available { get; }
+    float MasterVolume { get; set; }
+    /// <summary>Starts a clip; returns a voice that can be stopped or adjusted, or null when silent.</summary>
+    IVoice? Play(AudioClip clip, float volume, bool loop, float pitch = 1f);
+    void Update();
+}
+
+public interface IVoice
+{
+    bool IsPlaying { get; }
+    float Volume { set; }
+    void Stop();
+}
+
+public sealed class NullAudio : IAudioBackend
+{
+    public bool Available => false;
+    public float MasterVolume { get; set; } = 1f;
+    public IVoice? Play(AudioClip clip, float volume, bool loop, float pitch = 1f) => null;
+    public void Update() { }
+    public void Dispose() { }
+}
