@@ -78,6 +78,12 @@ public sealed class Runtime : IDisposable
     /// <summary>Called after LateUpdate, before drawing.</summary>
     public event Action? BeforeRender;
 
+    /// <summary>Called by a drawing backend after the 3D view, to paint the interface on top.</summary>
+    public event Action<IUiPainter>? DrawOverlay;
+
+    /// <summary>Paints the interface (backends call this once a frame after the 3D view).</summary>
+    public void PaintOverlay(IUiPainter painter) => DrawOverlay?.Invoke(painter);
+
     /// <summary>Every live scene object, roots and children, in creation order.</summary>
     public IEnumerable<SceneObject> Objects
     {
