@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Blockyard.Engine;
+
+/// <summary>
+/// The preference store: integers, floats and strings by key, kept in "prefs.json" in the data folder.
+/// Every change is written at once, atomically (a temporary file, then a rename).
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+
+    private sealed record Entry(char Kind, string Text);
+
+    private static Dictionary<string, Entry>? s_values;
+    private static string? s_loadedFrom;
+    private static bool s_autoSave = true;
+
+    private static string FilePath => Path.Combine(DataFolder.Path, FileName);
+
+    private static Dictionary<string, Entry> Values
+    {
+        get
+        {
+            if (s_values == null || s_loadedFrom != FilePath) Load();
+            return s_values!;
+        }
+    }
+
+    /// <summary>Re-reads the file (after the data folder changed, or in tests).</summary>
+    public static void Load()
+    {
+        s_loadedFrom = FilePath;
+        s_values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                ?? throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject o || o["t"]?.GetValue<string>() is not { Length: 1 } kind || o["v"] is not JsonNode v)
+                {
+                    Log.Warn($"Preferences: entry \"{key}\" in {FilePath} is malformed and is ignored.");
+                    continue;
+                }
+                s_values[key] = new Entry(kind[0], v.ToString());
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            Log.Warn($"Preferences file {FilePath} cannot be read ({e.Message}); defaults are used and the file is left as it is until the next change.");
+        }
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => Values.TryGetValue(key, out var e) && e.Kind == 'i' && int.TryParse(e.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+        => Values.TryGetValue(key, out var e) && e.Kind == 'f' && float.TryParse(e.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "")
+        => Values.TryGetValue(key, out var e) && e.Kind == 's' ? e.Text : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, new Entry('i', value.ToString(CultureInfo.InvariantCulture)));
+    public static void SetFloat(string key, float value) => Set(key, new Entry('f', value.ToString("R", CultureInfo.InvariantCulture)));
+    public static void SetString(string key, string value) => Set(key, new Entry('s', value));
+
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) Save();
+    }
+
+    public static void DeleteAll()
+    {
+        Values.Clear();
+        Save();
+    }
+
+    /// <summary>Groups many changes into one write.</summary>
+    public static void Batch(Action changes)
+    {
+        bool was = s_autoSave;
+        s_autoSave = false;
+        try { changes(); }
+        finally { s_autoSave = was; }
+        Save();
+    }
+
+    private static void Set(string key, Entry e)
+    {
+        if (Values.TryGetValue(key, out var old) && old == e) return;
+        Values[key] = e;
+        if (s_autoSave) Save();
+    }
+
+    public static void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (k, e) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            JsonNode v = e.Kind == 's' ? JsonValue.Create(e.Text)! : JsonNode.Parse(e.Text)!;
+            root[k] = new JsonObject { ["t"] = e.Kind.ToString(), ["v"] = v };
+        }
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Once("prefs-write", LogLevel.Warning, $"Preferences cannot be written to {FilePath}: {ex.Message}");
+        }
+    }
+}

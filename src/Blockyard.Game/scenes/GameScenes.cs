@@ -1,0 +1,19 @@
+using Blockyard.Engine;
+
+namespace Blockyard.Game;
+
+/// <summary>Every scene of the game, by name and number.</summary>
+public static class GameScenes
+{
+    public const string Menu = "Menu";
+    public const string Map = "Map";
+    public const string Widgets = "Widgets";
+
+    public static void RegisterAll()
+    {
+        // The menu comes with the shop and level choice; until then it opens the game scene.
+        Scenes.Register(Menu, 0, MapScene.Build);
+        Scenes.Register(Map, 1, MapScene.Build);
+        Scenes.Register(Widgets, 2, WidgetsScene.Build);
+    }
+}
