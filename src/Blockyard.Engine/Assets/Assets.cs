@@ -12,7 +12,11 @@ public static partial class Assets
     public static string ContentRoot
     {
         get => s_root ??= FindContentRoot();
-        set => s_root = Path.GetFullPath(value);
+        set
+        {
+            s_root = Path.GetFullPath(value);
+            ClearCache();
+        }
     }
 
     private static string FindContentRoot()
