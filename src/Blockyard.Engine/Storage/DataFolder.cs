@@ -36,6 +36,9 @@ public static class DataFolder
 /// <summary>Writes that never leave a half-written file: a temporary file next to the target, then a rename.</summary>
 public static class AtomicFile
 {
+    /// <summary>Test hook: runs with the target path after the temporary file is complete and before the rename.</summary>
+    internal static Action<string>? BeforeReplace { get; set; }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
@@ -50,6 +53,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke(path);
             File.Move(tmp, path, overwrite: true);
         }
         finally

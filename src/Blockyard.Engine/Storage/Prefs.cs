@@ -41,7 +41,8 @@ public static class Prefs
                 ?? throw new JsonException("the top level is not an object");
             foreach (var (key, node) in root)
             {
-                if (node is not JsonObject o || o["t"]?.GetValue<string>() is not { Length: 1 } kind || o["v"] is not JsonNode v)
+                if (node is not JsonObject o || o["t"] is not JsonValue t || !t.TryGetValue(out string? kind) || kind is not ("i" or "f" or "s")
+                    || o["v"] is not JsonValue v)
                 {
                     Log.Warn($"Preferences: entry \"{key}\" in {FilePath} is malformed and is ignored.");
                     continue;
@@ -49,9 +50,25 @@ public static class Prefs
                 s_values[key] = new Entry(kind[0], v.ToString());
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or ArgumentException)
         {
-            Log.Warn($"Preferences file {FilePath} cannot be read ({e.Message}); defaults are used and the file is left as it is until the next change.");
+            // The next change rewrites the file, so the unreadable one is kept aside first: nothing the player had is lost.
+            string kept = KeepAside();
+            Log.Warn($"Preferences file {FilePath} cannot be read ({e.Message}); defaults are used{kept}.");
+        }
+    }
+
+    private static string KeepAside()
+    {
+        string copy = FilePath + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(FilePath, copy, overwrite: false);
+            return $" and the file is kept as {Path.GetFileName(copy)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $" (it could not be kept aside: {e.Message})";
         }
     }
 
@@ -98,13 +115,20 @@ public static class Prefs
         if (s_autoSave) Save();
     }
 
+    // Numbers go in as numbers; a float that is not finite has no JSON number, so it goes in as its text.
+    private static JsonNode ToJson(Entry e) => e.Kind switch
+    {
+        'i' when long.TryParse(e.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long i) => JsonValue.Create(i),
+        'f' when double.TryParse(e.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) => JsonValue.Create(d),
+        _ => JsonValue.Create(e.Text),
+    };
+
     public static void Save()
     {
         var root = new JsonObject();
         foreach (var (k, e) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            JsonNode v = e.Kind == 's' ? JsonValue.Create(e.Text)! : JsonNode.Parse(e.Text)!;
-            root[k] = new JsonObject { ["t"] = e.Kind.ToString(), ["v"] = v };
+            root[k] = new JsonObject { ["t"] = e.Kind.ToString(), ["v"] = ToJson(e) };
         }
         try
         {
