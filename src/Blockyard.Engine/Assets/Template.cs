@@ -50,6 +50,7 @@ public sealed class Template
 
     private SceneObject Build(Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
+        if (!Runtime.HasCurrent) throw new InvalidOperationException($"{Path} cannot be built: no runtime is running.");
         var nodes = _nodes;
         var ctx = new TemplateInstance(new SceneObject[nodes.Length], new Component[nodes.Length][]);
         SceneObject? root = null;

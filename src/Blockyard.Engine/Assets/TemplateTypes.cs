@@ -9,6 +9,9 @@ internal sealed class TemplateMember
     public required string Name { get; init; }
     public required Type Type { get; init; }
     public required Action<object, object?> Set { get; init; }
+
+    /// <summary>Reads the member (copying live objects); null for a property without a public getter.</summary>
+    public Func<object, object?>? Get { get; init; }
 }
 
 /// <summary>The component types templates may name, and the settable members of every type, found once per type.</summary>
@@ -91,12 +94,18 @@ internal static class TemplateTypes
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (f.IsInitOnly || f.IsLiteral || members.ContainsKey(f.Name)) continue;
-                members[f.Name] = new TemplateMember { Name = f.Name, Type = f.FieldType, Set = Setter(type, f) };
+                members[f.Name] = new TemplateMember { Name = f.Name, Type = f.FieldType, Set = Setter(type, f), Get = f.GetValue };
             }
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || members.ContainsKey(p.Name)) continue;
-                members[p.Name] = new TemplateMember { Name = p.Name, Type = p.PropertyType, Set = Setter(type, p) };
+                members[p.Name] = new TemplateMember
+                {
+                    Name = p.Name,
+                    Type = p.PropertyType,
+                    Set = Setter(type, p),
+                    Get = p.GetMethod is { IsPublic: true } ? p.GetValue : null,
+                };
             }
             s_members[type] = members;
             return members;

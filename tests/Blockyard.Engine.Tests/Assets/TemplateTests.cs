@@ -223,3 +223,32 @@ public class TemplateTests
         Assert.True(Vector3.Distance(new Vector3(-10, 5, 0), obj.Transform.LocalPosition) < 1e-5f);
     }
 }
+
+public class ObjectCopyTests
+{
+    [Fact]
+    public void A_copy_of_a_live_object_points_at_its_own_parts_and_wakes_complete()
+    {
+        using var rt = new TestRuntime();
+        var original = new SceneObject("Block") { Layer = 9 };
+        var points = new SceneObject("Points");
+        points.Transform.SetParent(original.Transform, false);
+        var part = original.Add<TestPart>();
+        part.Health = 50;
+        part.pointsConnect = points.Transform;
+        part.points.Add(points.Transform);
+        var outside = new SceneObject("Elsewhere");
+        part.objectsList = [outside, points];
+
+        var copy = Engine.Assets.Instantiate(original, new Vector3(0, 1, 0), Quaternion.Identity);
+        var cp = copy.Get<TestPart>()!;
+        var copyPoints = copy.Transform.Find("Points")!;
+        Assert.Equal((9, 50, 50), (copy.Layer, cp.Health, cp.HealthAtAwake));
+        Assert.Same(copyPoints, cp.pointsConnect);
+        Assert.Same(copyPoints, cp.PointsAtAwake);
+        Assert.Equal([copyPoints], cp.points);
+        Assert.NotSame(part.points, cp.points);
+        Assert.Equal([outside, copyPoints.Object], cp.objectsList);
+        Assert.Equal(new Vector3(0, 1, 0), copy.Transform.Position);
+    }
+}
