@@ -11,6 +11,8 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
+        // Templates name the game's own components too.
+        Assets.RegisterComponentAssembly(typeof(GameScenes).Assembly);
         // The menu comes with the shop and level choice; until then it opens the game scene.
         Scenes.Register(Menu, 0, MapScene.Build);
         Scenes.Register(Map, 1, MapScene.Build);
