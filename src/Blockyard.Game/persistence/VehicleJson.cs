@@ -142,6 +142,8 @@ public static class VehicleJson
     /// </summary>
     public static VehicleReadResult Read(string? text, Func<string, bool>? templateExists = null, Func<string, bool>? isFunctional = null)
     {
+        // A byte order mark left in by an editor is not part of the JSON.
+        if (text != null && text.StartsWith('\uFEFF')) text = text[1..];
         if (string.IsNullOrWhiteSpace(text)) return Fail("the file is empty");
         JsonDocument doc;
         try
