@@ -329,7 +329,6 @@ public static class VehicleJson
     private static string Describe(JsonElement e)
     {
         string raw = e.GetRawText();
-        if (raw.Length > 40) raw = raw[..40] + "...";
-        return e.ValueKind is JsonValueKind.Array or JsonValueKind.Object ? "a " + Kind(e) : raw;
+        return raw.Length > 40 ? raw[..40] + "..." : raw;
     }
 }
