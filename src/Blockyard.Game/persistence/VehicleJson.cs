@@ -64,28 +64,21 @@ public static class VehicleJson
         {
             w.WriteStartObject();
             w.WriteNumber("totalBlock", record.totalBlock);
-            w.WriteStartArray("nameBlock");
-            foreach (var n in record.nameBlock) w.WriteStringValue(n);
-            w.WriteEndArray();
-            w.WriteStartArray("pos");
-            foreach (var p in record.pos)
+            WriteList(w, "nameBlock", record.nameBlock, (w, n) => w.WriteStringValue(n));
+            WriteList(w, "pos", record.pos, (w, p) =>
             {
                 w.WriteStartObject();
                 w.WriteNumber("x", p.X);
                 w.WriteNumber("y", p.Y);
                 w.WriteNumber("z", p.Z);
                 w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            WriteFloats(w, "rotX", record.rotX);
-            WriteFloats(w, "rotY", record.rotY);
-            WriteFloats(w, "rotZ", record.rotZ);
-            WriteFloats(w, "rotW", record.rotW);
-            w.WriteStartArray("reverse");
-            foreach (var r in record.reverse) w.WriteBooleanValue(r);
-            w.WriteEndArray();
-            w.WriteStartArray("blockSetting");
-            foreach (var s in record.blockSetting)
+            });
+            WriteList(w, "rotX", record.rotX, (w, v) => w.WriteNumberValue(v));
+            WriteList(w, "rotY", record.rotY, (w, v) => w.WriteNumberValue(v));
+            WriteList(w, "rotZ", record.rotZ, (w, v) => w.WriteNumberValue(v));
+            WriteList(w, "rotW", record.rotW, (w, v) => w.WriteNumberValue(v));
+            WriteList(w, "reverse", record.reverse, (w, r) => w.WriteBooleanValue(r));
+            WriteList(w, "blockSetting", record.blockSetting, (w, s) =>
             {
                 w.WriteStartObject();
                 w.WriteNumber("ButtonIdCell", (int)s.ButtonIdCell);
@@ -98,17 +91,16 @@ public static class VehicleJson
                 w.WriteNumber("slider_2_value", s.slider_2_value);
                 w.WriteNumber("slider_3_value", s.slider_3_value);
                 w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            });
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
     }
 
-    private static void WriteFloats(Utf8JsonWriter w, string name, List<float> values)
+    private static void WriteList<T>(Utf8JsonWriter w, string name, List<T> values, Action<Utf8JsonWriter, T> writeOne)
     {
         w.WriteStartArray(name);
-        foreach (var v in values) w.WriteNumberValue(v);
+        foreach (var v in values) writeOne(w, v);
         w.WriteEndArray();
     }
 
