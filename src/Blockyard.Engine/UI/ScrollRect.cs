@@ -258,7 +258,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (Content == null || !RectTransform.ScreenPointToLocalPoint(View, e.Position, out _pointerStart)) return;
+        // The drag counts from where the press was, not from where it passed the drag threshold.
+        if (Content == null || !RectTransform.ScreenPointToLocalPoint(View, e.PressPosition, out _pointerStart)) return;
         _dragging = true;
         _contentStart = Content.AnchoredPosition;
         _prevPosition = _contentStart;
