@@ -129,25 +129,30 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public Scrollbar? HorizontalScrollbar
     {
         get => _hBar;
-        set => SetBar(ref _hBar, value, v => HorizontalNormalizedPosition = v);
+        set => SetBar(ref _hBar, value, OnHorizontalBar);
     }
 
     public Scrollbar? VerticalScrollbar
     {
         get => _vBar;
-        set => SetBar(ref _vBar, value, v => VerticalNormalizedPosition = v);
+        set => SetBar(ref _vBar, value, OnVerticalBar);
     }
 
-    private void SetBar(ref Scrollbar? field, Scrollbar? bar, Action<float> apply)
+    private void OnHorizontalBar(float v) { if (!_updatingBars) HorizontalNormalizedPosition = v; }
+    private void OnVerticalBar(float v) { if (!_updatingBars) VerticalNormalizedPosition = v; }
+
+    private void SetBar(ref Scrollbar? field, Scrollbar? bar, Action<float> handler)
     {
         if (field == bar) return;
-        field?.OnValueChanged.RemoveAllListeners();
+        field?.OnValueChanged.RemoveListener(handler);
         field = bar;
-        bar?.OnValueChanged.AddListener(v => { if (!_updatingBars) apply(v); });
+        bar?.OnValueChanged.AddListener(handler);
         UpdateBars();
     }
 
-    private RectTransform View => Viewport ?? Object.Get<RectTransform>() ?? Object.Add<RectTransform>();
+    public RectTransform RectTransform => Object.Get<RectTransform>() ?? Object.Add<RectTransform>();
+
+    private RectTransform View => Viewport ?? RectTransform;
 
     /// <summary>Content and view rectangles in the view's units.</summary>
     private bool Bounds(out Rect content, out Rect view)
