@@ -19,6 +19,11 @@ public sealed class PointerEventData
     /// <summary>The object that takes the drag.</summary>
     public SceneObject? PointerDrag { get; internal set; }
     public bool Dragging { get; internal set; }
+    /// <summary>
+    /// Whether the drag waits for the pointer to move <see cref="EventSystem.DragThreshold"/> pixels; an element
+    /// that follows the finger at once (a joystick) clears it when told of the potential drag.
+    /// </summary>
+    public bool UseDragThreshold { get; set; } = true;
     /// <summary>Wheel notches this frame, positive away from the player.</summary>
     public float ScrollDelta { get; internal set; }
 }
@@ -32,6 +37,8 @@ public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEve
 public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
 public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
+/// <summary>Told when a press lands on it, before any drag starts (to clear <see cref="PointerEventData.UseDragThreshold"/>).</summary>
+public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData e); }
 public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
@@ -215,8 +222,9 @@ public sealed class EventSystem
 
         // A press whose release was never seen (focus lost) ends before the new one starts.
         if (input.ButtonPressed(MouseButton.Left) && _pressed) Release(top);
-        if (input.ButtonPressed(MouseButton.Left)) PressDown(top);
-        if (_pressed && input.PointerDelta != Vector2.Zero) Move(top);
+        bool pressedNow = input.ButtonPressed(MouseButton.Left);
+        if (pressedNow) PressDown(top);
+        else if (_pressed && input.PointerDelta != Vector2.Zero) Move(top);
         if (_pressed && !input.ButtonHeld(MouseButton.Left)) Release(top);
 
         if (input.Wheel != 0f && top != null)
@@ -261,6 +269,8 @@ public sealed class EventSystem
         // Without a down handler the click handler takes the press (a plain button).
         _pointer.PointerPress = downTarget ?? Find<IPointerClickHandler>(top);
         _pointer.PointerDrag = Find<IDragHandler>(top);
+        _pointer.UseDragThreshold = true;
+        if (_pointer.PointerDrag != null) Send<IInitializePotentialDragHandler>(_pointer.PointerDrag, h => h.OnInitializePotentialDrag(_pointer), bubble: false);
         var sel = Find<ISelectHandler>(top);
         SetSelected(sel);
     }
@@ -271,7 +281,7 @@ public sealed class EventSystem
         if (drag == null || !drag.IsAlive() || !drag.ActiveInHierarchy) return;
         if (!_pointer.Dragging)
         {
-            if (Vector2.Distance(_pointer.Position, _pointer.PressPosition) < DragThreshold) return;
+            if (_pointer.UseDragThreshold && Vector2.Distance(_pointer.Position, _pointer.PressPosition) < DragThreshold) return;
             _pointer.Dragging = true;
             Send<IBeginDragHandler>(drag, h => h.OnBeginDrag(_pointer), bubble: false);
             // A drag that another element takes (a list scrolled from one of its cells) cancels the cell's press.

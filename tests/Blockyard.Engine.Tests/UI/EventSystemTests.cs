@@ -46,6 +46,27 @@ public class EventSystemTests
         Assert.Equal(["down <960, 540>", "drag", "drag", "drag", "up <1500, 900>"], log);
     }
 
+    private sealed class Knob : Component, IInitializePotentialDragHandler, IDragHandler
+    {
+        public bool Immediate;
+        public int Drags;
+        public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = !Immediate;
+        public void OnDrag(PointerEventData e) => Drags++;
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void A_small_move_drags_only_an_element_that_clears_the_drag_threshold(bool immediate, int drags)
+    {
+        var script = new InputScript().Drag(1, new Vector2(960, 540), new Vector2(964, 540), steps: 2);
+        using var s = new UiScene(script);
+        var knob = s.Box("Knob", s.Root, Vector2.Zero, new Vector2(100, 100)).Object.Add<Knob>();
+        knob.Immediate = immediate;
+        s.Frames(5);
+        Assert.Equal(drags, knob.Drags);
+    }
+
     [Fact]
     public void A_hidden_parent_hides_its_children_from_drawing_and_from_the_pointer()
     {
