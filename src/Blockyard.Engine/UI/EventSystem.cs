@@ -119,40 +119,18 @@ public sealed class EventSystem
         var hits = new List<RaycastResult>();
         foreach (var canvas in RootCanvases(topFirst: false))
         {
-            var rt = canvas.RectTransform;
-            rt.GetMapping(out var offset, out var scale, out var local);
-            Collect(canvas.Object, offset, scale, local, null, screenPos, hits);
-        }
-        hits.Reverse();
-        for (int i = 0; i < hits.Count; i++) hits[i] = hits[i] with { Depth = hits.Count - 1 - i };
-        return hits;
-    }
-
-    private static void Collect(SceneObject o, Vector2 offset, Vector2 scale, Rect local, Rect? clip, Vector2 p, List<RaycastResult> hits)
-    {
-        var screenRect = RectTransform.ToScreen(local, offset, scale);
-        if (clip == null || clip.Value.Contains(p))
-        {
-            if (screenRect.Contains(p))
+            Walk(canvas, null, (o, rect, _, clip) =>
             {
+                if ((clip != null && !clip.Value.Contains(screenPos)) || !rect.Contains(screenPos)) return;
                 foreach (var c in o.Components)
                 {
                     if (c is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) { hits.Add(new RaycastResult(o, g, 0)); break; }
                 }
-            }
+            });
         }
-        var mask = o.Get<RectMask>();
-        if (mask != null && mask.IsActiveAndEnabled) clip = clip == null ? screenRect : clip.Value.Intersect(screenRect);
-        foreach (var child in o.Transform.Children)
-        {
-            var co = child.Object;
-            if (!co.ActiveSelf || !co.IsAlive()) continue;
-            var crt = co.Get<RectTransform>();
-            if (crt == null) continue;
-            crt.LocalIn(local, out var pivotPos, out var clocal);
-            var ls = child.LocalScale;
-            Collect(co, offset + scale * pivotPos, scale * new Vector2(ls.X, ls.Y), clocal, clip, p, hits);
-        }
+        hits.Reverse();
+        for (int i = 0; i < hits.Count; i++) hits[i] = hits[i] with { Depth = hits.Count - 1 - i };
+        return hits;
     }
 
     private void Draw(IUiPainter painter)
@@ -160,28 +138,38 @@ public sealed class EventSystem
         RunLayout();
         foreach (var canvas in RootCanvases(topFirst: false))
         {
-            canvas.RectTransform.GetMapping(out var offset, out var scale, out var local);
-            Paint(painter, canvas.Object, offset, scale, local, null);
+            Walk(canvas, painter, (o, rect, scale, clip) =>
+            {
+                if (clip != null && !clip.Value.Overlaps(rect)) return;
+                foreach (var c in o.Components)
+                {
+                    if (c is Graphic g && g.IsActiveAndEnabled) _runtime.Safely(g, "Paint", () => g.Paint(painter, rect, scale));
+                }
+            });
         }
     }
 
-    private void Paint(IUiPainter painter, SceneObject o, Vector2 offset, Vector2 scale, Rect local, Rect? clip)
+    /// <summary>
+    /// Visits a canvas's shown elements in drawing order with their window rectangle, pixels per unit and the clip
+    /// of the masks above them; with a painter, the masks' clips are pushed on it around their children.
+    /// </summary>
+    private static void Walk(Canvas canvas, IUiPainter? painter, Action<SceneObject, Rect, float, Rect?> visit)
+    {
+        canvas.RectTransform.GetMapping(out var offset, out var scale, out var local);
+        Walk(canvas.Object, offset, scale, local, null, painter, visit);
+    }
+
+    private static void Walk(SceneObject o, Vector2 offset, Vector2 scale, Rect local, Rect? clip, IUiPainter? painter,
+        Action<SceneObject, Rect, float, Rect?> visit)
     {
         var screenRect = RectTransform.ToScreen(local, offset, scale);
-        bool visible = clip == null || clip.Value.Overlaps(screenRect);
-        if (visible)
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is Graphic g && g.IsActiveAndEnabled) _runtime.Safely(g, "Paint", () => g.Paint(painter, screenRect, MathF.Abs(scale.Y)));
-            }
-        }
+        visit(o, screenRect, MathF.Abs(scale.Y), clip);
         var mask = o.Get<RectMask>();
         bool clipped = mask != null && mask.IsActiveAndEnabled;
         if (clipped)
         {
             clip = clip == null ? screenRect : clip.Value.Intersect(screenRect);
-            painter.PushClip(clip.Value);
+            painter?.PushClip(clip.Value);
         }
         foreach (var child in o.Transform.Children)
         {
@@ -191,9 +179,9 @@ public sealed class EventSystem
             if (crt == null) continue;
             crt.LocalIn(local, out var pivotPos, out var clocal);
             var ls = child.LocalScale;
-            Paint(painter, co, offset + scale * pivotPos, scale * new Vector2(ls.X, ls.Y), clocal, clip);
+            Walk(co, offset + scale * pivotPos, scale * new Vector2(ls.X, ls.Y), clocal, clip, painter, visit);
         }
-        if (clipped) painter.PopClip();
+        if (clipped) painter?.PopClip();
     }
 
     /// <summary>Makes an element take the keyboard (null for none), telling the old and new ones.</summary>

@@ -8,7 +8,7 @@ namespace Blockyard.Engine;
 /// press elsewhere ends editing. Every change of the text raises <see cref="OnValueChanged"/>; a handler may set
 /// <see cref="Text"/> to something else (refusing what was typed) and the field then shows that text.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
+public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler
 {
     private const int MaxNestedChanges = 8;
     private string _text = "";
@@ -76,8 +76,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     }
 
     protected internal override void Start() => Refresh();
-
-    public void OnPointerClick(PointerEventData e) { }
 
     public override void OnPointerDown(PointerEventData e)
     {

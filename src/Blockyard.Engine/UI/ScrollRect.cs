@@ -200,17 +200,17 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (cSize <= vSize) target = vMin;
         var p = Content!.AnchoredPosition;
         if (axis == 0) p.X += target - cMin; else p.Y += target - cMin;
-        MoveContent(p, clampOnly: false);
+        MoveContent(p);
     }
 
     /// <summary>Puts the content at an anchored position, kept inside the view, and updates the bars.</summary>
-    private void MoveContent(Vector2 position, bool clampOnly)
+    private void MoveContent(Vector2 position)
     {
         if (Content == null) return;
         var before = Content.AnchoredPosition;
         Content.AnchoredPosition = position;
-        var clamped = Clamp(Content.AnchoredPosition);
-        if (!clampOnly || clamped != Content.AnchoredPosition) Content.AnchoredPosition = clamped;
+        var clamped = Clamp(position);
+        Content.AnchoredPosition = clamped;
         if (clamped.X != position.X) Velocity = Velocity with { X = 0 };
         if (clamped.Y != position.Y) Velocity = Velocity with { Y = 0 };
         UpdateBars();
@@ -278,7 +278,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var delta = local - _pointerStart;
         if (!Horizontal) delta.X = 0;
         if (!Vertical) delta.Y = 0;
-        MoveContent(_contentStart + delta, clampOnly: false);
+        MoveContent(_contentStart + delta);
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
@@ -289,7 +289,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         // A vertical list scrolls up with the wheel pushed away; a horizontal-only one moves its content left.
         var step = Vertical ? new Vector2(0, -e.ScrollDelta) : new Vector2(e.ScrollDelta, 0);
         StopMovement();
-        MoveContent(Content.AnchoredPosition + step * ScrollSensitivity, clampOnly: false);
+        MoveContent(Content.AnchoredPosition + step * ScrollSensitivity);
     }
 
     protected internal override void LateUpdate()
@@ -315,13 +315,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
                 var v = Velocity;
                 if (!Horizontal) v.X = 0;
                 if (!Vertical) v.Y = 0;
-                MoveContent(pos + v * dt, clampOnly: false);
+                MoveContent(pos + v * dt);
             }
         }
         else
         {
             // Content that changed size (a list refilled) is kept inside the view.
-            MoveContent(pos, clampOnly: true);
+            MoveContent(pos);
         }
         _prevPosition = Content.AnchoredPosition;
     }
