@@ -58,6 +58,8 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
     public float Spacing;
     /// <summary>Centres each child in the height between the top and bottom padding instead of putting it at the top.</summary>
     public bool CenterVertically;
+    /// <summary>Gives every child the height between the top and bottom padding instead of keeping its own.</summary>
+    public bool ChildControlHeight;
 
     /// <summary>Width the children need: left padding, their widths with spacing between, right padding.</summary>
     public float PreferredWidth
@@ -78,6 +80,7 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
         foreach (var child in LaidOutChildren())
         {
             var size = child.Rect.Size;
+            if (ChildControlHeight) size.Y = MathF.Max(0f, inner);
             float y = Padding.Top + (CenterVertically ? (inner - size.Y) / 2f : 0f);
             PlaceTopLeft(child, x, y, size);
             x += size.X + Spacing;

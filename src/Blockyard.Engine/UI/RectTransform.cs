@@ -164,17 +164,4 @@ public sealed class RectTransform : Component
         pivotPos = anchorRef + AnchoredPosition;
         local = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
     }
-
-    /// <summary>The rectangle of this element as seen in its parent's units.</summary>
-    public Rect RectInParent
-    {
-        get
-        {
-            var parent = Transform.Parent?.Object.Get<RectTransform>();
-            Rect pRect = parent?.Rect ?? new Rect(0, 0, Object.Runtime.ScreenSize.X, Object.Runtime.ScreenSize.Y);
-            LocalIn(pRect, out var pivotPos, out var local);
-            var ls = Transform.LocalScale;
-            return ToScreen(local, pivotPos, new Vector2(ls.X, ls.Y));
-        }
-    }
 }

@@ -73,10 +73,10 @@ public static class UiFactory
         img.RectTransform.SizeDelta = new Vector2(96, 96);
         var b = img.Object.Add<Button>();
         if (onClick != null) b.OnClick.AddListener(onClick);
-        var icon_ = Picture(img.RectTransform, icon, iconColor, "Icon");
-        icon_.RectTransform.Stretch(14);
-        icon_.PreserveAspect = true;
-        icon_.RaycastTarget = false;
+        var iconImage = Picture(img.RectTransform, icon, iconColor, "Icon");
+        iconImage.RectTransform.Stretch(14);
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
         return b;
     }
 

@@ -43,6 +43,10 @@ public class LayoutTests
         Assert.Equal((x0, y0, 100f, 80f), FromTopLeft(a));
         Assert.Equal((x1, top, 50f, 60f), FromTopLeft(b));
         Assert.Equal((x2, top, 80f, 40f), FromTopLeft(c));
+        group.ChildControlHeight = true;
+        group.SetLayout();
+        Assert.Equal(200f - top, FromTopLeft(b).H, 3);
+
         // The palette's width rule: the shown children's widths, the spacing between them and both paddings.
         Assert.Equal(left + 230 + 2 * spacing + right, group.PreferredWidth, 3);
     }
