@@ -42,5 +42,14 @@ public static class Input
         _ => throw new ArgumentException($"No input axis named '{name}'."),
     };
 
+    /// <summary>The same axes without smoothing (the keyboard gives -1, 0 or 1 either way).</summary>
+    public static float GetAxisRaw(string name) => GetAxis(name);
+
+    /// <summary>Wheel notches turned this frame, positive away from the player.</summary>
+    public static float WheelDelta => S.Wheel;
+
+    /// <summary>True when any key went down this frame.</summary>
+    public static bool AnyKeyDown => S.AnyKeyPressed;
+
     private static float Axis(Key a, Key b) => S.KeyHeld(a) || S.KeyHeld(b) ? 1f : 0f;
 }

@@ -19,6 +19,12 @@ public sealed class InputScript
     public InputScript PointerMove(long frame, Vector2 position) => At(frame, s => s.SetPointer(position));
     public InputScript PointerDown(long frame, Vector2 position) => At(frame, s => { s.SetPointer(position); s.SetButton(MouseButton.Left, true); });
     public InputScript PointerUp(long frame, Vector2 position) => At(frame, s => { s.SetPointer(position); s.SetButton(MouseButton.Left, false); });
+    /// <summary>Presses the pointer at a position in one frame and lets go in the next.</summary>
+    public InputScript Click(long frame, Vector2 position) => PointerDown(frame, position).PointerUp(frame + 1, position);
+
+    /// <summary>Presses a key in one frame and lets go in the next.</summary>
+    public InputScript KeyPress(long frame, Key key) => KeyDown(frame, key).KeyUp(frame + 1, key);
+
     public InputScript KeyDown(long frame, Key key) => At(frame, s => s.SetKey(key, true));
     public InputScript KeyUp(long frame, Key key) => At(frame, s => s.SetKey(key, false));
     public InputScript Wheel(long frame, float notches) => At(frame, s => s.AddWheel(notches));

@@ -69,6 +69,7 @@ public sealed class InputState
         for (int i = 0; i < 3; i++) SetButton((MouseButton)i, false);
     }
 
+    public bool AnyKeyPressed => _pressed.Count > 0;
     public bool KeyHeld(Key k) => _held.Contains(k);
     public bool KeyPressed(Key k) => _pressed.Contains(k);
     public bool KeyReleased(Key k) => _released.Contains(k);

@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Blockyard.Engine;
+
+/// <summary>
+/// Something an interface element draws: a picture or a text. It fills its object's <see cref="RectTransform"/>
+/// and, with <see cref="RaycastTarget"/>, is what the pointer hits.
+/// </summary>
+public abstract class Graphic : Component
+{
+    public Color Color = Color.White;
+    /// <summary>Whether the pointer can hit this element.</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>The state colour a button lays over <see cref="Color"/> (hover, pressed, disabled).</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    private RectTransform? _rect;
+    public RectTransform RectTransform => _rect.IsAlive() ? _rect : _rect = Object.Get<RectTransform>() ?? Object.Add<RectTransform>();
+
+    protected internal override void Awake() => _ = RectTransform;
+
+    /// <summary>The colour drawn: own colour times the state tint.</summary>
+    public Color DrawColor => Color * Tint;
+
+    /// <summary>Draws the element into its window rectangle; <paramref name="scale"/> is window pixels per unit.</summary>
+    protected internal abstract void Paint(IUiPainter painter, Rect screenRect, float scale);
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+
+/// <summary>A picture from a sprite, or a plain coloured rectangle without one.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite;
+    public ImageType Type = ImageType.Simple;
+    /// <summary>Share of the picture shown from the left edge when <see cref="Type"/> is Filled (a progress bar).</summary>
+    public float FillAmount = 1f;
+    /// <summary>Keeps the sprite's shape inside the rectangle instead of stretching it.</summary>
+    public bool PreserveAspect;
+    /// <summary>Width of the sprite's unstretched edges in sprite pixels when <see cref="Type"/> is Sliced.</summary>
+    public float SliceBorder;
+
+    /// <summary>Sizes the element to its sprite's pixels (one pixel per reference unit).</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite == null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(Sprite.Rect.Width, Sprite.Rect.Height);
+    }
+
+    protected internal override void Paint(IUiPainter painter, Rect r, float scale)
+    {
+        var color = DrawColor;
+        if (color.A <= 0f || r.Width <= 0 || r.Height <= 0) return;
+        if (Type == ImageType.Filled)
+        {
+            float fill = Mathf.Clamp01(FillAmount);
+            if (fill <= 0f) return;
+            if (Sprite == null)
+            {
+                painter.FillRect(r with { Width = r.Width * fill }, color);
+                return;
+            }
+            var src = Sprite.Rect;
+            var dest = PreserveAspect ? Fit(r, src.Size) : r;
+            painter.DrawTexture(Sprite.Texture, src with { Width = src.Width * fill }, dest with { Width = dest.Width * fill }, color);
+            return;
+        }
+        if (Sprite == null)
+        {
+            painter.FillRect(r, color);
+            return;
+        }
+        if (Type == ImageType.Sliced && SliceBorder > 0f)
+        {
+            PaintSliced(painter, r, scale, color);
+            return;
+        }
+        painter.DrawTexture(Sprite.Texture, Sprite.Rect, PreserveAspect ? Fit(r, Sprite.Rect.Size) : r, color);
+    }
+
+    private static Rect Fit(Rect r, Vector2 size)
+    {
+        if (size.X <= 0 || size.Y <= 0) return r;
+        float k = MathF.Min(r.Width / size.X, r.Height / size.Y);
+        var s = size * k;
+        return new Rect(r.X + (r.Width - s.X) / 2, r.Y + (r.Height - s.Y) / 2, s.X, s.Y);
+    }
+
+    private void PaintSliced(IUiPainter painter, Rect r, float scale, Color color)
+    {
+        var src = Sprite!.Rect;
+        float b = MathF.Min(SliceBorder, MathF.Min(src.Width, src.Height) / 2f);
+        // The corners keep their size in reference units, but never more than half the element.
+        float d = MathF.Min(b * scale, MathF.Min(r.Width, r.Height) / 2f);
+        float[] sx = [src.X, src.X + b, src.XMax - b, src.XMax];
+        float[] sy = [src.Y, src.Y + b, src.YMax - b, src.YMax];
+        float[] dx = [r.X, r.X + d, r.XMax - d, r.XMax];
+        float[] dy = [r.Y, r.Y + d, r.YMax - d, r.YMax];
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0 || dy[j + 1] - dy[j] <= 0) continue;
+                painter.DrawTexture(Sprite.Texture,
+                    new Rect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new Rect(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), color);
+            }
+        }
+    }
+}
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label: one or more lines in a rectangle, wrapped at word breaks when asked.</summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+
+    public string Value
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Line height in reference units.</summary>
+    public float FontSize = 32f;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    /// <summary>Breaks lines at word boundaries to fit the rectangle's width.</summary>
+    public bool Wrap = true;
+
+    /// <summary>Width and height of the text at its font size, in reference units, without wrapping.</summary>
+    public Vector2 PreferredSize => TextMetrics.Current.MeasureText(_text, FontSize);
+
+    /// <summary>The lines as drawn into a width (reference units) with the given measure.</summary>
+    public List<string> Layout(float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (var para in _text.Split('\n'))
+        {
+            if (!Wrap || measure(para) <= width)
+            {
+                lines.Add(para);
+                continue;
+            }
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure(candidate) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+                // A single word wider than the line is cut by letters.
+                while (line.Length > 1 && measure(line) > width)
+                {
+                    int cut = line.Length - 1;
+                    while (cut > 1 && measure(line[..cut]) > width) cut--;
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    protected internal override void Paint(IUiPainter painter, Rect r, float scale)
+    {
+        var color = DrawColor;
+        if (_text.Length == 0 || color.A <= 0f) return;
+        float size = FontSize * scale;
+        if (size < 1f) return;
+        var lines = Layout(r.Width, s => painter.MeasureText(s, size).X);
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float total = lines.Count * size;
+        float top = row switch
+        {
+            0 => r.YMax,
+            1 => r.Y + (r.Height + total) / 2f,
+            _ => r.Y + total,
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = painter.MeasureText(lines[i], size).X;
+            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.XMax - w };
+            painter.DrawText(lines[i], new Vector2(MathF.Round(x), MathF.Round(top - i * size)), size, color);
+        }
+    }
+}
