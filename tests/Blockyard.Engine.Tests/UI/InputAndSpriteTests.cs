@@ -49,7 +49,7 @@ public class InputAndSpriteTests
     [Fact]
     public void Sprites_load_from_PNG_files_under_content_and_a_bad_file_is_logged()
     {
-        string old = Assets.ContentRoot;
+        string old = Blockyard.Engine.Assets.ContentRoot;
         string dir = Path.Combine(Path.GetTempPath(), "blockyard-sprites-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Icons"));
         var warnings = new List<string>();
@@ -57,7 +57,7 @@ public class InputAndSpriteTests
         Log.Written += Listen;
         try
         {
-            Assets.ContentRoot = dir;
+            Blockyard.Engine.Assets.ContentRoot = dir;
             var tex = new Texture2D(3, 2);
             tex.SetPixel(0, 0, Color.Red);
             File.WriteAllBytes(Path.Combine(dir, "Icons", "Wheel.png"), Png.Encode(tex));
@@ -74,7 +74,7 @@ public class InputAndSpriteTests
         finally
         {
             Log.Written -= Listen;
-            Assets.ContentRoot = old;
+            Blockyard.Engine.Assets.ContentRoot = old;
             Directory.Delete(dir, true);
         }
     }
