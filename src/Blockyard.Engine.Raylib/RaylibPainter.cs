@@ -42,7 +42,10 @@ internal sealed class FontSet : ITextMetrics, IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x4FF; c++)
+        {
+            if (c is < 0x483 or > 0x489) list.Add(c); // not the combining marks
+        }
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20BD, 0x2190, 0x2191, 0x2192, 0x2193]);
         return list.ToArray();
     }

@@ -117,8 +117,9 @@ public static class CommandLine
                 case "--level":
                 {
                     var v = Value();
-                    if (error == null && (!TryInt(v, out int n) || n < 1)) error = $"--level must be a whole number of 1 or more, not '{v}'.";
-                    else o = o with { Level = int.Parse(v, CultureInfo.InvariantCulture) };
+                    if (error != null) break;
+                    if (!TryInt(v, out int n) || n < 1) error = $"--level must be a whole number of 1 or more, not '{v}'.";
+                    else o = o with { Level = n };
                     break;
                 }
                 case "--vehicle":
@@ -131,16 +132,18 @@ public static class CommandLine
                 case "--frames":
                 {
                     var v = Value();
-                    if (error == null && (!TryInt(v, out int n) || n < 1)) error = $"--frames must be a whole number of 1 or more, not '{v}'.";
-                    else o = o with { Frames = int.Parse(v, CultureInfo.InvariantCulture) };
+                    if (error != null) break;
+                    if (!TryInt(v, out int n) || n < 1) error = $"--frames must be a whole number of 1 or more, not '{v}'.";
+                    else o = o with { Frames = n };
                     break;
                 }
                 case "--play-at":
                 {
                     var v = Value();
-                    if (error == null && (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0f))
+                    if (error != null) break;
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0f)
                         error = $"--play-at must be a number of seconds, 0 or more, not '{v}'.";
-                    else o = o with { PlayAt = float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture) };
+                    else o = o with { PlayAt = s };
                     break;
                 }
                 case "--hold":
@@ -170,8 +173,9 @@ public static class CommandLine
                 case "--seed":
                 {
                     var v = Value();
-                    if (error == null && !TryInt(v, out _)) error = $"--seed must be a whole number, not '{v}'.";
-                    else o = o with { Seed = int.Parse(v, CultureInfo.InvariantCulture) };
+                    if (error != null) break;
+                    if (!TryInt(v, out int n)) error = $"--seed must be a whole number, not '{v}'.";
+                    else o = o with { Seed = n };
                     break;
                 }
                 default:
