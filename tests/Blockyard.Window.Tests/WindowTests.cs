@@ -125,4 +125,31 @@ public class WindowTests
         Assert.True(n > 0, $"no {color} pixels in the picture");
         return sum / n;
     }
+
+    [DisplayFact]
+    public void Drawing_two_thousand_blocks_allocates_nothing_per_frame()
+    {
+        Log.ConsoleEnabled = false;
+        var platform = new RaylibPlatform(320, 180, audio: false);
+        using var runtime = new Runtime(platform, new RuntimeOptions { ThrowOnCallbackError = true });
+        for (int i = 0; i < 2000; i++)
+        {
+            var block = new SceneObject("Block") { Layer = 9 };
+            block.Transform.Position = new Vector3(i % 50 - 25, i / 50 % 10, 10 + i / 500);
+            block.Add<MeshRenderer>()
+                .AddPart(PrimitiveKind.Box, Vector3.One, Color.Grey)
+                .AddPart(PrimitiveKind.Capsule, new Vector3(0.3f, 0.9f, 0.3f), Color.Red, new Vector3(0f, 0.5f, 0f));
+        }
+        new SceneObject("Eye").Add<Camera>();
+        runtime.RunFrames(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            platform.Render(runtime);
+            platform.EndFrame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"drawing allocated {allocated} bytes in 5 frames");
+    }
 }
