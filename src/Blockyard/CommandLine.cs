@@ -76,108 +76,39 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
             }
 
-            string? error = null;
-            string Value()
+            if (name is "--headless" or "--help" or "-h")
             {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count && !(args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2)) return args[++i];
-                error = $"{name} needs a value.";
-                return "";
+                if (inline != null) return (null, $"{name} takes no value.");
+                o = name == "--headless" ? o with { Headless = true } : o with { Help = true };
+                continue;
             }
 
-            bool flag = name is "--headless" or "--help" or "-h";
-            if (flag && inline != null) return (null, $"{name} takes no value.");
+            string? v = inline;
+            if (v == null && i + 1 < args.Count && !IsOption(args[i + 1])) v = args[++i];
+            if (v == null) return (null, IsKnown(name) ? $"{name} needs a value." : $"Unknown option '{arg}'.");
+
+            string? error = null;
             switch (name)
             {
-                case "--help" or "-h": o = o with { Help = true }; break;
-                case "--headless": o = o with { Headless = true }; break;
-                case "--data-dir":
-                {
-                    var v = Value();
-                    if (error == null && string.IsNullOrWhiteSpace(v)) error = "--data-dir needs a folder.";
-                    o = o with { DataDir = v };
-                    break;
-                }
-                case "--scene":
-                {
-                    var v = Value();
-                    var match = SceneNames.FirstOrDefault(s => string.Equals(s, v, StringComparison.OrdinalIgnoreCase));
-                    if (error == null && match == null) error = $"--scene must be one of {string.Join(", ", SceneNames)}, not '{v}'.";
-                    o = o with { Scene = match ?? "", SceneGiven = true };
-                    break;
-                }
-                case "--mode":
-                {
-                    var v = Value();
-                    var match = ModeNames.FirstOrDefault(s => string.Equals(s, v, StringComparison.OrdinalIgnoreCase));
-                    if (error == null && match == null) error = $"--mode must be campaign or sandbox, not '{v}'.";
-                    o = o with { Mode = match };
-                    break;
-                }
-                case "--level":
-                {
-                    var v = Value();
-                    if (error != null) break;
-                    if (!TryInt(v, out int n) || n < 1) error = $"--level must be a whole number of 1 or more, not '{v}'.";
-                    else o = o with { Level = n };
-                    break;
-                }
-                case "--vehicle":
-                {
-                    var v = Value();
-                    if (error == null && string.IsNullOrWhiteSpace(v)) error = "--vehicle needs a vehicle name or file.";
-                    o = o with { Vehicle = v };
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Value();
-                    if (error != null) break;
-                    if (!TryInt(v, out int n) || n < 1) error = $"--frames must be a whole number of 1 or more, not '{v}'.";
-                    else o = o with { Frames = n };
-                    break;
-                }
+                case "--data-dir": o = o with { DataDir = NotBlank(v, "--data-dir needs a folder.", ref error) }; break;
+                case "--vehicle": o = o with { Vehicle = NotBlank(v, "--vehicle needs a vehicle name or file.", ref error) }; break;
+                case "--screenshot": o = o with { Screenshot = NotBlank(v, "--screenshot needs a file name.", ref error) }; break;
+                case "--report": o = o with { Report = NotBlank(v, "--report needs a file name, or - for standard output.", ref error) }; break;
+                case "--scene": o = o with { Scene = OneOf(SceneNames, v, name, ref error) ?? "", SceneGiven = true }; break;
+                case "--mode": o = o with { Mode = OneOf(ModeNames, v, name, ref error) }; break;
+                case "--level": o = o with { Level = Whole(v, 1, name, ref error) }; break;
+                case "--frames": o = o with { Frames = Whole(v, 1, name, ref error) }; break;
+                case "--seed": o = o with { Seed = Whole(v, int.MinValue, name, ref error) }; break;
                 case "--play-at":
-                {
-                    var v = Value();
-                    if (error != null) break;
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0f)
-                        error = $"--play-at must be a number of seconds, 0 or more, not '{v}'.";
-                    else o = o with { PlayAt = s };
+                    if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s >= 0f) o = o with { PlayAt = s };
+                    else error = $"--play-at must be a number of seconds, 0 or more, not '{v}'.";
                     break;
-                }
                 case "--hold":
-                {
-                    var v = Value();
-                    if (error != null) break;
                     var buttons = v.Split(',', StringSplitOptions.TrimEntries);
                     var bad = buttons.FirstOrDefault(b => !HoldNames.Contains(b, StringComparer.OrdinalIgnoreCase));
                     if (bad != null) error = $"--hold takes a comma list of {string.Join(", ", HoldNames)}; '{bad}' is not one.";
                     else o = o with { Hold = buttons.Select(b => b.ToLowerInvariant()).Distinct().ToArray() };
                     break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (error == null && string.IsNullOrWhiteSpace(v)) error = "--screenshot needs a file name.";
-                    o = o with { Screenshot = v };
-                    break;
-                }
-                case "--report":
-                {
-                    var v = Value();
-                    if (error == null && string.IsNullOrWhiteSpace(v)) error = "--report needs a file name, or - for standard output.";
-                    o = o with { Report = v };
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value();
-                    if (error != null) break;
-                    if (!TryInt(v, out int n)) error = $"--seed must be a whole number, not '{v}'.";
-                    else o = o with { Seed = n };
-                    break;
-                }
                 default:
                     return (null, $"Unknown option '{arg}'.");
             }
@@ -185,6 +116,32 @@ public static class CommandLine
         }
         if (o.Headless && o.Frames == null && !o.Help) return (null, "--headless needs --frames N: without a window nothing else ends the run.");
         return (o, null);
+    }
+
+    private static readonly string[] s_valued = ["--data-dir", "--scene", "--mode", "--level", "--vehicle", "--frames", "--play-at", "--hold", "--screenshot", "--report", "--seed"];
+
+    private static bool IsKnown(string name) => s_valued.Contains(name);
+
+    private static bool IsOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) && arg.Length > 2;
+
+    private static string NotBlank(string v, string message, ref string? error)
+    {
+        if (string.IsNullOrWhiteSpace(v)) error = message;
+        return v;
+    }
+
+    private static string? OneOf(string[] names, string v, string option, ref string? error)
+    {
+        var match = names.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase));
+        if (match == null) error = $"{option} must be one of {string.Join(", ", names)}, not '{v}'.";
+        return match;
+    }
+
+    private static int? Whole(string v, int min, string option, ref string? error)
+    {
+        if (TryInt(v, out int n) && n >= min) return n;
+        error = min == int.MinValue ? $"{option} must be a whole number, not '{v}'." : $"{option} must be a whole number of {min} or more, not '{v}'.";
+        return null;
     }
 
     private static bool TryInt(string s, out int n) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n);
