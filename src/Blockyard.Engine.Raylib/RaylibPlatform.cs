@@ -24,6 +24,8 @@ public sealed class RaylibPlatform : IPlatform
     private readonly RaylibPainter _painter;
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitShader _shader;
+    private readonly DepthShader _depth;
+    private readonly ShadowMap _shadowMap;
     private readonly RaylibAudio _audio;
     private readonly ITextMetrics _previousMetrics;
     private bool _disposed;
@@ -50,6 +52,9 @@ public sealed class RaylibPlatform : IPlatform
         _previousMetrics = TextMetrics.Current;
         TextMetrics.Current = _fonts;
         _shader = new LitShader();
+        _depth = new DepthShader();
+        _shadowMap = new ShadowMap();
+        if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
         Audio = audio ? new RaylibAudio() : new NullAudio();
         _audio = Audio as RaylibAudio ?? null!;
     }
@@ -105,7 +110,9 @@ public sealed class RaylibPlatform : IPlatform
     {
         BeginDrawing();
         var size = ScreenSize;
-        DrawWorld(runtime, Camera.Main, size);
+        var camera = Camera.Main;
+        var shadows = CastShadows(runtime, camera);
+        DrawWorld(runtime, camera, size, shadows);
         PaintOverlay(runtime, size);
     }
 
@@ -125,7 +132,7 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>Clears to the sky and draws what a camera sees into the current target of the given size.</summary>
-    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size)
+    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
     {
         var sky = camera?.Background ?? RenderSettings.SkyColor;
         ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
@@ -146,35 +153,19 @@ public sealed class RaylibPlatform : IPlatform
         BeginMode3D(view);
 
         Vector3 lightDir = new(0.3f, -1f, 0.4f), lightColor = Vector3.Zero;
-        for (int i = 0; i < world.Lights.Count; i++)
+        var light = SunOf(world);
+        if (light != null)
         {
-            var light = world.Lights[i];
-            if (!light.IsActiveAndEnabled) continue;
             lightDir = RaylibConvert.ToRaylib(light.Transform.Forward);
             lightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * MathF.Max(0f, light.Intensity);
-            break;
         }
         var ambient = RenderSettings.AmbientColor;
         _shader.SetScene(lightDir, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), eye,
             new Vector3(sky.R, sky.G, sky.B), camera.FarClip * 0.8f);
+        _shader.SetShadows(shadows.On, shadows.LightViewProjection, _shadowMap.Target.Depth.Id, ShadowMap.Size);
 
         int mask = camera.CullingMask;
-        for (int i = 0; i < world.Renderers.Count; i++)
-        {
-            var r = world.Renderers[i];
-            if (!r.Visible || r.Parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
-            var objectMatrix = r.WorldMatrix;
-            var tint = r.Tint;
-            var parts = r.Parts;
-            for (int p = 0; p < parts.Count; p++)
-            {
-                var part = parts[p];
-                var mesh = _meshes.Get(part.Kind, part.Size, out var scale);
-                var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
-                _shader.SetColor(RaylibConvert.ToRaylib(part.Color * tint));
-                DrawMesh(mesh, _shader.Material, RaylibConvert.ToRaylibMatrix(local * objectMatrix));
-            }
-        }
+        DrawRenderers(world, mask, _shader.Material, lit: true);
 
         for (int i = 0; i < world.Emitters.Count; i++)
         {
@@ -206,13 +197,79 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    private readonly record struct Shadows(bool On, Matrix4x4 LightViewProjection);
+
+    /// <summary>How far ahead of the camera the shadowed area is centred, its width, and the sun's distance from it, in metres.</summary>
+    private const float ShadowFocus = 10f, ShadowExtent = 40f, ShadowDistance = 80f;
+
+    private static Light? SunOf(RenderWorld world)
+    {
+        for (int i = 0; i < world.Lights.Count; i++)
+        {
+            if (world.Lights[i].IsActiveAndEnabled) return world.Lights[i];
+        }
+        return null;
+    }
+
+    /// <summary>Renders the sun's depth view around what the camera looks at; call outside any other render target.</summary>
+    private Shadows CastShadows(Runtime runtime, Camera? camera)
+    {
+        var world = RenderWorld.For(runtime);
+        var light = SunOf(world);
+        if (camera == null || light == null || !light.Shadows || light.Intensity <= 0f || !_shadowMap.Ready) return default;
+        var dir = Vector3.Normalize(RaylibConvert.ToRaylib(light.Transform.Forward));
+        var t = camera.Transform;
+        var focus = RaylibConvert.ToRaylib(t.Position + t.Forward * ShadowFocus);
+        var sun = new Camera3D
+        {
+            Position = focus - dir * ShadowDistance,
+            Target = focus,
+            Up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
+            FovY = ShadowExtent,
+            Projection = CameraProjection.Orthographic,
+        };
+        BeginTextureMode(_shadowMap.Target);
+        ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1.0, ShadowDistance * 2.0);
+        BeginMode3D(sun);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        DrawRenderers(world, camera.CullingMask, _depth.Material, lit: false);
+        EndMode3D();
+        EndTextureMode();
+        return new Shadows(true, Raymath.MatrixMultiply(view, projection));
+    }
+
+    /// <summary>Draws every visible renderer's parts; <paramref name="lit"/> false is the shadow pass (casters only, no colour).</summary>
+    private void DrawRenderers(RenderWorld world, int mask, Material material, bool lit)
+    {
+        for (int i = 0; i < world.Renderers.Count; i++)
+        {
+            var r = world.Renderers[i];
+            if (!r.Visible || r.Parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
+            if (!lit && !r.CastShadows) continue;
+            var objectMatrix = r.WorldMatrix;
+            var tint = r.Tint;
+            var parts = r.Parts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                var mesh = _meshes.Get(part.Kind, part.Size, out var scale);
+                var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
+                if (lit) _shader.SetColor(RaylibConvert.ToRaylib(part.Color * tint));
+                DrawMesh(mesh, lit ? _shader.Material : material, RaylibConvert.ToRaylibMatrix(local * objectMatrix));
+            }
+        }
+    }
+
     public bool RenderCameraToTexture(Camera camera)
     {
         var target = camera.TargetTexture;
         if (target == null || _disposed) return false;
         var rt = TargetOf(target);
+        var shadows = CastShadows(camera.Object.Runtime, camera);
         BeginTextureMode(rt);
-        DrawWorld(camera.Object.Runtime, camera, new Vector2(target.Width, target.Height));
+        DrawWorld(camera.Object.Runtime, camera, new Vector2(target.Width, target.Height), shadows);
         EndTextureMode();
         camera.RaiseRendered();
         return true;
@@ -233,8 +290,10 @@ public sealed class RaylibPlatform : IPlatform
         var rt = LoadRenderTexture((int)size.X, (int)size.Y);
         try
         {
+            var camera = Camera.Main;
+            var shadows = CastShadows(runtime, camera);
             BeginTextureMode(rt);
-            DrawWorld(runtime, Camera.Main, size);
+            DrawWorld(runtime, camera, size, shadows);
             PaintOverlay(runtime, size);
             EndTextureMode();
             var picture = Download(rt);
@@ -286,6 +345,8 @@ public sealed class RaylibPlatform : IPlatform
         _disposed = true;
         Audio.Dispose();
         _shader.Dispose();
+        _depth.Dispose();
+        _shadowMap.Dispose();
         _meshes.Dispose();
         _fonts.Dispose();
         TextMetrics.Current = _previousMetrics;
