@@ -37,7 +37,17 @@ public static class Program
         }
 
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
-        Log.OpenFile(DataFolder.Combine(LogFileName));
+        string logFile;
+        try
+        {
+            logFile = DataFolder.Combine(LogFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Blockyard: the data folder {DataFolder.Path} cannot be used: {e.Message}");
+            return ExitFailed;
+        }
+        Log.OpenFile(logFile);
         try
         {
             return RunGame(options, stdout, stderr);

@@ -87,6 +87,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_clear_error()
+    {
+        using var data = new TempFolder();
+        var file = data.File("not-a-folder");
+        File.WriteAllText(file, "player's file");
+        var (code, _, stderr) = Run("--headless", "--frames", "1", "--data-dir", file);
+        Assert.Equal(Program.ExitFailed, code);
+        Assert.Contains("data folder", stderr);
+        Assert.Equal("player's file", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Game_code_can_add_report_members()
     {
         using var data = new TempFolder();
