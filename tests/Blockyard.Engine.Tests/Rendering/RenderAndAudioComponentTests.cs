@@ -73,28 +73,11 @@ public class RenderAndAudioComponentTests
         public void Dispose() { }
     }
 
-    private sealed class AudioPlatform : IPlatform
-    {
-        private readonly HeadlessPlatform _inner = new();
-        public RecordingAudio Recorder { get; } = new();
-        public bool IsHeadless => true;
-        public Vector2 ScreenSize => _inner.ScreenSize;
-        public bool CloseRequested => false;
-        public IAudioBackend Audio => Recorder;
-        public float BeginFrame(InputState input) => _inner.BeginFrame(input);
-        public void Render(Runtime runtime) { }
-        public void EndFrame() { }
-        public bool RenderCameraToTexture(Camera camera) => false;
-        public Texture2D? ReadPixels(RenderTexture texture) => null;
-        public bool SaveScreenshot(string path) => false;
-        public void Dispose() { }
-    }
-
     [Fact]
     public void One_shots_play_over_the_main_clip_at_scaled_volume_and_stop_with_it()
     {
-        var platform = new AudioPlatform();
-        using var runtime = new Runtime(platform, new RuntimeOptions { ThrowOnCallbackError = true });
+        var recorder = new RecordingAudio();
+        using var runtime = new Runtime(new HeadlessPlatform { Audio = recorder }, new RuntimeOptions { ThrowOnCallbackError = true });
         var source = new SceneObject("Sound").Add<AudioSource>();
         source.Clip = Synth.Tone("music", 220f, 0.5f);
         source.Loop = true;
@@ -102,16 +85,16 @@ public class RenderAndAudioComponentTests
         source.Play();
         source.PlayOneShot(Synth.Click("click"), 0.5f);
         source.PlayOneShot(Synth.Noise("hit", 0.1f), 4f);
-        Assert.Equal([("music", 0.5f, true), ("click", 0.25f, false), ("hit", 1f, false)], platform.Recorder.Played);
+        Assert.Equal([("music", 0.5f, true), ("click", 0.25f, false), ("hit", 1f, false)], recorder.Played);
         Assert.True(source.IsPlaying);
 
         AudioListener.Volume = 0.3f;
-        Assert.Equal(0.3f, platform.Recorder.MasterVolume);
+        Assert.Equal(0.3f, recorder.MasterVolume);
         AudioListener.Volume = 1f;
 
         source.Stop();
         Assert.False(source.IsPlaying);
-        Assert.All(platform.Recorder.Voices, v => Assert.False(v.IsPlaying));
+        Assert.All(recorder.Voices, v => Assert.False(v.IsPlaying));
     }
 
     [Fact]
