@@ -1,6 +1,151 @@
+using System.Diagnostics;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Blockyard.Engine;
+using Blockyard.Engine.Raylib;
+using Blockyard.Game;
+
 namespace Blockyard;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the game with a command line; what it prints goes to the given writers (tests pass their own).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            stderr.WriteLine($"Blockyard: {error}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        foreach (var option in options.NotYetAvailable())
+        {
+            stderr.WriteLine($"Blockyard: {option} is not available yet; the run goes on without it.");
+        }
+
+        if (options.DataDir != null) DataFolder.Path = options.DataDir;
+        string logFile;
+        try
+        {
+            logFile = DataFolder.Combine(LogFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Blockyard: the data folder {DataFolder.Path} cannot be used: {e.Message}");
+            return ExitFailed;
+        }
+        Log.OpenFile(logFile);
+        try
+        {
+            return RunGame(options, stdout, stderr);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    public const string LogFileName = "Blockyard.log";
+
+    private static int RunGame(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        IPlatform platform;
+        try
+        {
+            platform = options.Headless ? new HeadlessPlatform() : new RaylibPlatform();
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            stderr.WriteLine($"Blockyard: {e.Message}");
+            return ExitFailed;
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var runtime = new Runtime(platform, new RuntimeOptions { Seed = options.Seed ?? new RuntimeOptions().Seed });
+        Log.Info($"Blockyard starting: {(options.Headless ? "headless" : "window")}, scene \"{options.Scene}\", data folder {DataFolder.Path}.");
+        GameScenes.RegisterAll();
+        Scenes.LoadNow(options.Scene);
+
+        if (options.Frames is int frames) runtime.RunFrames(frames);
+        else while (!runtime.QuitRequested) runtime.RunFrame();
+
+        int code = ExitOk;
+        if (options.Screenshot != null)
+        {
+            if (platform.IsHeadless) Log.Info($"Screenshot {options.Screenshot} not taken: a headless run draws nothing.");
+            else if (platform.SaveScreenshot(options.Screenshot)) Log.Info($"Screenshot saved to {options.Screenshot}.");
+            else code = ExitFailed;
+        }
+
+        if (options.Report != null)
+        {
+            var report = BuildReport(runtime, options, clock.Elapsed.TotalSeconds);
+            string json = JsonSerializer.Serialize(report, s_json);
+            if (options.Report == "-") stdout.WriteLine(json);
+            else
+            {
+                try
+                {
+                    AtomicFile.WriteAllText(options.Report, json + "\n");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"Blockyard: report {options.Report} could not be written: {e.Message}");
+                    code = ExitFailed;
+                }
+            }
+        }
+        return code;
+    }
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The report's members: the app's own, then whatever the game adds through <see cref="RunReport.Collect"/>.</summary>
+    internal static Dictionary<string, object?> BuildReport(Runtime runtime, LaunchOptions options, double wallSeconds)
+    {
+        var members = new Dictionary<string, object?>
+        {
+            ["frames"] = runtime.FrameCount,
+            ["simulatedSeconds"] = Math.Round(runtime.Clock.Time, 4),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["scene"] = runtime.ActiveScene?.Name,
+            ["mode"] = options.Mode ?? "campaign",
+            ["language"] = "English",
+            ["blocks"] = CountBlocks(runtime),
+        };
+        RunReport.RaiseCollect(members);
+        return members;
+    }
+
+    /// <summary>Blocks in the world: objects on the blocks' layer whose parent is not on it (a block's own parts are not counted).</summary>
+    internal static int CountBlocks(Runtime runtime)
+    {
+        int n = 0;
+        foreach (var o in runtime.Objects)
+        {
+            if (o.Layer != BlockLayer) continue;
+            var parent = o.Transform.Parent;
+            if (parent == null || parent.Object.Layer != BlockLayer) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Every block lives on layer 9.</summary>
+    public const int BlockLayer = 9;
 }

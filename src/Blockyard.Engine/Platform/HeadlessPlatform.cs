@@ -23,7 +23,8 @@ public sealed class HeadlessPlatform : IPlatform
     public bool IsHeadless => true;
     public Vector2 ScreenSize { get; set; }
     public bool CloseRequested => false;
-    public IAudioBackend Audio { get; } = new NullAudio();
+    /// <summary>Silent by default; tests of sounds put a recording backend here.</summary>
+    public IAudioBackend Audio { get; init; } = new NullAudio();
 
     public float BeginFrame(InputState input)
     {

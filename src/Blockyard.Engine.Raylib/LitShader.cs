@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Blockyard.Engine.Raylib;
+
+/// <summary>The lighting of every mesh: one directional light with a soft wrap, plus ambient light.</summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogDistance;
+        uniform mat4 lightViewProjection;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        // 0 in full light, 1 in full shadow; a 3x3 filter softens the edge.
+        float shadowAt(vec3 n)
+        {
+            if (shadowsOn == 0) return 0.0;
+            vec4 p = lightViewProjection * vec4(fragPosition, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
+            float bias = max(0.0025 * (1.0 - dot(n, -lightDirection)), 0.0006);
+            float shadow = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    shadow += (c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r) ? 1.0 : 0.0;
+            return shadow / 9.0;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            if (diffuse > 0.0) diffuse *= 1.0 - 0.85 * shadowAt(n);
+            // A little light from the sky on faces that look up keeps shaded sides from going flat.
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 lit = colDiffuse.rgb * (ambientColor * (0.6 + 0.4 * sky) + lightColor * diffuse);
+            float fog = clamp(length(fragPosition - viewPosition) / fogDistance, 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog * fog), colDiffuse.a);
+        }
+        """;
+
+    private readonly int _lightDirection, _lightColor, _ambient, _view, _fogColor, _fogDistance;
+    private readonly int _lightViewProjection, _shadowMap, _shadowsOn, _shadowTexel;
+
+    /// <summary>The texture unit the shadow map is bound to, clear of the ones materials use.</summary>
+    public const int ShadowSlot = 10;
+
+    public LitShader()
+    {
+        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        _lightDirection = GetShaderLocation(Shader, "lightDirection");
+        _lightColor = GetShaderLocation(Shader, "lightColor");
+        _ambient = GetShaderLocation(Shader, "ambientColor");
+        _view = GetShaderLocation(Shader, "viewPosition");
+        _fogColor = GetShaderLocation(Shader, "fogColor");
+        _fogDistance = GetShaderLocation(Shader, "fogDistance");
+        _lightViewProjection = GetShaderLocation(Shader, "lightViewProjection");
+        _shadowMap = GetShaderLocation(Shader, "shadowMap");
+        _shadowsOn = GetShaderLocation(Shader, "shadowsOn");
+        _shadowTexel = GetShaderLocation(Shader, "shadowTexel");
+        Material = LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+    public Material Material;
+
+    /// <summary>Sets the light for the next draws; every vector is in Raylib space.</summary>
+    public void SetScene(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDistance)
+    {
+        SetShaderValue(Shader, _lightDirection, Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _view, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _fogDistance, MathF.Max(1f, fogDistance), ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Shadows for the next draws: the light's view-projection and its depth texture, or none.</summary>
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, uint depthTexture, int size)
+    {
+        SetShaderValue(Shader, _shadowsOn, on ? 1 : 0, ShaderUniformDataType.Int);
+        if (!on) return;
+        SetShaderValueMatrix(Shader, _lightViewProjection, lightViewProjection);
+        SetShaderValue(Shader, _shadowTexel, 1f / size, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(depthTexture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The colour of the next draw.</summary>
+    public unsafe void SetColor(Raylib_cs.Color color) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+
+    public void Dispose() => UnloadShader(Shader);
+}
+
+/// <summary>Draws only depth, for the light's view of the scene.</summary>
+internal sealed class DepthShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public DepthShader()
+    {
+        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        Material = LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+    public Material Material;
+
+    public void Dispose() => UnloadShader(Shader);
+}
+
+/// <summary>The depth texture the sun renders into, seen through an orthographic camera.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public const int Size = 2048;
+
+    public ShadowMap()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Ready = Rlgl.FramebufferComplete(fbo);
+        // BeginTextureMode takes the viewport from the colour texture's size; there is no colour texture.
+        Target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = 0, Width = Size, Height = Size },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+    }
+
+    public bool Ready { get; }
+    public RenderTexture2D Target { get; }
+
+    public void Dispose()
+    {
+        // Unloading the framebuffer deletes its depth texture too.
+        Rlgl.UnloadFramebuffer(Target.Id);
+    }
+}

@@ -1,0 +1,375 @@
+using System.Numerics;
+using Blockyard.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Camera = Blockyard.Engine.Camera;
+using EngineTexture = Blockyard.Engine.Texture2D;
+using RenderTexture = Blockyard.Engine.RenderTexture;
+
+namespace Blockyard.Engine.Raylib;
+
+/// <summary>
+/// The window backend: a resizable "Blockyard" window with vsync, the real clock, keyboard and mouse, 3D drawing of
+/// the mesh renderers with one directional light, the interface on top, render textures and sound.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Blockyard";
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+
+    private readonly FontSet _fonts;
+    private readonly RaylibPainter _painter;
+    private readonly PrimitiveMeshes _meshes = new();
+    private readonly LitShader _shader;
+    private readonly DepthShader _depth;
+    private readonly ShadowMap _shadowMap;
+    private readonly RaylibAudio _audio;
+    private readonly ITextMetrics _previousMetrics;
+    private bool _disposed;
+
+    /// <param name="width">Window width in pixels.</param>
+    /// <param name="height">Window height in pixels.</param>
+    /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        InitWindow(width, height, Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
+        SetWindowMinSize(640, 360);
+        SetExitKey(KeyboardKey.Null);
+
+        _fonts = new FontSet(Path.Combine(Assets.ContentRoot, "Fonts", "DejaVuSans.ttf"));
+        _painter = new RaylibPainter(_fonts);
+        _previousMetrics = TextMetrics.Current;
+        TextMetrics.Current = _fonts;
+        _shader = new LitShader();
+        _depth = new DepthShader();
+        _shadowMap = new ShadowMap();
+        if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
+        Audio = audio ? new RaylibAudio() : new NullAudio();
+        _audio = Audio as RaylibAudio ?? null!;
+    }
+
+    public bool IsHeadless => false;
+    public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
+    public bool CloseRequested { get; private set; }
+    public IAudioBackend Audio { get; }
+
+    public float BeginFrame(InputState input)
+    {
+        if (WindowShouldClose()) CloseRequested = true;
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+
+        if (!IsWindowFocused())
+        {
+            // Keys let go while another window has the focus never reach us: drop everything held.
+            input.ReleaseAll();
+        }
+        else
+        {
+            foreach (var (key, rl) in s_keys)
+            {
+                bool down = IsKeyDown(rl);
+                // A tap shorter than a frame still counts as a press and a release.
+                if (!down && IsKeyPressed(rl)) input.SetKey(key, true);
+                input.SetKey(key, down);
+            }
+            ReadButton(input, MouseButton.Left, Raylib_cs.MouseButton.Left);
+            ReadButton(input, MouseButton.Right, Raylib_cs.MouseButton.Right);
+            ReadButton(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+        }
+        input.SetPointer(RaylibConvert.PointerFromRaylib(GetMousePosition(), GetScreenHeight()));
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0f) input.AddWheel(wheel);
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c < 32 || c == 127) continue;
+            if (c <= 0xFFFF) input.AddTyped((char)c);
+            else foreach (var ch in char.ConvertFromUtf32(c)) input.AddTyped(ch);
+        }
+        return GetFrameTime();
+    }
+
+    private static void ReadButton(InputState input, MouseButton button, Raylib_cs.MouseButton rl)
+    {
+        bool down = IsMouseButtonDown(rl);
+        if (!down && IsMouseButtonPressed(rl)) input.SetButton(button, true);
+        input.SetButton(button, down);
+    }
+
+    public void Render(Runtime runtime)
+    {
+        BeginDrawing();
+        var size = ScreenSize;
+        var camera = Camera.Main;
+        var shadows = CastShadows(runtime, camera);
+        DrawWorld(runtime, camera, size, shadows);
+        PaintOverlay(runtime, size);
+    }
+
+    public void EndFrame() => EndDrawing();
+
+    private void PaintOverlay(Runtime runtime, Vector2 size)
+    {
+        _painter.Begin(size);
+        try
+        {
+            runtime.PaintOverlay(_painter);
+        }
+        finally
+        {
+            _painter.End();
+        }
+    }
+
+    /// <summary>Clears to the sky and draws what a camera sees into the current target of the given size.</summary>
+    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
+    {
+        var sky = camera?.Background ?? RenderSettings.SkyColor;
+        ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
+        if (camera == null) return;
+
+        var world = RenderWorld.For(runtime);
+        var t = camera.Transform;
+        var eye = RaylibConvert.ToRaylib(t.Position);
+        var view = new Camera3D
+        {
+            Position = eye,
+            Target = RaylibConvert.ToRaylib(t.Position + t.Forward),
+            Up = RaylibConvert.ToRaylib(t.Up),
+            FovY = Math.Clamp(camera.FieldOfView, 1f, 179f),
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(MathF.Max(0.001f, camera.NearClip), MathF.Max(camera.NearClip + 0.01f, camera.FarClip));
+        BeginMode3D(view);
+
+        Vector3 lightDir = new(0.3f, -1f, 0.4f), lightColor = Vector3.Zero;
+        var light = SunOf(world);
+        if (light != null)
+        {
+            lightDir = RaylibConvert.ToRaylib(light.Transform.Forward);
+            lightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * MathF.Max(0f, light.Intensity);
+        }
+        var ambient = RenderSettings.AmbientColor;
+        _shader.SetScene(lightDir, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), eye,
+            new Vector3(sky.R, sky.G, sky.B), camera.FarClip * 0.8f);
+        _shader.SetShadows(shadows.On, shadows.LightViewProjection, _shadowMap.Target.Depth.Id, ShadowMap.Size);
+
+        int mask = camera.CullingMask;
+        DrawRenderers(world, mask, _shader.Material, lit: true);
+
+        for (int i = 0; i < world.Emitters.Count; i++)
+        {
+            var e = world.Emitters[i];
+            if ((mask & (1 << e.Object.Layer)) == 0 || !e.IsActiveAndEnabled) continue;
+            var cube = _meshes.Get(PrimitiveKind.Box, Vector3.One, out _);
+            foreach (ref readonly var particle in e.Particles)
+            {
+                _shader.SetColor(RaylibConvert.ToRaylib(e.ColorOf(particle)));
+                var m = Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(particle.Position);
+                DrawMesh(cube, _shader.Material, RaylibConvert.ToRaylibMatrix(m));
+            }
+        }
+        EndMode3D();
+
+        // Text standing in the world: placed where its point falls on the screen, sized by its distance.
+        float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        for (int i = 0; i < world.Texts.Count; i++)
+        {
+            var text = world.Texts[i];
+            if (string.IsNullOrEmpty(text.Text) || (mask & (1 << text.Object.Layer)) == 0 || !text.IsActiveAndEnabled) continue;
+            var s = camera.WorldToScreenPoint(text.Transform.Position);
+            if (s.Z <= camera.NearClip) continue;
+            float px = text.Size / (s.Z * tanHalf) * (size.Y * 0.5f);
+            if (px < 4f || px > size.Y * 2f) continue;
+            var extent = _fonts.MeasureText(text.Text, px);
+            DrawTextEx(_fonts.For(px), text.Text, new Vector2(s.X - extent.X * 0.5f, size.Y - s.Y - extent.Y * 0.5f), px,
+                FontSet.Spacing(px), RaylibConvert.ToRaylib(text.Color));
+        }
+    }
+
+    private readonly record struct Shadows(bool On, Matrix4x4 LightViewProjection);
+
+    /// <summary>How far ahead of the camera the shadowed area is centred, its width, and the sun's distance from it, in metres.</summary>
+    private const float ShadowFocus = 10f, ShadowExtent = 40f, ShadowDistance = 80f;
+
+    private static Light? SunOf(RenderWorld world)
+    {
+        for (int i = 0; i < world.Lights.Count; i++)
+        {
+            if (world.Lights[i].IsActiveAndEnabled) return world.Lights[i];
+        }
+        return null;
+    }
+
+    /// <summary>Renders the sun's depth view around what the camera looks at; call outside any other render target.</summary>
+    private Shadows CastShadows(Runtime runtime, Camera? camera)
+    {
+        var world = RenderWorld.For(runtime);
+        var light = SunOf(world);
+        if (camera == null || light == null || !light.Shadows || light.Intensity <= 0f || !_shadowMap.Ready) return default;
+        var dir = Vector3.Normalize(RaylibConvert.ToRaylib(light.Transform.Forward));
+        var t = camera.Transform;
+        var focus = RaylibConvert.ToRaylib(t.Position + t.Forward * ShadowFocus);
+        var sun = new Camera3D
+        {
+            Position = focus - dir * ShadowDistance,
+            Target = focus,
+            Up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
+            FovY = ShadowExtent,
+            Projection = CameraProjection.Orthographic,
+        };
+        BeginTextureMode(_shadowMap.Target);
+        ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1.0, ShadowDistance * 2.0);
+        BeginMode3D(sun);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        DrawRenderers(world, camera.CullingMask, _depth.Material, lit: false);
+        EndMode3D();
+        EndTextureMode();
+        return new Shadows(true, Raymath.MatrixMultiply(view, projection));
+    }
+
+    /// <summary>Draws every visible renderer's parts; <paramref name="lit"/> false is the shadow pass (casters only, no colour).</summary>
+    private void DrawRenderers(RenderWorld world, int mask, Material material, bool lit)
+    {
+        for (int i = 0; i < world.Renderers.Count; i++)
+        {
+            var r = world.Renderers[i];
+            if (!r.Visible || r.Parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
+            if (!lit && !r.CastShadows) continue;
+            var objectMatrix = r.WorldMatrix;
+            var tint = r.Tint;
+            var parts = r.Parts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                var mesh = _meshes.Get(part.Kind, part.Size, out var scale);
+                var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
+                if (lit) _shader.SetColor(RaylibConvert.ToRaylib(part.Color * tint));
+                DrawMesh(mesh, lit ? _shader.Material : material, RaylibConvert.ToRaylibMatrix(local * objectMatrix));
+            }
+        }
+    }
+
+    public bool RenderCameraToTexture(Camera camera)
+    {
+        var target = camera.TargetTexture;
+        if (target == null || _disposed) return false;
+        var rt = TargetOf(target);
+        var shadows = CastShadows(camera.Object.Runtime, camera);
+        BeginTextureMode(rt);
+        DrawWorld(camera.Object.Runtime, camera, new Vector2(target.Width, target.Height), shadows);
+        EndTextureMode();
+        camera.RaiseRendered();
+        return true;
+    }
+
+    public EngineTexture? ReadPixels(RenderTexture texture)
+    {
+        if (texture.BackendHandle is not RenderTexture2D rt) return null;
+        return Download(rt);
+    }
+
+    /// <summary>Draws the window's view once more into a picture of the window's size and saves it as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_disposed || !Runtime.HasCurrent) return false;
+        var runtime = Runtime.Current;
+        var size = ScreenSize;
+        var rt = LoadRenderTexture((int)size.X, (int)size.Y);
+        try
+        {
+            var camera = Camera.Main;
+            var shadows = CastShadows(runtime, camera);
+            BeginTextureMode(rt);
+            DrawWorld(runtime, camera, size, shadows);
+            PaintOverlay(runtime, size);
+            EndTextureMode();
+            var picture = Download(rt);
+            AtomicFile.WriteAllBytes(path, Png.Encode(picture));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            UnloadRenderTexture(rt);
+        }
+    }
+
+    private static RenderTexture2D TargetOf(RenderTexture texture)
+    {
+        if (texture.BackendHandle is RenderTexture2D rt) return rt;
+        rt = LoadRenderTexture(texture.Width, texture.Height);
+        texture.BackendHandle = rt;
+        return rt;
+    }
+
+    /// <summary>The pixels of a render texture, top row first (OpenGL keeps them bottom row first).</summary>
+    private static unsafe EngineTexture Download(RenderTexture2D rt)
+    {
+        var image = LoadImageFromTexture(rt.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            // The sky is drawn opaque; keep every pixel opaque so a saved picture never shows holes.
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return new EngineTexture(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        _shader.Dispose();
+        _depth.Dispose();
+        _shadowMap.Dispose();
+        _meshes.Dispose();
+        _fonts.Dispose();
+        TextMetrics.Current = _previousMetrics;
+        CloseWindow();
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+        ]);
+        return map.ToArray();
+    }
+}
