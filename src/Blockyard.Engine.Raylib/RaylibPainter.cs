@@ -175,7 +175,7 @@ internal sealed class GpuTexture
             if (_version != 0) UnloadTexture(_texture);
             fixed (byte* p = texture.Pixels)
             {
-                var image = new Image
+                var image = new Raylib_cs.Image
                 {
                     Data = p,
                     Width = texture.Width,
