@@ -43,16 +43,16 @@ public sealed partial class Building : Component
     public bool SetMissionComplete { set => missionComplete = value; }
     public float GetTimeLevel => timeMission;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         SingleInstance.Claim(ref scr, this);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
     }
 

@@ -40,7 +40,7 @@ public sealed partial class ConnectionPoints : Component
     public float GetHealth => Health;
     public bool GetLockCreateLink => lockCreateLink;
 
-    protected internal override void Start()
+    protected override void Start()
     {
     }
 

@@ -11,7 +11,7 @@ public sealed class ButtonControl : Component
     public VirtualJoystick? MoveJoystick;
     public ButtonInput[] ButtonUse = Array.Empty<ButtonInput>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         SingleInstance.Claim(ref scr, this);
     }

@@ -107,12 +107,12 @@ public sealed partial class UIgame : Component
         public InputField? InputNameSave;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         SingleInstance.Claim(ref scr, this);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
     }
 
