@@ -157,21 +157,6 @@ public sealed partial class UIgame : Component
     {
     }
 
-    /// <summary>Shows a block's settings in the settings panel (or the binding indicator while placing).</summary>
-    public void GetParameters(NumParametersInput parameters, SceneObject block)
-    {
-    }
-
-    /// <summary>Empties the settings panel.</summary>
-    public void OffEditPanel()
-    {
-    }
-
-    /// <summary>Selects the control set of the play screen (0 to 3).</summary>
-    public void SetIdCell(int idButton)
-    {
-    }
-
     public SafeInt GetCoin => PlayerPrefsSafe.GetInt("plCoins", 0);
 
     public SafeInt SetCoin
