@@ -1,12 +1,162 @@
 using System.Collections;
+using System.Numerics;
+using Blockyard.Engine;
 
 namespace Blockyard.Game;
 
 /// <summary>Play start: record poses, join the blocks, release them to the physics engine.</summary>
 public sealed partial class Building
 {
+    /// <summary>Seconds between the play press and the joining of the vehicle.</summary>
+    public const float PlayStartDelay = 0.5f;
+
+    /// <summary>How far block bounds are grown to find the blocks that touch each other when play starts.</summary>
+    public const float TouchMargin = 0.05f;
+
+    /// <summary>The point index of the play start being assembled; null outside the assembly.</summary>
+    internal JointSearch? assemblySearch;
+
+    /// <summary>Joints made at the last play start, and how many of them broke since.</summary>
+    public int jointsMade;
+    public int jointsBroken;
+
+    /// <summary>Where the core block stood at the last play start.</summary>
+    public Vector3? coreStartPos;
+
+    /// <summary>Body pairs kept from colliding at the last play start (blocks that touched).</summary>
+    private readonly List<(Rigidbody, Rigidbody)> _ignoredPairs = new();
+
+    /// <summary>The body pairs kept from colliding at the last play start.</summary>
+    public IReadOnlyList<(Rigidbody, Rigidbody)> IgnoredPairs => _ignoredPairs;
+
+    internal void CountJointMade() => jointsMade++;
+
+    internal void CountJointBroken() => jointsBroken++;
+
     public IEnumerator MechanismStart()
     {
-        yield break;
+        ActivePanels(false, false, false);
+        var cam = Get<CameraOrbit>();
+        if (cam != null)
+        {
+            if (cam.pointTarget.IsAlive()) cam.pointTarget.LocalPosition = Vector3.Zero;
+            cam.cameraMove = false;
+        }
+        var controls = ButtonControl.scr;
+        if (controls.IsAlive() && controls.MoveJoystick.IsAlive()) controls.MoveJoystick.Object.SetActive(false);
+        var ui = uIgame.IsAlive() ? uIgame : UIgame.scr;
+        if (ui.IsAlive() && ui.ControlButtons.IsAlive()) ui.ControlButtons.SetActive(true);
+        blocksPos.Clear();
+        blocksRot.Clear();
+
+        yield return Wait.Seconds(PlayStartDelay);
+
+        // Stopped during the wait: the vehicle stays as it was built, nothing is joined or released.
+        if (!GetPlayGame) yield break;
+
+        foreach (var block in listBlocks)
+        {
+            if (!block.IsAlive()) continue;
+            blocksPos.Add(block.Transform.Position);
+            blocksRot.Add(block.Transform.EulerAngles);
+        }
+        AssembleVehicle();
+
+        yield return Wait.EndOfFrame;
+
+        if (!checkBlocksConnect) yield break;
+        foreach (var block in listBlocks)
+        {
+            if (!block.IsAlive()) continue;
+            var body = block.Get<Rigidbody>();
+            if (body != null) body.IsKinematic = false;
+        }
+    }
+
+    /// <summary>
+    /// Joins the whole vehicle once: every block gets a kinematic body if it has none, the blocks make their
+    /// joints in list order, and blocks that touch each other stop colliding with each other.
+    /// </summary>
+    internal void AssembleVehicle()
+    {
+        if (checkBlocksConnect) return;
+        jointsMade = 0;
+        jointsBroken = 0;
+        var core = listBlocks.Count > 0 && listBlocks[0].IsAlive() ? listBlocks[0] : null;
+        coreStartPos = core?.Transform.Position;
+        foreach (var block in listBlocks)
+            if (block.IsAlive() && block.Get<Rigidbody>() == null) block.CreateRigidbody();
+
+        assemblySearch = UseSpatialIndex ? JointSearch.Build(listBlocks) : null;
+        try
+        {
+            CheckBlockConnectWithCabina();
+            // The building controller's own loop comes with the editor; until it is there, run it here.
+            if (!checkBlocksConnect) ConnectEveryBlock();
+        }
+        finally
+        {
+            assemblySearch = null;
+        }
+        IgnoreTouchingBlocks();
+    }
+
+    /// <summary>Runs the joint search of every block in list order, once per play run.</summary>
+    internal void ConnectEveryBlock()
+    {
+        if (checkBlocksConnect) return;
+        checkBlocksConnect = true;
+        for (int i = 0; i < listBlocks.Count; i++)
+            if (listBlocks[i].IsAlive()) listBlocks[i].CheckConnect();
+    }
+
+    /// <summary>Joint search through a point index (true) or by comparing every pair of points (false).</summary>
+    public static bool UseSpatialIndex = true;
+
+    /// <summary>
+    /// Blocks that touch when play starts (faces, edges or corners, found by their bounds grown by
+    /// <see cref="TouchMargin"/>) do not collide with each other, so neighbours built flush against each other do
+    /// not push apart; every other pair of blocks collides.
+    /// </summary>
+    internal void IgnoreTouchingBlocks()
+    {
+        foreach (var (a, b) in _ignoredPairs)
+            if (a.IsAlive() && b.IsAlive()) Physics.IgnoreCollision(a, b, false);
+        _ignoredPairs.Clear();
+
+        var boxes = new List<(float MinX, Vector3 Min, Vector3 Max, Rigidbody Body)>();
+        foreach (var block in listBlocks)
+        {
+            if (!block.IsAlive()) continue;
+            var body = block.Get<Rigidbody>();
+            if (body == null) continue;
+            bool any = false;
+            Vector3 min = default, max = default;
+            foreach (var c in block.Object.GetAllInChildren<Collider>())
+            {
+                if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
+                var bounds = c.Bounds;
+                min = any ? Vector3.Min(min, bounds.Min) : bounds.Min;
+                max = any ? Vector3.Max(max, bounds.Max) : bounds.Max;
+                any = true;
+            }
+            if (!any) continue;
+            var grow = new Vector3(TouchMargin);
+            boxes.Add((min.X - TouchMargin, min - grow, max + grow, body));
+        }
+        // Sweep along x: only boxes whose x ranges overlap are compared.
+        boxes.Sort((p, q) => p.MinX.CompareTo(q.MinX));
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var a = boxes[i];
+            for (int j = i + 1; j < boxes.Count && boxes[j].Min.X <= a.Max.X; j++)
+            {
+                var b = boxes[j];
+                if (ReferenceEquals(a.Body, b.Body)) continue;
+                if (a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
+                Physics.IgnoreCollision(a.Body, b.Body);
+                _ignoredPairs.Add((a.Body, b.Body));
+            }
+        }
     }
 }

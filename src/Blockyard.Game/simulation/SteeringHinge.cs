@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blockyard.Engine;
 
 namespace Blockyard.Game;
@@ -5,29 +6,187 @@ namespace Blockyard.Game;
 /// <summary>A steering block: turns its hinge to a target angle that moves while left or right is held.</summary>
 public sealed class SteeringHinge : Component, IReversibleBehaviour
 {
+    public SceneObject? directionRotation;
+    private HingeJoint? hJoint;
+    private bool isWork;
+    private bool installed;
+    private bool reverse;
+    private Vector3 lastPos;
+    public IdControl idControl = IdControl._1;
+    public TypeControl rotLeft = TypeControl.None;
+    public TypeControl rotRight = TypeControl.None;
+    public int rotMin = 35;
+    public int rotMax = 35;
+    public float factorRatation = 1f;
+    public int spring = 5000;
+    public int turnRate = 50;
+    private float inputRot;
+    private float curAngle;
+    public bool autoLeveling;
+    public bool noLimit;
+    private Transform? myTransform;
+    private ButtonControl? btnCtrl;
+
+    /// <summary>The target angle the hinge is pulled to, degrees.</summary>
+    public float CurAngle => curAngle;
+
+    /// <summary>The steering input of this frame: -1, 0 or 1.</summary>
+    public float InputRot => inputRot;
+
+    public HingeJoint? Hinge => hJoint.IsAlive() ? hJoint : null;
+
+    public bool IsWorking => isWork;
+
     public bool SetWork
     {
         set
         {
+            isWork = value;
+            if (directionRotation.IsAlive()) directionRotation.SetActive(!value);
+            if (!value) return;
+            hJoint = Get<HingeJoint>();
+            if (hJoint != null) hJoint.UseSpring = true;
         }
     }
 
-    public bool GetReverse => false;
+    public bool GetReverse => reverse;
 
     public bool SetReverse
     {
-        set
+        set => reverse = value;
+    }
+
+    protected override void Start()
+    {
+        myTransform = Transform;
+        btnCtrl = ButtonControl.scr;
+    }
+
+    protected override void Update()
+    {
+        CheckEnterBlock();
+        var controls = btnCtrl.IsAlive() ? btnCtrl : btnCtrl = ButtonControl.scr;
+        if (!isWork || !controls.IsAlive() || idControl != controls.idControl)
         {
+            inputRot = 0f;
+            return;
         }
+        inputRot = controls.ReadInput(idControl, rotLeft) - controls.ReadInput(idControl, rotRight);
+        if (reverse) inputRot = -inputRot;
+    }
+
+    protected override void FixedUpdate() => SteeringControl(Time.FixedDelta);
+
+    /// <summary>While the block is still a preview, the steering sense follows which way the block faces.</summary>
+    private void CheckEnterBlock()
+    {
+        if (installed) return;
+        var t = myTransform ?? Transform;
+        var pos = t.Position;
+        if (pos == lastPos) return;
+        if (BlockCollider.IsEnabled(Object))
+        {
+            installed = true;
+            return;
+        }
+        lastPos = pos;
+        reverse = IsMirrored(t);
+        if (!directionRotation.IsAlive()) return;
+        var arrow = directionRotation.Transform;
+        var l = arrow.LocalEulerAngles;
+        arrow.LocalEulerAngles = new Vector3(reverse ? 180f : 0f, l.Y, l.Z);
+    }
+
+    /// <summary>
+    /// The steering sense is mirrored when the block's hinge axis points down. A steering block turns about an
+    /// upright axis, so what tells a mirrored mount is the axis, not the block's own right: the same block put on
+    /// the left and on the right side of a frame (turned half round about the vertical) then steers the same way
+    /// on both sides, and only a block mounted upside down turns the other way.
+    /// </summary>
+    internal bool IsMirrored(Transform t)
+    {
+        var cp = Get<ConnectionPoints>();
+        var axis = cp != null && cp.hingleAxis.LengthSquared() > 0f ? cp.hingleAxis : Vector3.UnitY;
+        return Vector3.Dot(t.InverseTransformDirection(Vector3.UnitY), axis) < 0f;
+    }
+
+    /// <summary>Moves the target angle by one physics step and pulls the hinge there.</summary>
+    internal void SteeringControl(float dt)
+    {
+        if (!isWork || !hJoint.IsAlive())
+        {
+            curAngle = 0f;
+            return;
+        }
+        float step = factorRatation * turnRate * dt;
+        curAngle -= step * inputRot;
+        if (!noLimit) curAngle = Math.Clamp(curAngle, -rotMin, rotMax);
+        else if (curAngle >= 180f) curAngle = -180f;
+        else if (curAngle <= -180f) curAngle = 180f;
+        if (autoLeveling && inputRot == 0f && curAngle != 0f)
+            curAngle = MathF.Abs(curAngle) <= step ? 0f : curAngle - MathF.Sign(curAngle) * step;
+        hJoint.Spring = new JointSpring(spring, 0f, curAngle);
     }
 
     public void GetSettingBlock()
     {
+        var ui = UIgame.scr;
+        if (ui.IsAlive()) ui.GetParameters(BuildSettings(), Object);
+    }
+
+    /// <summary>The steering block's settings with their captions, as the settings panel shows them.</summary>
+    public UIgame.NumParametersInput BuildSettings()
+    {
+        var p = new UIgame.NumParametersInput
+        {
+            ButtonIdCell = idControl,
+            ButtonInput_1 = rotLeft,
+            nameButtonInput_1 = SettingText.Caption(29),
+            ButtonInput_2 = rotRight,
+            nameButtonInput_2 = SettingText.Caption(30),
+            ButtonBool_1 = autoLeveling,
+            nameButtonBool_1 = SettingText.Caption(31),
+            slider_1_name = SettingText.Caption(32),
+            slider_1_limits = [0f, 2f],
+            slider_1_value = factorRatation,
+        };
+        if (!noLimit)
+        {
+            p.slider_2_name = SettingText.Caption(33);
+            p.slider_2_HoleNumbers = true;
+            p.slider_2_limits = [0f, 180f];
+            p.slider_2_value = rotMin;
+            p.slider_3_name = SettingText.Caption(34);
+            p.slider_3_HoleNumbers = true;
+            p.slider_3_limits = [0f, 180f];
+            p.slider_3_value = rotMax;
+        }
+        return p;
     }
 
     public void SetSettingBlock(UIgame.NumParametersInput parameters)
     {
+        if (parameters == null) return;
+        idControl = parameters.ButtonIdCell;
+        rotLeft = parameters.ButtonInput_1;
+        rotRight = parameters.ButtonInput_2;
+        autoLeveling = parameters.ButtonBool_1;
+        factorRatation = parameters.slider_1_value;
+        rotMin = ToAngle(parameters.slider_2_value);
+        rotMax = ToAngle(parameters.slider_3_value);
     }
 
-    public UIgame.SaveLoadBlockSetting GetSaveBlock() => default;
+    /// <summary>A slider value as whole degrees, the fraction dropped (34.9 gives 34).</summary>
+    private static int ToAngle(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Truncate(v), int.MinValue, int.MaxValue) : 0;
+
+    public UIgame.SaveLoadBlockSetting GetSaveBlock() => new()
+    {
+        ButtonIdCell = idControl,
+        ButtonInput_1 = rotLeft,
+        ButtonInput_2 = rotRight,
+        ButtonBool_1 = autoLeveling,
+        slider_1_value = factorRatation,
+        slider_2_value = rotMin,
+        slider_3_value = rotMax,
+    };
 }

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game;
+
+/// <summary>
+/// Finds the neighbours a block joins when play starts. A block joins another where one of its connection points
+/// lies on one of the other's (a point link), or where its own origin lies on one of the other's points (a body
+/// link, at most one per block). The plain search compares every point of the block with every point of every
+/// other block; the indexed search, made once per play start over the whole vehicle, looks only at points in
+/// nearby cells and makes exactly the same joints in exactly the same order.
+/// </summary>
+internal sealed class JointSearch
+{
+    private const float CellSize = 0.25f;
+
+    private readonly List<ConnectionPoints> _list;
+    private readonly int _count;
+    private readonly ConnectionPoints?[] _blocks;
+    private readonly Rigidbody?[] _bodies;
+    /// <summary>Every connection point of the vehicle in list order, block by block.</summary>
+    private readonly Vector3[] _points;
+    private readonly int[] _pointBlock;
+    private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly List<int> _found = new();
+
+    private JointSearch(List<ConnectionPoints> list)
+    {
+        _list = list;
+        _count = list.Count;
+        _blocks = new ConnectionPoints?[_count];
+        _bodies = new Rigidbody?[_count];
+        var points = new List<Vector3>();
+        var owners = new List<int>();
+        for (int b = 0; b < _count; b++)
+        {
+            var block = list[b];
+            if (!block.IsAlive()) continue;
+            _blocks[b] = block;
+            _bodies[b] = block.Get<Rigidbody>();
+            int n = block.PointCount;
+            for (int q = 0; q < n; q++)
+            {
+                var p = block.PointPosition(q);
+                int index = points.Count;
+                points.Add(p);
+                owners.Add(b);
+                long key = Key(p);
+                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new List<int>(2);
+                cell.Add(index);
+            }
+        }
+        _points = points.ToArray();
+        _pointBlock = owners.ToArray();
+    }
+
+    /// <summary>An index over every connection point of the vehicle as it stands now.</summary>
+    public static JointSearch Build(List<ConnectionPoints> list) => new(list);
+
+    /// <summary>The index was made over this list and the list has not grown or shrunk since.</summary>
+    public bool Covers(List<ConnectionPoints> list) => ReferenceEquals(list, _list) && list.Count == _count;
+
+    /// <summary>Makes the joints of one block to its neighbours, through the index.</summary>
+    public void Connect(ConnectionPoints s)
+    {
+        var self = s.Transform;
+        Vector3 origin = self.Position;
+        int n = s.PointCount;
+        Span<Vector3> own = n <= 64 ? stackalloc Vector3[n] : new Vector3[n];
+        for (int i = 0; i < n; i++) own[i] = s.PointPosition(i);
+        bool centre = HasCentrePoint(own, origin);
+
+        for (int i = 0; i < Math.Max(n, 1); i++)
+        {
+            // Only points near this point or near the block's origin can make a joint; taken in list order.
+            _found.Clear();
+            if (n > 0 && !s.onlyPointBlock) Near(own[i]);
+            if (!s.lockCreateLinkBody && !centre) Near(origin);
+            if (_found.Count == 0) continue;
+            _found.Sort();
+            int last = -1;
+            foreach (int q in _found)
+            {
+                if (q == last) continue;
+                last = q;
+                int b = _pointBlock[q];
+                var other = _blocks[b]!;
+                if (ReferenceEquals(other.Transform, self)) continue;
+                var body = _bodies[b];
+                if (body == null) continue;
+                Test(s, n, i < n ? own[i] : default, origin, _points[q], body, ref centre);
+            }
+        }
+    }
+
+    /// <summary>The plain search: every point of the block against every point of every other block in the list.</summary>
+    public static void ConnectAllPairs(ConnectionPoints s, List<ConnectionPoints> list)
+    {
+        var self = s.Transform;
+        Vector3 origin = self.Position;
+        int n = s.PointCount;
+        var own = new Vector3[n];
+        for (int i = 0; i < n; i++) own[i] = s.PointPosition(i);
+        bool centre = HasCentrePoint(own, origin);
+
+        for (int i = 0; i < Math.Max(n, 1); i++)
+        {
+            for (int b = 0; b < list.Count; b++)
+            {
+                var other = list[b];
+                if (!other.IsAlive() || ReferenceEquals(other.Transform, self)) continue;
+                int m = other.PointCount;
+                if (m == 0) continue;
+                var body = other.Get<Rigidbody>();
+                if (body == null) continue;
+                for (int q = 0; q < m; q++)
+                    Test(s, n, i < n ? own[i] : default, origin, other.PointPosition(q), body, ref centre);
+            }
+        }
+    }
+
+    /// <summary>One point of the block against one point of a neighbour: a point link, else perhaps the body link.</summary>
+    private static void Test(ConnectionPoints s, int n, Vector3 point, Vector3 origin, Vector3 q, Rigidbody body, ref bool centre)
+    {
+        if (!s.onlyPointBlock && n > 0 && Vector3.DistanceSquared(point, q) <= ConnectionPoints.ConnectDistanceSq)
+        {
+            s.CreateJoint(body, false);
+        }
+        else if (!s.lockCreateLinkBody && !centre && Vector3.DistanceSquared(origin, q) <= ConnectionPoints.ConnectDistanceSq)
+        {
+            s.CreateJoint(body, true);
+            centre = true;
+        }
+    }
+
+    private static bool HasCentrePoint(ReadOnlySpan<Vector3> own, Vector3 origin)
+    {
+        foreach (var p in own)
+            if (Vector3.DistanceSquared(p, origin) <= ConnectionPoints.ConnectDistanceSq) return true;
+        return false;
+    }
+
+    private void Near(Vector3 p)
+    {
+        int cx = Cell(p.X), cy = Cell(p.Y), cz = Cell(p.Z);
+        for (int x = cx - 1; x <= cx + 1; x++)
+        for (int y = cy - 1; y <= cy + 1; y++)
+        for (int z = cz - 1; z <= cz + 1; z++)
+        {
+            if (!_cells.TryGetValue(Pack(x, y, z), out var cell)) continue;
+            foreach (int q in cell)
+                if (Vector3.DistanceSquared(_points[q], p) <= ConnectionPoints.ConnectDistanceSq) _found.Add(q);
+        }
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
+
+    private static long Key(Vector3 p) => Pack(Cell(p.X), Cell(p.Y), Cell(p.Z));
+
+    private static long Pack(int x, int y, int z)
+        => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+}

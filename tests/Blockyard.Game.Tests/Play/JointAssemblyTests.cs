@@ -1,0 +1,199 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game.Tests.Play;
+
+public sealed class JointAssemblyTests : IDisposable
+{
+    private readonly PlayFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>Half a second of start, then one more frame for the release.</summary>
+    private void Assemble()
+    {
+        _f.StartPlay();
+        _f.Frames(33);
+        Assert.True(_f.Building.checkBlocksConnect);
+    }
+
+    [Fact]
+    public void Two_cubes_face_to_face_are_held_by_one_fixed_joint_from_each_side()
+    {
+        var a = _f.Place("Cube", new Vector3(0f, 3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var b = _f.Attach("Cube", a, "Front");
+        Assemble();
+
+        var ja = Assert.Single(a.listFixedJoints);
+        var jb = Assert.Single(b.listFixedJoints);
+        Assert.Same(b.Get<Rigidbody>(), ja.ConnectedBody);
+        Assert.Same(a.Get<Rigidbody>(), jb.ConnectedBody);
+        Assert.All(new[] { ja, jb }, j => Assert.Equal(1500f, j.BreakForce));
+        Assert.Empty(a.listHingeJoints);
+        Assert.Equal(2, _f.Building.jointsMade);
+        Assert.False(a.Get<Rigidbody>()!.IsKinematic);
+    }
+
+    /// <summary>
+    /// Two cubes, one pinned and one hanging under it from the joints play start made, with a weight that loads
+    /// each joint by about the given force: both joints hold below their break force and break above it.
+    /// </summary>
+    [Theory]
+    [InlineData(1400f, false)]
+    [InlineData(1600f, true)]
+    public void The_joints_of_two_cubes_break_above_1500(float loadPerJoint, bool breaks)
+    {
+        var pinned = _f.Place("Cube", new Vector3(0f, 5f, 0f));
+        var hanging = _f.Attach("Cube", pinned, "Bottom");
+        _f.StartPlay();
+        _f.Frames(32);
+        pinned.Get<Rigidbody>()!.IsKinematic = true;
+        hanging.Get<Rigidbody>()!.Mass = 2f * loadPerJoint / 9.81f;
+        _f.Frames(60);
+        var joints = pinned.listFixedJoints.Concat(hanging.listFixedJoints).ToList();
+        Assert.Equal(2, joints.Count);
+        Assert.All(joints, j => Assert.Equal(!breaks, j.IsAlive()));
+        Assert.Equal(breaks ? 2 : 0, _f.Building.jointsBroken);
+    }
+
+    [Fact]
+    public void A_wheel_on_a_frame_gets_one_hinge_about_its_axis_and_the_frame_none_back()
+    {
+        var frame = _f.Place("Cube", new Vector3(0f, 0.62f, 0f));
+        var wheel = _f.Attach("WheelLarge", frame, "Front");
+        Assemble();
+
+        var hinge = Assert.Single(wheel.listHingeJoints);
+        Assert.Same(frame.Get<Rigidbody>(), hinge.ConnectedBody);
+        Assert.Equal(wheel.hingleAxis, hinge.Axis);
+        Assert.Equal(Vector3.Zero, hinge.Anchor);
+        Assert.Equal(1500f, hinge.BreakForce);
+        Assert.Empty(wheel.listFixedJoints);
+        Assert.Empty(frame.listFixedJoints);
+        Assert.Empty(frame.listHingeJoints);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.1f, true)]
+    [InlineData(0.11f, false)]
+    public void Points_join_within_a_tenth(float gap, bool joined)
+    {
+        var a = _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        // b's attaching face (and its point) sits gap away from a's front face.
+        var front = a.pointsConnect!.Find("Front")!;
+        var b = _f.Place("Cube", front.Position + new Vector3(0f, 0f, gap), front.Rotation);
+        Assemble();
+        Assert.Equal(joined ? 1 : 0, a.listFixedJoints.Count);
+        Assert.Equal(joined ? 1 : 0, b.listFixedJoints.Count);
+    }
+
+    [Fact]
+    public void A_locked_block_takes_no_joint_but_still_makes_its_own()
+    {
+        var locked = _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        locked.lockCreateLink = true;
+        var other = _f.Attach("Cube", locked, "Top");
+        Assemble();
+        Assert.Empty(other.listFixedJoints);
+        var j = Assert.Single(locked.listFixedJoints);
+        Assert.Same(other.Get<Rigidbody>(), j.ConnectedBody);
+    }
+
+    [Fact]
+    public void Touching_blocks_ignore_each_other_and_others_still_collide()
+    {
+        var a = _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        var b = _f.Attach("Cube", a, "Top");
+        var apart = _f.Place("Cube", new Vector3(0f, 3f, 3f));
+        Assemble();
+        var pairs = _f.Building.IgnoredPairs;
+        var ra = a.Get<Rigidbody>()!;
+        var rb = b.Get<Rigidbody>()!;
+        var rc = apart.Get<Rigidbody>()!;
+        Assert.Contains(pairs, p => (p.Item1 == ra && p.Item2 == rb) || (p.Item1 == rb && p.Item2 == ra));
+        Assert.DoesNotContain(pairs, p => p.Item1 == rc || p.Item2 == rc);
+    }
+
+    [Fact]
+    public void Stopping_within_the_half_second_joins_and_releases_nothing()
+    {
+        var a = _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        _f.Attach("Cube", a, "Top");
+        _f.StartPlay();
+        _f.Frames(10);
+        _f.Building.GetPlayGame = false;
+        _f.Frames(40);
+        Assert.Empty(a.listFixedJoints);
+        Assert.True(a.Get<Rigidbody>()?.IsKinematic ?? true);
+        Assert.False(_f.Building.checkBlocksConnect);
+    }
+}
+
+/// <summary>The indexed joint search against the plain one, each in a scene of its own.</summary>
+public sealed class JointSearchTests
+{
+    /// <summary>A raft of frames with hinged wheels, some blocks locked or point-only, in a shuffled list order.</summary>
+    private static void BuildMixedVehicle(PlayFixture f)
+    {
+        var rand = new Random(7);
+        var cubes = new List<ConnectionPoints>();
+        for (int x = 0; x < 5; x++)
+        for (int z = 0; z < 4; z++)
+        for (int y = 0; y < 2; y++)
+            cubes.Add(f.Place("Cube", new Vector3(x, 3f + y, z)));
+        foreach (var c in cubes.Where((_, i) => i % 7 == 3)) c.lockCreateLink = true;
+        foreach (var c in cubes.Where((_, i) => i % 5 == 1)) c.onlyPointBlock = true;
+        foreach (var c in cubes.Where((_, i) => i % 6 == 2)) c.lockCreateLinkBody = true;
+        for (int i = 0; i < 8; i++)
+        {
+            var hinge = f.Attach("SteeringHinge", cubes[i], "Rear");
+            f.Attach(i % 2 == 0 ? "WheelSmall" : "WheelLarge", hinge, "Far");
+        }
+        var list = f.Building.listBlocks;
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int k = rand.Next(i + 1);
+            (list[i], list[k]) = (list[k], list[i]);
+        }
+    }
+
+    private static List<string> JointsInOrder(PlayFixture f)
+    {
+        var list = f.Building.listBlocks;
+        string Owner(Rigidbody? r) => list.FindIndex(b => b.Get<Rigidbody>() == r).ToString();
+        var joints = new List<string>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            foreach (var j in b.Object.Components.OfType<Joint>())
+                joints.Add($"{i}:{j.GetType().Name}->{Owner(j.ConnectedBody)}");
+        }
+        return joints;
+    }
+
+    [Fact]
+    public void The_point_index_makes_the_same_joints_in_the_same_order_as_the_plain_search()
+    {
+        var results = new List<List<string>>();
+        foreach (bool indexed in new[] { false, true })
+        {
+            using var f = new PlayFixture();
+            var saved = Building.UseSpatialIndex;
+            Building.UseSpatialIndex = indexed;
+            try
+            {
+                // Each run has its own scene; the same vehicle is built in it.
+                BuildMixedVehicle(f);
+                f.Building.AssembleVehicle();
+                results.Add(JointsInOrder(f));
+            }
+            finally
+            {
+                Building.UseSpatialIndex = saved;
+            }
+        }
+        Assert.True(results[0].Count > 100, $"only {results[0].Count} joints");
+        Assert.Equal(results[0], results[1]);
+    }
+}
