@@ -1,0 +1,57 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game.Tests.Play;
+
+/// <summary>The shipped car, driven for ten seconds with buttons held from the play press on.</summary>
+public sealed class CarDriveTests : IDisposable
+{
+    private readonly PlayFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private (Vector3 Start, Vector3 End, Vector3 Up) Drive(params TypeControl[] held)
+    {
+        _f.LoadCar();
+        var core = _f.Building.listBlocks[0].Transform;
+        var start = core.Position;
+        _f.StartPlay();
+        foreach (var b in held) _f.Hold(b);
+        _f.Frames(600);
+        return (start, core.Position, core.Up);
+    }
+
+    [Fact]
+    public void Forward_drives_well_ahead_and_upright()
+    {
+        var (start, end, up) = Drive(TypeControl.btnForward);
+        Assert.True(end.Z - start.Z > 5f, $"moved {end - start}");
+        Assert.True(MathF.Abs(end.X - start.X) < 1.5f, $"moved {end - start}");
+        Assert.True(up.Y > 0.9f, $"up {up}");
+        Assert.Equal(10, _f.Building.jointsMade);
+        Assert.Equal(0, _f.Building.jointsBroken);
+    }
+
+    [Fact]
+    public void Forward_and_left_ends_left_of_the_straight_path()
+    {
+        var (start, end, up) = Drive(TypeControl.btnForward, TypeControl.btnLeft);
+        Assert.True(end.X - start.X < -1f, $"moved {end - start}");
+        Assert.True(up.Y > 0.9f, $"up {up}");
+    }
+
+    [Fact]
+    public void Back_drives_behind()
+    {
+        var (start, end, _) = Drive(TypeControl.btnBack);
+        Assert.True(end.Z - start.Z < -3f, $"moved {end - start}");
+    }
+
+    [Fact]
+    public void With_nothing_held_the_brakes_keep_it_in_place()
+    {
+        var (start, end, up) = Drive();
+        Assert.True(Vector3.Distance(new Vector3(start.X, 0, start.Z), new Vector3(end.X, 0, end.Z)) < 0.3f, $"moved {end - start}");
+        Assert.True(up.Y > 0.95f, $"up {up}");
+    }
+}
