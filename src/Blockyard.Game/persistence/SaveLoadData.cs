@@ -233,7 +233,8 @@ public sealed class SaveLoadData : Component
                 functional++;
             }
             if (block != null) vehicle.listBlocks.Add(block);
-            yield return Wait.EndOfFrame;
+            // The next block comes with the next frame, so every frame adds exactly one.
+            yield return null;
         }
     }
 

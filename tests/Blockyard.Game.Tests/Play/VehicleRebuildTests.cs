@@ -1,0 +1,131 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game.Tests.Play;
+
+public sealed class VehicleRebuildTests : IDisposable
+{
+    private readonly PlayFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static string CarText => File.ReadAllText(PlayFixture.CarFile);
+
+    private string SaveAndRead(string name)
+    {
+        Assert.Equal(SaveStep.Write, _f.Files.SaveVehicle(name));
+        return File.ReadAllText(VehicleStore.GetFilepath(name));
+    }
+
+    [Fact]
+    public void A_loaded_car_saves_back_to_the_same_file()
+    {
+        _f.LoadCar();
+        Assert.Equal(9, _f.Building.listBlocks.Count);
+        Assert.Equal(CarText, SaveAndRead("car"));
+    }
+
+    [Fact]
+    public void Changed_settings_survive_a_save_and_a_load_block_for_block()
+    {
+        _f.LoadCar();
+        var wheel = _f.Building.listBlocks[7].Get<WheelControl>()!;
+        wheel.SetSettingBlock(new UIgame.NumParametersInput
+        {
+            ButtonIdCell = IdControl._3, ButtonInput_1 = TypeControl.btnUse_2, ButtonInput_2 = TypeControl.None,
+            ButtonBool_1 = false, ButtonBool_2 = true, ButtonBool_3 = true, slider_1_value = 1.75f,
+        });
+        var steer = _f.Building.listBlocks[4].Get<SteeringHinge>()!;
+        steer.SetSettingBlock(new UIgame.NumParametersInput { ButtonInput_1 = TypeControl.btnRight, slider_1_value = 0.5f, slider_2_value = 12f, slider_3_value = 170f });
+        string saved = SaveAndRead("tuned");
+        var before = _f.Files.BuildRecord();
+
+        // Load it over a different vehicle: everything but the core goes, the saved blocks come back.
+        _f.Attach("Cube", _f.Building.listBlocks[0], "Top");
+        _f.Runtime.RunFrames(1);
+        Assert.True(_f.Files.LoadNameOrFile("tuned"));
+        for (int i = 0; i < 60 && _f.Files.IsRebuilding; i++) _f.Frames(1);
+        var after = _f.Files.BuildRecord();
+        Assert.Equal(before.nameBlock, after.nameBlock);
+        Assert.Equal(before.reverse, after.reverse);
+        Assert.Equal(before.blockSetting, after.blockSetting);
+        Assert.Equal(saved, VehicleJson.Write(after, out _));
+        Assert.Equal(IdControl._3, _f.Building.listBlocks[7].Get<WheelControl>()!.idControl);
+    }
+
+    [Fact]
+    public void The_rebuild_makes_one_block_per_frame_after_a_tenth_of_a_second()
+    {
+        _f.Place("Cabin", new Vector3(0f, 2f, 0f));
+        Assert.True(_f.Files.LoadNameOrFile(PlayFixture.CarFile));
+        var counts = new List<int>();
+        for (int i = 0; i < 16; i++)
+        {
+            _f.Frames(1);
+            counts.Add(_f.Building.listBlocks.Count(b => b.IsAlive()));
+        }
+        // 0.1 s is six frames at 60 a second; then one block a frame until all nine are there.
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 9, 9 }, counts);
+        Assert.Equal(new Vector3(0f, 0.62f, 0f), _f.Building.listBlocks[0].Transform.Position);
+    }
+
+    public static TheoryData<string, int> DamagedFiles()
+    {
+        string car = File.ReadAllText(PlayFixture.CarFile);
+        var data = new TheoryData<string, int>
+        {
+            // Not JSON, or nothing usable: the vehicle on screen stays as it is.
+            { "", -1 },
+            { "{\"totalBlock\":", -1 },
+            { car[..(car.Length / 2)], -1 },
+            { "[1,2,3]", -1 },
+            { car.Replace("\"totalBlock\":9", "\"totalBlock\":\"nine\""), -1 },
+            // Short lists: rebuilt up to the first missing entry.
+            { car.Replace("{\"x\":0.5,\"y\":0.62,\"z\":-1},{\"x\":-0.5,\"y\":0.62,\"z\":-1}]", "]"), 7 },
+            { car.Replace("\"Cube\",\"Cube\"", "\"Cube\",\"NoSuchBlock\""), 2 },
+            { car.Replace("\"reverse\":[false,false,true,false,true,false]", "\"reverse\":[false,false,true]"), 6 },
+            { car.Replace("\"rotW\":[1,0.71", "\"rotW\":[1,\"x\""), 1 },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_rebuilds_up_to_its_first_missing_entry_or_not_at_all(string text, int blocks)
+    {
+        var core = _f.Place("Cabin", new Vector3(0f, 2f, 0f));
+        var old = _f.Attach("Cube", core, "Top");
+        Directory.CreateDirectory(VehicleStore.GetDirectory());
+        File.WriteAllText(VehicleStore.GetFilepath("damaged"), text);
+        bool loaded = _f.Files.LoadNameOrFile("damaged");
+        _f.Frames(30);
+        Assert.Equal(blocks >= 0, loaded);
+        if (blocks < 0)
+        {
+            Assert.True(old.IsAlive());
+            Assert.Equal(2, _f.Building.listBlocks.Count);
+            Assert.Equal(new Vector3(0f, 2f, 0f), core.Transform.Position);
+        }
+        else
+        {
+            Assert.False(old.IsAlive());
+            Assert.Equal(blocks, _f.Building.listBlocks.Count(b => b.IsAlive()));
+        }
+        Assert.Contains(_f.Lines, l => l.Contains("damaged.json"));
+        Assert.Equal(text, File.ReadAllText(VehicleStore.GetFilepath("damaged")));
+    }
+
+    [Fact]
+    public void Saving_over_an_existing_name_asks_first_and_a_reserved_name_saves_nothing()
+    {
+        _f.LoadCar();
+        SaveAndRead("mine");
+        Assert.Equal(SaveStep.Confirm, _f.Files.SaveVehicle("mine"));
+        Assert.Equal(("mine", true), (_f.Files.nameCell, _f.Files.resaveCell));
+        _f.Files.DeleteAndResaveCell(0);
+        Assert.False(_f.Files.resaveCell);
+        Assert.Equal(SaveStep.ClearName, _f.Files.SaveVehicle("M_7"));
+        Assert.False(VehicleStore.FileExists("M_7"));
+        Assert.Equal(SaveStep.Write, _f.Files.SaveVehicle("M_21"));
+    }
+}
