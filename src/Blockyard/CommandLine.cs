@@ -25,9 +25,6 @@ public sealed record LaunchOptions
     {
         if (Mode != null) yield return "--mode";
         if (Level != null) yield return "--level";
-        if (Vehicle != null) yield return "--vehicle";
-        if (PlayAt != null) yield return "--play-at";
-        if (Hold.Count > 0) yield return "--hold";
     }
 }
 

@@ -77,7 +77,13 @@ public static class Program
         using var runtime = new Runtime(platform, new RuntimeOptions { Seed = options.Seed ?? new RuntimeOptions().Seed });
         Log.Info($"Blockyard starting: {(options.Headless ? "headless" : "window")}, scene \"{options.Scene}\", data folder {DataFolder.Path}.");
         GameScenes.RegisterAll();
-        Scenes.LoadNow(options.Scene);
+        // A vehicle to load or a play press belongs to the game scene, unless another scene was asked for.
+        bool plays = options.Vehicle != null || options.PlayAt != null;
+        string scene = plays && !options.SceneGiven ? GameScenes.Map : options.Scene;
+        Scenes.LoadNow(scene);
+        if (plays || options.Hold.Count > 0) PlayLaunch.Attach(options);
+        if (options.Hold.Count > 0 && options.PlayAt == null)
+            Log.Warn("--hold holds the buttons from the play press on; without --play-at nothing presses play.");
 
         if (options.Frames is int frames) runtime.RunFrames(frames);
         else while (!runtime.QuitRequested) runtime.RunFrame();
@@ -92,7 +98,16 @@ public static class Program
 
         if (options.Report != null)
         {
-            var report = BuildReport(runtime, options, clock.Elapsed.TotalSeconds);
+            Dictionary<string, object?> report;
+            RunReport.Collect += PlayLaunch.Report;
+            try
+            {
+                report = BuildReport(runtime, options, clock.Elapsed.TotalSeconds);
+            }
+            finally
+            {
+                RunReport.Collect -= PlayLaunch.Report;
+            }
             string json = JsonSerializer.Serialize(report, s_json);
             if (options.Report == "-") stdout.WriteLine(json);
             else

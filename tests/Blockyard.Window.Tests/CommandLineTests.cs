@@ -77,10 +77,10 @@ public class CommandLineTests
     {
         using var data = new TempFolder();
         var report = data.File("report.json");
-        var (code, _, stderr) = Run("--headless", "--frames", "2", "--mode", "sandbox", "--hold", "left", "--report", report, "--data-dir", data.Path);
+        var (code, _, stderr) = Run("--headless", "--frames", "2", "--mode", "sandbox", "--level", "2", "--report", report, "--data-dir", data.Path);
         Assert.Equal(Program.ExitOk, code);
         Assert.Single(stderr.Split('\n'), l => l.Contains("--mode is not available yet"));
-        Assert.Single(stderr.Split('\n'), l => l.Contains("--hold is not available yet"));
+        Assert.Single(stderr.Split('\n'), l => l.Contains("--level is not available yet"));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal("sandbox", doc.RootElement.GetProperty("mode").GetString());
         Assert.Equal("Menu", doc.RootElement.GetProperty("scene").GetString());
