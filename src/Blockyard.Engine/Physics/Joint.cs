@@ -32,7 +32,8 @@ public abstract class Joint : Component
     internal Rigidbody? BuiltBody { get; set; }
     internal Rigidbody? BuiltConnected { get; set; }
     internal bool PairIgnored { get; set; }
-    internal float PeakForce, PeakTorque;
+    /// <summary>Sums of the substep impulses over the current step, world space.</summary>
+    internal Vector3 StepLinear, StepAngular;
 
     public Rigidbody? ConnectedBody
     {

@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(Collider trigger, Collider other)> _entered = new();
     private readonly List<(Joint joint, float force)> _broken = new();
     private readonly List<(RigidBodyShape, Collider)> _shapeScratch = new();
+    private readonly List<Rigidbody> _forced = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private long _seenGlobal = -1;
@@ -62,6 +63,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
         _world.PostSubStep += OnPostSubStep;
+        _world.PreSubStep += OnPreSubStep;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         SolverIterations = 6;
@@ -403,7 +405,7 @@ public sealed class PhysicsWorld : IDisposable
         j.Built = true;
         j.BuiltBody = owner;
         j.BuiltConnected = connected;
-        j.PeakForce = j.PeakTorque = 0f;
+        j.StepLinear = j.StepAngular = Vector3.Zero;
         if (connected != null && !j.EnableCollision)
         {
             _filter.IgnoreBodies(owner.PairKey, connected.PairKey);
@@ -620,11 +622,13 @@ public sealed class PhysicsWorld : IDisposable
             }
             if (rb.HasPending)
             {
-                // Forces act in this step (the solver's own force slot would only act in the next).
-                if (rb.PendingForce != Vector3.Zero) jb.ApplyImpulse((rb.PendingForce * dt).ToJitter());
-                if (rb.PendingTorque != Vector3.Zero) jb.AngularVelocity += rb.InverseInertiaTimes(rb.PendingTorque * dt).ToJitter();
+                // Forces act in this step, spread over its substeps like gravity (the solver's own force
+                // slot would only act in the next step).
+                rb.StepForce = rb.PendingForce;
+                rb.StepTorque = rb.PendingTorque;
                 rb.PendingForce = rb.PendingTorque = Vector3.Zero;
                 rb.HasPending = false;
+                _forced.Add(rb);
             }
         }
         if (_jointsStale)
@@ -634,8 +638,20 @@ public sealed class PhysicsWorld : IDisposable
         }
         foreach (var j in _joints)
         {
-            j.PeakForce = j.PeakTorque = 0f;
+            j.StepLinear = j.StepAngular = Vector3.Zero;
             j.ApplySettings();
+        }
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        foreach (var rb in _forced)
+        {
+            var jb = rb.Body;
+            if (jb == null || !rb.IsDynamic) continue;
+            if (rb.StepForce != Vector3.Zero) jb.ApplyImpulse((rb.StepForce * h).ToJitter());
+            if (rb.StepTorque != Vector3.Zero) jb.AngularVelocity += rb.InverseInertiaTimes(rb.StepTorque * h).ToJitter();
         }
     }
 
@@ -664,12 +680,11 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnPostSubStep(TimeStep ts)
     {
-        float invH = ts.InverseSubstepDt;
         foreach (var j in _joints)
         {
             if (!j.Built || !j.Breakable) continue;
-            j.PeakForce = MathF.Max(j.PeakForce, j.LinearImpulse().Length() * invH);
-            j.PeakTorque = MathF.Max(j.PeakTorque, j.AngularImpulse().Length() * invH);
+            j.StepLinear += j.LinearImpulse();
+            j.StepAngular += j.AngularImpulse();
         }
         foreach (var rec in _contacts)
         {
@@ -710,12 +725,17 @@ public sealed class PhysicsWorld : IDisposable
             float len = w.Length();
             if (len > rb.MaxAngularVelocity) jb.AngularVelocity = w * (rb.MaxAngularVelocity / len);
         }
+        _forced.Clear();
+        // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
+        // blow of impulse J as J / step.
+        float invDt = 1f / StepDt;
         foreach (var j in _joints)
         {
             if (!j.Built || !j.Breakable) continue;
-            if (j.PeakForce > j.BreakForce || j.PeakTorque > j.BreakTorque)
+            float force = j.StepLinear.Length() * invDt, torque = j.StepAngular.Length() * invDt;
+            if (force > j.BreakForce || torque > j.BreakTorque)
             {
-                _broken.Add((j, MathF.Max(j.PeakForce, j.PeakTorque)));
+                _broken.Add((j, force));
                 j.Broken = true;
                 Unbuild(j);
             }

@@ -30,6 +30,8 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
     internal bool HasPending;
+    /// <summary>The force and torque being applied through the substeps of the current step.</summary>
+    internal Vector3 StepForce, StepTorque;
     internal Vector3 PrevPosition, CurPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     internal float DampingDt = -1f;
