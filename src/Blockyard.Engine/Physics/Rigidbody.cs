@@ -123,9 +123,15 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Where the body is in the simulation (the transform may show an interpolated pose).</summary>
-    public Vector3 Position => Body?.Position.ToNumerics() ?? Transform.Position;
+    public Vector3 Position
+    {
+        get { World?.Sync(); return Body?.Position.ToNumerics() ?? Transform.Position; }
+    }
 
-    public Quaternion Rotation => Body?.Orientation.ToNumerics() ?? Transform.Rotation;
+    public Quaternion Rotation
+    {
+        get { World?.Sync(); return Body?.Orientation.ToNumerics() ?? Transform.Rotation; }
+    }
 
     public bool IsSleeping => Body == null || !Body.IsActive;
 
