@@ -24,7 +24,9 @@ internal static class PhysicsBench
                 Measure(spec, multi, ours: true, steps: 20);
                 Measure(spec, multi, ours: false, steps: 20);
                 double ours = double.MaxValue, raw = double.MaxValue;
-                for (int round = 0; round < 3; round++)
+                // Best of several rounds, ours and raw taking turns, so a busy machine hurts both alike.
+                int rounds = spec.Blocks.Count <= 1000 ? 7 : 3;
+                for (int round = 0; round < rounds; round++)
                 {
                     ours = Math.Min(ours, Measure(spec, multi, ours: true, Steps));
                     raw = Math.Min(raw, Measure(spec, multi, ours: false, Steps));

@@ -39,7 +39,7 @@ internal sealed class RawScene : IDisposable
 
     private readonly World _world = new();
     private readonly List<RigidBody> _bodies = new();
-    private readonly List<(WeldJoint joint, float peak)> _welds = new();
+    private readonly List<(WeldJoint joint, JVector linear, JVector angular)> _welds = new();
     private readonly bool _multi;
 
     public RawScene(FrameSpec spec, bool multiThread, PhysicsWorld settings)
@@ -83,7 +83,7 @@ internal sealed class RawScene : IDisposable
             w.FixedAngle.Softness = settings.WeldSoftness * h / inertia;
             w.FixedAngle.Bias = settings.WeldBias;
             w.BallSocket.Bias = settings.WeldBias;
-            _welds.Add((w, 0f));
+            _welds.Add((w, JVector.Zero, JVector.Zero));
         }
         foreach (var (center, block) in spec.Wheels)
         {
@@ -107,14 +107,13 @@ internal sealed class RawScene : IDisposable
 
         _world.PostSubStep += ts =>
         {
-            float inv = ts.InverseSubstepDt;
             for (int i = 0; i < _welds.Count; i++)
             {
-                var (w, peak) = _welds[i];
+                var (w, lin, ang) = _welds[i];
                 if (!w.BallSocket.IsValid) continue;
-                float f = w.BallSocket.Impulse.Length() * inv;
-                float t = JVector.TransposedTransform(w.FixedAngle.Data.AccumulatedImpulse, w.FixedAngle.Data.Jacobian).Length() * inv;
-                _welds[i] = (w, MathF.Max(peak, MathF.Max(f, t)));
+                lin += w.BallSocket.Impulse;
+                ang += JVector.TransposedTransform(w.FixedAngle.Data.AccumulatedImpulse, w.FixedAngle.Data.Jacobian);
+                _welds[i] = (w, lin, ang);
             }
         };
     }
@@ -132,11 +131,12 @@ internal sealed class RawScene : IDisposable
             float len = w.Length();
             if (len > 7f) b.AngularVelocity = w * (7f / len);
         }
+        float invDt = 1f / PhysicsBench.Dt;
         for (int i = _welds.Count - 1; i >= 0; i--)
         {
-            var (w, peak) = _welds[i];
-            if (peak > FrameSpec.BreakForce) { w.Remove(); _welds.RemoveAt(i); }
-            else _welds[i] = (w, 0f);
+            var (w, lin, _) = _welds[i];
+            if (lin.Length() * invDt > FrameSpec.BreakForce) { w.Remove(); _welds.RemoveAt(i); }
+            else _welds[i] = (w, JVector.Zero, JVector.Zero);
         }
     }
 

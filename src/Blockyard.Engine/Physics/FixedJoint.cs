@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Blockyard.Engine;
@@ -21,7 +22,21 @@ public sealed class FixedJoint : Joint
         Track(_angular);
     }
 
+    internal override void Sample()
+    {
+        // Hot path: every breakable weld, every substep.
+        var fa = _angular!;
+        StepLinear += _linear!.Impulse.ToNumerics();
+        StepAngular += JVector.TransposedTransform(fa.Data.AccumulatedImpulse, fa.Data.Jacobian).ToNumerics();
+    }
+
     internal override Vector3 LinearImpulse() => Linear(_linear);
 
     internal override Vector3 AngularImpulse() => Angular(_angular);
+
+    internal override void OnUnbuilt()
+    {
+        _linear = null;
+        _angular = null;
+    }
 }

@@ -76,17 +76,24 @@ public abstract class Joint : Component
     public float BreakForce
     {
         get => _breakForce;
-        set => _breakForce = float.IsNaN(value) ? float.PositiveInfinity : value;
+        set { _breakForce = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); }
     }
 
     /// <summary>Reaction torque in N·m above which the joint breaks (never by default).</summary>
     public float BreakTorque
     {
         get => _breakTorque;
-        set => _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value;
+        set { _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); }
     }
 
-    internal bool Breakable => float.IsFinite(_breakForce) || float.IsFinite(_breakTorque);
+    internal bool Breakable { get; private set; }
+
+    /// <summary>Adds the last substep's impulses to the step's sums (breakable joints only).</summary>
+    internal virtual void Sample()
+    {
+        StepLinear += LinearImpulse();
+        StepAngular += AngularImpulse();
+    }
 
     /// <summary>Force the joint applied to hold this body in the last substep, world space (N).</summary>
     public Vector3 CurrentForce => Built && World != null ? LinearImpulse() * World.InverseSubstepDt : Vector3.Zero;

@@ -610,10 +610,11 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (!rb.IsDynamic) continue;
             var jb = rb.Body!;
-            if (!Healthy(jb) || rb.HasPending && !(JitterConvert.IsFinite(rb.PendingForce) && JitterConvert.IsFinite(rb.PendingTorque)))
+            if (rb.Suspect)
             {
-                Freeze(rb);
-                continue;
+                // Game code set a velocity or a pose this step: look before the solver does.
+                rb.Suspect = false;
+                if (!Healthy(jb)) { Freeze(rb); continue; }
             }
             if (rb.DampingDt != dt)
             {
@@ -659,8 +660,11 @@ public sealed class PhysicsWorld : IDisposable
     internal static float DragFactor(float drag, float dt) => Math.Clamp(dt * drag / (1f + dt * drag), 0f, 1f);
 
     private static bool Healthy(JBody jb)
-        => JitterConvert.IsFinite(jb.Position) && JitterConvert.IsFinite(jb.Velocity)
-           && JitterConvert.IsFinite(jb.AngularVelocity) && JitterConvert.IsFinite(jb.Orientation);
+    {
+        ref var d = ref jb.Data;
+        return JitterConvert.IsFinite(d.Position) && JitterConvert.IsFinite(d.Velocity)
+            && JitterConvert.IsFinite(d.AngularVelocity) && JitterConvert.IsFinite(d.Orientation);
+    }
 
     /// <summary>Stops a body whose state is no longer a number: back to its last good pose, at rest, kinematic.</summary>
     private void Freeze(Rigidbody rb)
@@ -680,11 +684,11 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnPostSubStep(TimeStep ts)
     {
-        foreach (var j in _joints)
+        var joints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joints);
+        for (int i = 0; i < joints.Length; i++)
         {
-            if (!j.Built || !j.Breakable) continue;
-            j.StepLinear += j.LinearImpulse();
-            j.StepAngular += j.AngularImpulse();
+            var j = joints[i];
+            if (j.Built && j.Breakable) j.Sample();
         }
         foreach (var rec in _contacts)
         {
@@ -719,11 +723,12 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (!rb.IsDynamic) continue;
             var jb = rb.Body!;
-            if (!Healthy(jb)) { Freeze(rb); continue; }
             if (!jb.IsActive) continue;
-            var w = jb.AngularVelocity;
-            float len = w.Length();
-            if (len > rb.MaxAngularVelocity) jb.AngularVelocity = w * (rb.MaxAngularVelocity / len);
+            if (!Healthy(jb)) { Freeze(rb); continue; }
+            var w = jb.Data.AngularVelocity;
+            float len2 = w.LengthSquared();
+            float max = rb.MaxAngularVelocity;
+            if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
         }
         _forced.Clear();
         // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
@@ -755,8 +760,9 @@ public sealed class PhysicsWorld : IDisposable
             }
             rb.PrevPosition = rb.CurPosition;
             rb.PrevRotation = rb.CurRotation;
-            rb.CurPosition = jb.Position.ToNumerics();
-            rb.CurRotation = jb.Orientation.ToNumerics();
+            ref var d = ref jb.Data;
+            rb.CurPosition = d.Position.ToNumerics();
+            rb.CurRotation = d.Orientation.ToNumerics();
             rb.Transform.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
         }
         // A second pass: writing a parent moves its children too, which is not a move by game code.

@@ -27,6 +27,8 @@ public sealed class Rigidbody : Component
     internal bool ShapesDirty { get; set; }
     internal long SeenVersion { get; set; } = -1;
     internal bool Frozen { get; set; }
+    /// <summary>Game code handed the solver a state this step; it is checked before the next solve.</summary>
+    internal bool Suspect { get; set; }
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
     internal bool HasPending;
@@ -106,6 +108,7 @@ public sealed class Rigidbody : Component
         {
             if (Body == null || !IsDynamic) return;
             Body.Velocity = value.ToJitter();
+            Suspect = true;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
     }
@@ -118,6 +121,7 @@ public sealed class Rigidbody : Component
         {
             if (Body == null || !IsDynamic) return;
             Body.AngularVelocity = value.ToJitter();
+            Suspect = true;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
     }
