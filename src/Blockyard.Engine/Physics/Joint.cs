@@ -31,6 +31,9 @@ public abstract class Joint : Component
     internal bool Broken { get; set; }
     internal Rigidbody? BuiltBody { get; set; }
     internal Rigidbody? BuiltConnected { get; set; }
+    /// <summary>The solver bodies while built: the connected one (or the world) and this object's.</summary>
+    internal JBody? Body1 { get; set; }
+    internal JBody? Body2 { get; set; }
     internal bool PairIgnored { get; set; }
     /// <summary>Sums of the substep impulses over the current step, world space.</summary>
     internal Vector3 StepLinear, StepAngular;
@@ -100,6 +103,15 @@ public abstract class Joint : Component
 
     /// <summary>Torque the joint applied in the last substep, world space (N·m).</summary>
     public Vector3 CurrentTorque => Built && World != null ? AngularImpulse() * World.InverseSubstepDt : Vector3.Zero;
+
+    /// <summary>Wakes both bodies (a changed drive does not wake them by itself).</summary>
+    protected void WakeBodies()
+    {
+        Body1?.SetActivationState(true);
+        Body2?.SetActivationState(true);
+    }
+
+    protected static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
     /// <summary>Marks the joint to be made again from the current poses.</summary>
     protected void Rebuild()

@@ -16,7 +16,7 @@ namespace Blockyard.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    /// <summary>Substeps per step. Four is the least that keeps long welded chains stiff (see docs/physics.md).</summary>
+    /// <summary>Substeps per step: ten with few iterations each keep long welded chains stiff (see docs/physics.md).</summary>
     public const int DefaultSubsteps = 10;
 
     /// <summary>
@@ -26,10 +26,10 @@ public sealed class PhysicsWorld : IDisposable
     public const float DefaultWeldSoftness = 0.005f;
 
     /// <summary>Error correction of welds (share of the pose error removed per step).</summary>
-    public float WeldBias { get; set; } = 0.2f;
+    internal float WeldBias { get; set; } = 0.2f;
 
     /// <summary>The weld softness factor α in use (welds made later take it).</summary>
-    public float WeldSoftness { get; set; } = DefaultWeldSoftness;
+    internal float WeldSoftness { get; set; } = DefaultWeldSoftness;
 
     private readonly World _world;
     private readonly CollisionFilter _filter;
@@ -92,11 +92,11 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// The game's solver iteration count. The game's figures were meant for a solver that runs its iterations once
-    /// per step; ours runs <see cref="Substeps"/> substeps, each with its own iterations, and every substep already
-    /// re-linearises the constraints. The count is spread over the substeps:
-    /// per-substep iterations = clamp(round(n / substeps), 4, 12), relaxation = clamp(that / 2, 2, 6).
-    /// The game's 50 at 4 substeps gives (12, 6): the stiffness of 48 solver passes per step.
+    /// The game's solver iteration count. The game's figures were meant for a solver that iterates once per step;
+    /// ours runs <see cref="Substeps"/> substeps, each with its own iterations on freshly updated constraints, which
+    /// stiffens far more per unit of work. The count maps to per-substep iterations
+    /// clamp(round(n / 16), 3, 8) with one relaxation pass: the game's 50 gives (3, 1), i.e. 30 solver and 10
+    /// relaxation passes a step at 10 substeps, what the welded-beam stiffness needs at a cost the benchmark accepts.
     /// </summary>
     public int SolverIterations
     {
@@ -370,6 +370,7 @@ public sealed class PhysicsWorld : IDisposable
         j.BuiltBody?.Body?.SetActivationState(true);
         j.BuiltConnected?.Body?.SetActivationState(true);
         j.BuiltBody = j.BuiltConnected = null;
+        j.Body1 = j.Body2 = null;
         j.Built = false;
         j.OnUnbuilt();
         _jointsStale = true;
@@ -401,6 +402,8 @@ public sealed class PhysicsWorld : IDisposable
         var b2 = owner.Body;
         var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
         var connectedAnchorWorld = j.ResolveConnectedAnchor(anchorWorld);
+        j.Body1 = b1;
+        j.Body2 = b2;
         j.Build(_world, b1, b2, anchorWorld, connectedAnchorWorld);
         j.Built = true;
         j.BuiltBody = owner;
