@@ -1,27 +1,942 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Blockyard.Engine;
 
-/// <summary>The rigid-body world of a runtime (filled in by the physics layer).</summary>
-public sealed partial class PhysicsWorld : IDisposable
+/// <summary>
+/// The rigid-body world of a runtime. Every fixed step, after FixedUpdate: bodies follow transforms that game
+/// code moved, forces are applied, the solver runs in <see cref="Substeps"/> substeps, transforms follow the
+/// bodies, overloaded joints break, and contacts and triggers are reported. Queries bring the world up to date
+/// first, so they see moves made earlier in the same frame.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Runtime runtime) => Runtime = runtime;
+    /// <summary>Substeps per step: ten with few iterations each keep long welded chains stiff (see docs/physics.md).</summary>
+    public const int DefaultSubsteps = 10;
+
+    /// <summary>
+    /// Default weld softness factor α: a weld's angular softness is α · substep / I, with I the smaller principal inertia of
+    /// its two bodies, so that stiffness scales with the blocks it holds.
+    /// </summary>
+    public const float DefaultWeldSoftness = 0.005f;
+
+    /// <summary>Error correction of welds (share of the pose error removed per step).</summary>
+    internal float WeldBias { get; set; } = 0.2f;
+
+    /// <summary>The weld softness factor α in use (welds made later take it).</summary>
+    internal float WeldSoftness { get; set; } = DefaultWeldSoftness;
+
+    private readonly World _world;
+    private readonly CollisionFilter _filter;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _staticColliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<Collider> _colliderQueue = new();
+    private readonly List<Rigidbody> _shapeQueue = new();
+    private readonly List<Joint> _jointQueue = new();
+    private readonly Dictionary<Arbiter, ContactRecord> _contactIndex = new();
+    private readonly List<ContactRecord> _contacts = new();
+    private readonly List<(Collider trigger, Collider other)> _entered = new();
+    private readonly List<(Joint joint, float force)> _broken = new();
+    private readonly List<(RigidBodyShape, Collider)> _shapeScratch = new();
+    private readonly List<Rigidbody> _forced = new();
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private long _seenGlobal = -1;
+    private bool _syncing;
+    private bool _jointsStale;
+    private int _solverIterations = 6;
+    private bool _disposed;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        Runtime = runtime;
+        _world = new World();
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _world.SubstepCount = DefaultSubsteps;
+        _filter = new CollisionFilter(_world.NarrowPhaseFilter);
+        _world.BroadPhaseFilter = _filter;
+        _world.NarrowPhaseFilter = _filter;
+        _world.PostSubStep += OnPostSubStep;
+        _world.PreSubStep += OnPreSubStep;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        SolverIterations = 6;
+    }
 
     internal Runtime Runtime { get; }
 
-    /// <summary>One fixed step: bodies follow moved transforms, the solver runs, transforms follow bodies, breaks and contacts are reported.</summary>
-    internal void Step(float dt) { }
+    /// <summary>The solver world, for engine code that needs it (benchmarks, tools).</summary>
+    internal World Solver => _world;
 
-    /// <summary>Places drawn bodies between their last two states.</summary>
-    internal void Interpolate(float alpha) { }
+    internal CollisionFilter Filter => _filter;
 
-    public void Dispose() { }
-}
+    /// <summary>Step with the solver's worker threads (true) or on the calling thread alone.</summary>
+    public bool MultiThreaded { get; set; } = true;
 
-/// <summary>Shape that takes part in collisions and queries (the physics layer fills this in).</summary>
-public abstract class Collider : Component
-{
-}
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Clamp(value, 1, 32);
+    }
 
-/// <summary>What a collision enter reports (the physics layer fills this in).</summary>
-public sealed class Collision
-{
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set { if (JitterConvert.IsFinite(value)) _world.Gravity = value.ToJitter(); }
+    }
+
+    /// <summary>
+    /// The game's solver iteration count. The game's figures were meant for a solver that iterates once per step;
+    /// ours runs <see cref="Substeps"/> substeps, each with its own iterations on freshly updated constraints, which
+    /// stiffens far more per unit of work. The count maps to per-substep iterations
+    /// clamp(round(n / 16), 3, 8) with one relaxation pass: the game's 50 gives (3, 1), i.e. 30 solver and 10
+    /// relaxation passes a step at 10 substeps, what the welded-beam stiffness needs at a cost the benchmark accepts.
+    /// </summary>
+    public int SolverIterations
+    {
+        get => _solverIterations;
+        set
+        {
+            _solverIterations = Math.Max(1, value);
+            _world.SolverIterations = MapIterations(_solverIterations, Substeps);
+        }
+    }
+
+    internal static (int solver, int relaxation) MapIterations(int n, int substeps)
+    {
+        int per = Math.Clamp((int)MathF.Round(n / 16f), 3, 8);
+        return (per, 1);
+    }
+
+    internal float StepDt { get; private set; } = 0.02f;
+    internal float SubstepDt => StepDt / _world.SubstepCount;
+    internal float InverseSubstepDt => _world.SubstepCount / StepDt;
+
+    internal int BodyCount => _bodies.Count;
+
+    // ---------------------------------------------------------------- bodies
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body != null || _disposed) return;
+        var t = rb.Transform;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = new BodyTag(rb, null);
+        jb.Position = t.Position.ToJitter();
+        jb.Orientation = t.Rotation.ToJitter();
+        jb.Friction = 0.6f;
+        jb.AffectedByGravity = rb.UseGravity;
+        // Sleep below 0.1 m/s and 0.1 rad/s held for a second, about the kinetic energy at which the game's
+        // design expects a body to rest (the solver's own default, 0.316, puts slow springs to sleep early).
+        jb.DeactivationThreshold = (0.1f, 0.1f);
+        jb.BeginCollide += _onBegin;
+        jb.EndCollide += _onEnd;
+        rb.Body = jb;
+        rb.World = this;
+        rb.SeenVersion = t.Version;
+        rb.PrevPosition = rb.CurPosition = t.Position;
+        rb.PrevRotation = rb.CurRotation = t.Rotation;
+        rb.DampingDt = -1f;
+        ApplyMass(rb);
+        ApplyMotionType(rb);
+        _bodies.Add(rb);
+        foreach (var c in rb.Object.GetAllInChildren<Collider>(includeInactive: true)) QueueCollider(c);
+        foreach (var j in JointsTouching(rb)) QueueJoint(j);
+    }
+
+    private IEnumerable<Joint> JointsTouching(Rigidbody rb)
+    {
+        foreach (var j in rb.Object.GetAll<Joint>()) yield return j;
+        foreach (var j in _joints.ToArray())
+        {
+            if (j.ConnectedBody == rb) yield return j;
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        foreach (var j in _joints.ToArray())
+        {
+            if (j.Built && (j.BuiltBody == rb || j.BuiltConnected == rb)) Unbuild(j);
+        }
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            c.Owner = null;
+            c.Shape = null;
+            _filter.ForgetTriggers(c);
+            QueueCollider(c);
+        }
+        rb.Colliders.Clear();
+        ForgetContacts(jb);
+        jb.BeginCollide -= _onBegin;
+        jb.EndCollide -= _onEnd;
+        if (!_disposed) _world.Remove(jb);
+        rb.Body = null;
+        _bodies.Remove(rb);
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        var inertia = JSymmetricMatrix.Zero;
+        float unitMass = 0f;
+        foreach (var s in jb.Shapes)
+        {
+            var c = (jb.Tag as BodyTag)?.ColliderOf(s.ShapeId);
+            if (c == null || c.IsTrigger) continue;
+            s.CalculateMassInertia(out var i, out _, out float m);
+            inertia = JSymmetricMatrix.Add(inertia, i);
+            unitMass += m;
+        }
+        float mass = rb.Mass;
+        if (unitMass > 1e-9f) inertia = JSymmetricMatrix.Multiply(inertia, mass / unitMass);
+        else inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
+        jb.SetMassInertia(inertia, mass);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
+        if (jb.MotionType != want)
+        {
+            jb.MotionType = want;
+            if (want == MotionType.Kinematic)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+        }
+        jb.SetActivationState(true);
+    }
+
+    // ---------------------------------------------------------------- colliders
+
+    internal void QueueCollider(Collider c)
+    {
+        c.World = this;
+        if (c.Queued) return;
+        c.Queued = true;
+        _colliderQueue.Add(c);
+    }
+
+    /// <summary>Takes a collider out of the solver at once (disabled or destroyed).</summary>
+    internal void RemoveCollider(Collider c)
+    {
+        c.World = this;
+        var owner = c.Owner;
+        Detach(c);
+        if (owner?.Body != null) RebuildShapes(owner);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Owner != null)
+        {
+            c.Owner.Colliders.Remove(c);
+            c.Owner.ShapesDirty = true;
+            if (!_shapeQueue.Contains(c.Owner)) _shapeQueue.Add(c.Owner);
+            c.Owner = null;
+        }
+        if (c.StaticBody != null)
+        {
+            ForgetContacts(c.StaticBody);
+            c.StaticBody.BeginCollide -= _onBegin;
+            c.StaticBody.EndCollide -= _onEnd;
+            if (!_disposed) _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _staticColliders.Remove(c);
+        }
+        if (c.Shape != null) _filter.ForgetTriggers(c);
+        c.Shape = null;
+    }
+
+    private static bool Wanted(Component c) => c.Live && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.Destroyed;
+
+    private void Place(Collider c)
+    {
+        Detach(c);
+        if (!Wanted(c)) return;
+        Rigidbody? owner = null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.Object.Get<Rigidbody>();
+            if (rb != null && rb.Body != null && Wanted(rb)) { owner = rb; break; }
+        }
+        if (owner != null)
+        {
+            c.Owner = owner;
+            owner.Colliders.Add(c);
+            owner.ShapesDirty = true;
+            if (!_shapeQueue.Contains(owner)) _shapeQueue.Add(owner);
+            return;
+        }
+        var ct = c.Transform;
+        var sb = _world.CreateRigidBody();
+        var tag = new BodyTag(null, c);
+        sb.Tag = tag;
+        var shape = MakeShape(c, ct.Position, ct.Rotation);
+        sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        sb.Position = ct.Position.ToJitter();
+        sb.Orientation = ct.Rotation.ToJitter();
+        sb.MotionType = MotionType.Static;
+        sb.Friction = 0.6f;
+        sb.BeginCollide += _onBegin;
+        sb.EndCollide += _onEnd;
+        _shapeScratch.Clear();
+        _shapeScratch.Add((shape, c));
+        tag.SetShapes(_shapeScratch);
+        c.StaticBody = sb;
+        c.Shape = shape;
+        c.SeenVersion = ct.Version;
+        _staticColliders.Add(c);
+    }
+
+    /// <summary>The collider's shape placed in the frame of a body at the given pose.</summary>
+    private static RigidBodyShape MakeShape(Collider c, Vector3 bodyPos, Quaternion bodyRot)
+    {
+        var ct = c.Transform;
+        var shape = c.CreateShape(ct.LossyScale);
+        var inv = Quaternion.Conjugate(bodyRot);
+        var relPos = Vector3.Transform(ct.TransformPoint(c.Center) - bodyPos, inv);
+        var relRot = Quaternion.Normalize(inv * ct.Rotation);
+        bool moved = relPos.LengthSquared() > 1e-10f;
+        bool turned = MathF.Abs(relRot.W) < 0.999999f;
+        if (!moved && !turned) return shape;
+        return turned
+            ? new TransformedShape(shape, relPos.ToJitter(), relRot.ToJMatrix())
+            : new TransformedShape(shape, relPos.ToJitter());
+    }
+
+    private void RebuildShapes(Rigidbody rb)
+    {
+        rb.ShapesDirty = false;
+        var jb = rb.Body;
+        if (jb == null) return;
+        ForgetContacts(jb);
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var pos = rb.Transform.Position;
+        var rot = rb.Transform.Rotation;
+        _shapeScratch.Clear();
+        foreach (var c in rb.Colliders)
+        {
+            var s = MakeShape(c, pos, rot);
+            c.Shape = s;
+            _shapeScratch.Add((s, c));
+        }
+        var tag = (BodyTag)jb.Tag!;
+        tag.SetShapes(_shapeScratch);
+        if (_shapeScratch.Count > 0) jb.AddShapes(_shapeScratch.Select(p => p.Item1), MassInertiaUpdateMode.Preserve);
+        ApplyMass(rb);
+        jb.SetActivationState(true);
+    }
+
+    // ---------------------------------------------------------------- joints
+
+    internal void QueueJoint(Joint j)
+    {
+        j.World = this;
+        if (j.Queued) return;
+        j.Queued = true;
+        _jointQueue.Add(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        j.World = this;
+        if (j.Built) Unbuild(j);
+    }
+
+    private void Unbuild(Joint j)
+    {
+        foreach (var part in j.Parts)
+        {
+            if (part.IsValid && !_disposed) _world.Remove(part);
+        }
+        j.Parts.Clear();
+        if (j.PairIgnored && j.BuiltBody != null && j.BuiltConnected != null)
+            _filter.UnignoreBodies(j.BuiltBody.PairKey, j.BuiltConnected.PairKey);
+        j.PairIgnored = false;
+        j.BuiltBody?.Body?.SetActivationState(true);
+        j.BuiltConnected?.Body?.SetActivationState(true);
+        j.BuiltBody = j.BuiltConnected = null;
+        j.Body1 = j.Body2 = null;
+        j.Built = false;
+        j.OnUnbuilt();
+        _jointsStale = true;
+    }
+
+    private void BuildJoint(Joint j)
+    {
+        if (j.Built) Unbuild(j);
+        if (!Wanted(j) || j.Broken) return;
+        string what = $"{j.GetType().Name} on '{j.Name}'";
+        var owner = j.Object.Get<Rigidbody>();
+        if (owner == null || owner.Body == null || !Wanted(owner))
+        {
+            Log.Warn($"{what} needs a rigid body on its object; the joint is left out.");
+            return;
+        }
+        var connected = j.ConnectedBody;
+        if (connected == owner)
+        {
+            Log.Warn($"{what} is connected to its own body; the joint is left out.");
+            return;
+        }
+        if (connected != null && (!connected.IsAlive() || connected.Body == null || !Wanted(connected)))
+        {
+            Log.Warn($"{what} is connected to a body that is missing; the joint is left out.");
+            return;
+        }
+        var b1 = connected?.Body ?? _world.NullBody;
+        var b2 = owner.Body;
+        var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
+        var connectedAnchorWorld = j.ResolveConnectedAnchor(anchorWorld);
+        j.Body1 = b1;
+        j.Body2 = b2;
+        j.Build(_world, b1, b2, anchorWorld, connectedAnchorWorld);
+        j.Built = true;
+        j.BuiltBody = owner;
+        j.BuiltConnected = connected;
+        j.StepLinear = j.StepAngular = Vector3.Zero;
+        if (connected != null && !j.EnableCollision)
+        {
+            _filter.IgnoreBodies(owner.PairKey, connected.PairKey);
+            j.PairIgnored = true;
+            DropContacts(b1, b2);
+        }
+        b1.SetActivationState(true);
+        b2.SetActivationState(true);
+        _joints.Add(j);
+    }
+
+    /// <summary>Weld angular softness scaled by the inertia of the lighter of the two bodies (docs/physics.md).</summary>
+    internal void SoftenWeld(Constraint angular, JBody b1, JBody b2, BallSocket? linear = null)
+    {
+        float inertia = float.PositiveInfinity;
+        foreach (var b in new[] { b1, b2 })
+        {
+            var ii = b.InverseInertia;
+            float maxInv = MathF.Max(ii.M11, MathF.Max(ii.M22, ii.M33));
+            if (maxInv > 0f && float.IsFinite(maxInv)) inertia = MathF.Min(inertia, 1f / maxInv);
+        }
+        if (linear != null) linear.Bias = WeldBias;
+        if (!float.IsFinite(inertia)) return;
+        float softness = WeldSoftness * SubstepDt / inertia;
+        switch (angular)
+        {
+            case FixedAngle fa: fa.Softness = softness; fa.Bias = WeldBias; break;
+        }
+    }
+
+    // ---------------------------------------------------------------- pair rules
+
+    internal void SetIgnored(Collider a, Collider b, bool ignore)
+    {
+        Sync();
+        _filter.SetCollidersIgnored(a, b, ignore);
+        if (ignore && a.Shape != null && b.Shape != null) DropContacts(a.Shape, b.Shape);
+    }
+
+    internal bool IsIgnored(Collider a, Collider b) => _filter.CollidersIgnored(a, b);
+
+    internal void SetIgnored(Rigidbody a, Rigidbody b, bool ignore)
+    {
+        Sync();
+        if (a == b) return;
+        if (ignore)
+        {
+            _filter.IgnoreBodies(a.PairKey, b.PairKey);
+            if (a.Body != null && b.Body != null) DropContacts(a.Body, b.Body);
+        }
+        else
+        {
+            _filter.UnignoreBodies(a.PairKey, b.PairKey);
+        }
+    }
+
+    internal void SetLayerCollision(int a, int b, bool collide)
+    {
+        _filter.SetLayerCollision(a, b, collide);
+        if (collide) return;
+        foreach (var rb in _bodies) rb.Body?.SetActivationState(true);
+        var drop = new List<Arbiter>();
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null) continue;
+            foreach (var arb in rb.Body.Contacts)
+            {
+                var ca = (arb.Body1.Tag as BodyTag)?.ColliderOf(arb.Handle.Data.Key.Key1, arb.Handle.Data.Key.Key2);
+                var cb = (arb.Body2.Tag as BodyTag)?.ColliderOf(arb.Handle.Data.Key.Key1, arb.Handle.Data.Key.Key2);
+                if (ca != null && cb != null && !_filter.LayersCollide(ca.Object.Layer, cb.Object.Layer)) drop.Add(arb);
+            }
+        }
+        foreach (var arb in drop.Distinct()) RemoveArbiter(arb);
+    }
+
+    private void DropContacts(JBody a, JBody b)
+    {
+        foreach (var sa in a.Shapes)
+        {
+            foreach (var sb in b.Shapes) DropContacts(sa, sb);
+        }
+    }
+
+    private void DropContacts(RigidBodyShape a, RigidBodyShape b)
+    {
+        ulong lo = Math.Min(a.ShapeId, b.ShapeId), hi = Math.Max(a.ShapeId, b.ShapeId);
+        if (_world.GetArbiter(lo, hi, out var arb)) RemoveArbiter(arb);
+    }
+
+    private void RemoveArbiter(Arbiter arb)
+    {
+        if (_contactIndex.Remove(arb, out var rec)) rec.Ended = true;
+        _world.Remove(arb);
+    }
+
+    private void ForgetContacts(JBody body)
+    {
+        foreach (var arb in body.Contacts)
+        {
+            if (_contactIndex.Remove(arb, out var rec)) rec.Ended = true;
+        }
+    }
+
+    // ---------------------------------------------------------------- sync
+
+    /// <summary>Brings the solver up to date with the scene: colliders, moved transforms, shapes, joints.</summary>
+    internal void Sync()
+    {
+        if (_syncing || _disposed) return;
+        _syncing = true;
+        try
+        {
+            if (_colliderQueue.Count > 0)
+            {
+                var queue = _colliderQueue.ToArray();
+                _colliderQueue.Clear();
+                foreach (var c in queue)
+                {
+                    c.Queued = false;
+                    Place(c);
+                }
+            }
+            if (Transform.GlobalVersion != _seenGlobal) FollowTransforms();
+            if (_shapeQueue.Count > 0)
+            {
+                var queue = _shapeQueue.ToArray();
+                _shapeQueue.Clear();
+                foreach (var rb in queue)
+                {
+                    if (rb.Body != null && rb.ShapesDirty) RebuildShapes(rb);
+                }
+            }
+            if (_jointQueue.Count > 0)
+            {
+                var queue = _jointQueue.ToArray();
+                _jointQueue.Clear();
+                foreach (var j in queue)
+                {
+                    j.Queued = false;
+                    BuildJoint(j);
+                }
+            }
+        }
+        finally
+        {
+            _syncing = false;
+        }
+    }
+
+    /// <summary>Bodies whose transform game code set since the last look move there (kinematic follow, dynamic teleport).</summary>
+    private void FollowTransforms()
+    {
+        foreach (var rb in _bodies)
+        {
+            var t = rb.Transform;
+            if (t.Version == rb.SeenVersion) continue;
+            rb.SeenVersion = t.Version;
+            var jb = rb.Body!;
+            var p = t.Position;
+            var q = t.Rotation;
+            if (!JitterConvert.IsFinite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
+            {
+                Log.Once($"physics-bad-pose-{rb.Object.Id}", LogLevel.Warning, $"'{rb.Name}' was moved to a position that is not a number; its body stays where it was.");
+                continue;
+            }
+            jb.Position = p.ToJitter();
+            jb.Orientation = q.ToJitter();
+            rb.PrevPosition = rb.CurPosition = p;
+            rb.PrevRotation = rb.CurRotation = q;
+            if (rb.IsDynamic) jb.SetActivationState(true);
+        }
+        foreach (var c in _staticColliders)
+        {
+            var t = c.Transform;
+            if (t.Version == c.SeenVersion) continue;
+            c.SeenVersion = t.Version;
+            var p = t.Position;
+            if (!JitterConvert.IsFinite(p)) continue;
+            c.StaticBody!.Position = p.ToJitter();
+            c.StaticBody.Orientation = t.Rotation.ToJitter();
+        }
+        _seenGlobal = Transform.GlobalVersion;
+    }
+
+    // ---------------------------------------------------------------- step
+
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
+        StepDt = dt;
+        Sync();
+        BeforeSolve(dt);
+        _world.Step(dt, MultiThreaded);
+        AfterSolve();
+        WriteBack();
+        Report();
+    }
+
+    private void BeforeSolve(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.IsDynamic) continue;
+            var jb = rb.Body!;
+            if (rb.Suspect)
+            {
+                // Game code set a velocity or a pose this step: look before the solver does.
+                rb.Suspect = false;
+                if (!Healthy(jb)) { Freeze(rb); continue; }
+            }
+            if (rb.DampingDt != dt)
+            {
+                rb.DampingDt = dt;
+                jb.Damping = (DragFactor(rb.Drag, dt), DragFactor(rb.AngularDrag, dt));
+            }
+            if (rb.HasPending)
+            {
+                // Forces act in this step, spread over its substeps like gravity (the solver's own force
+                // slot would only act in the next step).
+                rb.StepForce = rb.PendingForce;
+                rb.StepTorque = rb.PendingTorque;
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+                rb.HasPending = false;
+                _forced.Add(rb);
+            }
+        }
+        if (_jointsStale)
+        {
+            _joints.RemoveAll(j => !j.Built);
+            _jointsStale = false;
+        }
+        foreach (var j in _joints)
+        {
+            j.StepLinear = j.StepAngular = Vector3.Zero;
+            j.ApplySettings();
+        }
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        foreach (var rb in _forced)
+        {
+            var jb = rb.Body;
+            if (jb == null || !rb.IsDynamic) continue;
+            if (rb.StepForce != Vector3.Zero) jb.ApplyImpulse((rb.StepForce * h).ToJitter());
+            if (rb.StepTorque != Vector3.Zero) jb.AngularVelocity += rb.InverseInertiaTimes(rb.StepTorque * h).ToJitter();
+        }
+    }
+
+    /// <summary>The per-step velocity factor of a drag: v ← v / (1 + dt · drag) written as v ← v · (1 − f).</summary>
+    internal static float DragFactor(float drag, float dt) => Math.Clamp(dt * drag / (1f + dt * drag), 0f, 1f);
+
+    private static bool Healthy(JBody jb)
+    {
+        ref var d = ref jb.Data;
+        return JitterConvert.IsFinite(d.Position) && JitterConvert.IsFinite(d.Velocity)
+            && JitterConvert.IsFinite(d.AngularVelocity) && JitterConvert.IsFinite(d.Orientation);
+    }
+
+    /// <summary>Stops a body whose state is no longer a number: back to its last good pose, at rest, kinematic.</summary>
+    private void Freeze(Rigidbody rb)
+    {
+        var jb = rb.Body!;
+        rb.Frozen = true;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        rb.HasPending = false;
+        jb.MotionType = MotionType.Kinematic;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.Position = rb.CurPosition.ToJitter();
+        jb.Orientation = rb.CurRotation.ToJitter();
+        Log.Once($"physics-frozen-{rb.Object.Id}", LogLevel.Warning,
+            $"'{rb.Name}' had a position or velocity that is not a number; its body is frozen where it last was.");
+    }
+
+    private void OnPostSubStep(TimeStep ts)
+    {
+        var joints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joints);
+        for (int i = 0; i < joints.Length; i++)
+        {
+            var j = joints[i];
+            if (j.Built && j.Breakable) j.Sample();
+        }
+        foreach (var rec in _contacts)
+        {
+            if (rec.Ended) continue;
+            ref var cd = ref rec.Arbiter.Handle.Data;
+            int used = (int)((cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll);
+            if (used == 0) continue;
+            Accumulate(rec, ref cd.Contact0, (used & ContactData.MaskContact0) != 0);
+            Accumulate(rec, ref cd.Contact1, (used & ContactData.MaskContact1) != 0);
+            Accumulate(rec, ref cd.Contact2, (used & ContactData.MaskContact2) != 0);
+            Accumulate(rec, ref cd.Contact3, (used & ContactData.MaskContact3) != 0);
+        }
+    }
+
+    private static void Accumulate(ContactRecord rec, ref ContactData.Contact c, bool used)
+    {
+        if (!used) return;
+        var n = c.Normal.ToNumerics();
+        rec.ImpulseOn2 += n * c.Impulse;
+        if (c.Impulse != 0f) rec.Touched = true;
+        if (rec.PointCount < 4)
+        {
+            rec.Points[rec.PointCount] = rec.Body1.Position.ToNumerics() + c.RelativePosition1.ToNumerics();
+            rec.Normals[rec.PointCount] = n;
+            rec.PointCount++;
+        }
+    }
+
+    private void AfterSolve()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.IsDynamic) continue;
+            var jb = rb.Body!;
+            if (!jb.IsActive) continue;
+            if (!Healthy(jb)) { Freeze(rb); continue; }
+            var w = jb.Data.AngularVelocity;
+            float len2 = w.LengthSquared();
+            float max = rb.MaxAngularVelocity;
+            if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
+        }
+        _forced.Clear();
+        // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
+        // blow of impulse J as J / step.
+        float invDt = 1f / StepDt;
+        foreach (var j in _joints)
+        {
+            if (!j.Built || !j.Breakable) continue;
+            float force = j.StepLinear.Length() * invDt, torque = j.StepAngular.Length() * invDt;
+            if (force > j.BreakForce || torque > j.BreakTorque)
+            {
+                _broken.Add((j, force));
+                j.Broken = true;
+                Unbuild(j);
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.Body!;
+            if (!rb.IsDynamic || !jb.IsActive)
+            {
+                rb.PrevPosition = rb.CurPosition;
+                rb.PrevRotation = rb.CurRotation;
+                continue;
+            }
+            rb.PrevPosition = rb.CurPosition;
+            rb.PrevRotation = rb.CurRotation;
+            ref var d = ref jb.Data;
+            rb.CurPosition = d.Position.ToNumerics();
+            rb.CurRotation = d.Orientation.ToNumerics();
+            rb.Transform.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
+        }
+        // A second pass: writing a parent moves its children too, which is not a move by game code.
+        foreach (var rb in _bodies) rb.SeenVersion = rb.Transform.Version;
+        foreach (var c in _staticColliders) c.SeenVersion = c.Transform.Version;
+        _seenGlobal = Transform.GlobalVersion;
+    }
+
+    internal void Interpolate(float alpha)
+    {
+        if (_disposed) return;
+        bool any = false;
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || !rb.IsDynamic || rb.Body == null) continue;
+            if (rb.Transform.Version != rb.SeenVersion) continue; // moved by game code: that wins
+            var p = Vector3.Lerp(rb.PrevPosition, rb.CurPosition, alpha);
+            var q = Quaternion.Slerp(rb.PrevRotation, rb.CurRotation, alpha);
+            rb.Transform.SetPositionAndRotation(p, q);
+            any = true;
+        }
+        if (!any) return;
+        foreach (var rb in _bodies)
+        {
+            if (rb.Interpolate && rb.IsDynamic) rb.SeenVersion = rb.Transform.Version;
+        }
+        if (Transform.GlobalVersion != _seenGlobal)
+        {
+            // Only our own writes happened if every body is still marked seen; keep the fast path then.
+            bool foreign = false;
+            foreach (var rb in _bodies)
+            {
+                if (rb.Transform.Version != rb.SeenVersion) { foreign = true; break; }
+            }
+            if (!foreign) _seenGlobal = Transform.GlobalVersion;
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    private sealed class ContactRecord
+    {
+        public Arbiter Arbiter = null!;
+        public JBody Body1 = null!;
+        public Collider A = null!, B = null!;
+        public Vector3 RelativeVelocity; // body 2 relative to body 1
+        public Vector3 ImpulseOn2;
+        public readonly Vector3[] Points = new Vector3[4];
+        public readonly Vector3[] Normals = new Vector3[4];
+        public int PointCount;
+        public bool Touched;
+        public bool Ended;
+    }
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        if (_contactIndex.ContainsKey(arb)) return;
+        var key = arb.Handle.Data.Key;
+        var ca = (arb.Body1.Tag as BodyTag)?.ColliderOf(key.Key1, key.Key2);
+        var cb = (arb.Body2.Tag as BodyTag)?.ColliderOf(key.Key1, key.Key2);
+        if (ca == null || cb == null) return;
+        var rec = new ContactRecord
+        {
+            Arbiter = arb,
+            Body1 = arb.Body1,
+            A = ca,
+            B = cb,
+            RelativeVelocity = (arb.Body2.Velocity - arb.Body1.Velocity).ToNumerics(),
+        };
+        _contactIndex[arb] = rec;
+        _contacts.Add(rec);
+    }
+
+    private void OnEndCollide(Arbiter arb)
+    {
+        if (_contactIndex.Remove(arb, out var rec)) rec.Ended = true;
+    }
+
+    private void Report()
+    {
+        _filter.FlushTriggers(_entered);
+        List<(Collider self, Collision collision)>? reports = null;
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var rec = _contacts[i];
+            bool done = rec.Ended || rec.Touched;
+            if (!done) { rec.PointCount = 0; continue; }
+            if (!rec.Ended) _contactIndex.Remove(rec.Arbiter);
+            if (rec.Touched && rec.A.IsAlive() && rec.B.IsAlive())
+            {
+                reports ??= new();
+                var onA = new ContactPoint[rec.PointCount];
+                var onB = new ContactPoint[rec.PointCount];
+                for (int k = 0; k < rec.PointCount; k++)
+                {
+                    onA[k] = new ContactPoint(rec.Points[k], -rec.Normals[k], 0f);
+                    onB[k] = new ContactPoint(rec.Points[k], rec.Normals[k], 0f);
+                }
+                reports.Add((rec.A, new Collision(rec.B, -rec.ImpulseOn2, rec.RelativeVelocity, onA)));
+                reports.Add((rec.B, new Collision(rec.A, rec.ImpulseOn2, -rec.RelativeVelocity, onB)));
+            }
+            _contacts[i] = null!;
+        }
+        _contacts.RemoveAll(r => r == null);
+
+        if (_broken.Count > 0)
+        {
+            var broken = _broken.ToArray();
+            _broken.Clear();
+            foreach (var (j, force) in broken)
+            {
+                if (!j.IsAlive()) continue;
+                foreach (var c in j.Object.Components.ToArray())
+                {
+                    if (c.IsActiveAndEnabled) Runtime.Safely(c, "OnJointBreak", () => c.OnJointBreak(force));
+                }
+                SceneObject.Destroy(j);
+            }
+        }
+        if (reports != null)
+        {
+            foreach (var (self, collision) in reports)
+            {
+                if (!self.IsAlive() || !collision.Collider.IsAlive()) continue;
+                Tell(self, c => c.OnCollisionEnter(collision), "OnCollisionEnter");
+            }
+        }
+        if (_entered.Count > 0)
+        {
+            var entered = _entered.ToArray();
+            _entered.Clear();
+            foreach (var (trigger, other) in entered)
+            {
+                if (!trigger.IsAlive() || !other.IsAlive()) continue;
+                Tell(trigger, c => c.OnTriggerEnter(other), "OnTriggerEnter");
+                Tell(other, c => c.OnTriggerEnter(trigger), "OnTriggerEnter");
+            }
+        }
+    }
+
+    /// <summary>Calls a contact handler on the collider's object and, if different, on its body's object.</summary>
+    private void Tell(Collider self, Action<Component> call, string what)
+    {
+        Send(self.Object, call, what);
+        var bodyObject = self.Owner?.Object;
+        if (bodyObject != null && bodyObject != self.Object) Send(bodyObject, call, what);
+    }
+
+    private void Send(SceneObject obj, Action<Component> call, string what)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.IsActiveAndEnabled) Runtime.Safely(c, what, () => call(c));
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    internal bool Accepts(Jitter2.Collision.IDynamicTreeProxy proxy, int layerMask, bool hitTriggers)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        var c = BodyTag.Of(s);
+        if (c == null) return false;
+        if (c.IsTrigger && !hitTriggers) return false;
+        return (layerMask & (1 << c.Object.Layer)) != 0;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
 }

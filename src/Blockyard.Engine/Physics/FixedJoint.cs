@@ -1,0 +1,42 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Blockyard.Engine;
+
+/// <summary>Holds the two bodies in the relative pose they have when the joint is made (a weld).</summary>
+public sealed class FixedJoint : Joint
+{
+    private BallSocket? _linear;
+    private FixedAngle? _angular;
+
+    internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
+    {
+        var weld = new WeldJoint(world, b1, b2, anchorWorld.ToJitter());
+        _linear = weld.BallSocket;
+        _angular = weld.FixedAngle;
+        World!.SoftenWeld(_angular, b1, b2, _linear);
+        Track(_linear);
+        Track(_angular);
+    }
+
+    internal override void Sample()
+    {
+        // Hot path: every breakable weld, every substep.
+        var fa = _angular!;
+        StepLinear += _linear!.Impulse.ToNumerics();
+        StepAngular += JVector.TransposedTransform(fa.Data.AccumulatedImpulse, fa.Data.Jacobian).ToNumerics();
+    }
+
+    internal override Vector3 LinearImpulse() => Linear(_linear);
+
+    internal override Vector3 AngularImpulse() => Angular(_angular);
+
+    internal override void OnUnbuilt()
+    {
+        _linear = null;
+        _angular = null;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Blockyard.Engine;
+
+/// <summary>
+/// Makes its object a rigid body moved by the physics step. Colliders on the object and on children without a
+/// body of their own make up its shape; the centre of mass is the object's origin.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private static int s_nextKey = 1;
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private float _maxAngularVelocity = 7f;
+
+    /// <summary>Stable number of this body for pair rules (joints, exempted pairs).</summary>
+    internal int PairKey { get; } = s_nextKey++;
+    internal JBody? Body { get; set; }
+    internal PhysicsWorld? World { get; set; }
+    internal List<Collider> Colliders { get; } = new();
+    internal bool ShapesDirty { get; set; }
+    internal long SeenVersion { get; set; } = -1;
+    internal bool Frozen { get; set; }
+    /// <summary>Game code handed the solver a state this step; it is checked before the next solve.</summary>
+    internal bool Suspect { get; set; }
+    internal Vector3 PendingForce;
+    internal Vector3 PendingTorque;
+    internal bool HasPending;
+    /// <summary>The force and torque being applied through the substeps of the current step.</summary>
+    internal Vector3 StepForce, StepTorque;
+    internal Vector3 PrevPosition, CurPosition;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
+    internal float DampingDt = -1f;
+
+    /// <summary>Mass in kg (positive).</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Warn($"Mass {value} of '{Name}' is not a positive number; kept {_mass}.");
+                return;
+            }
+            _mass = value;
+            World?.ApplyMass(this);
+        }
+    }
+
+    /// <summary>Linear drag: each step the velocity is scaled by 1 / (1 + step · drag).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set { _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; DampingDt = -1f; }
+    }
+
+    /// <summary>Angular drag, applied to the spin as <see cref="Drag"/> is to the velocity.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; DampingDt = -1f; }
+    }
+
+    /// <summary>A kinematic body ignores forces and follows its transform; dynamic bodies push against it.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value && !Frozen) return;
+            _isKinematic = value;
+            Frozen = false;
+            World?.ApplyMotionType(this);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Draw the body between its last two steps instead of at the last one.</summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>Spin limit in rad/s (7 unless raised).</summary>
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = float.IsFinite(value) ? MathF.Max(0f, value) : float.PositiveInfinity;
+    }
+
+    /// <summary>True while the body is dynamic and moved by the step (not kinematic, not frozen after a fault).</summary>
+    internal bool IsDynamic => !_isKinematic && !Frozen;
+
+    /// <summary>Velocity in m/s; zero while the body sleeps.</summary>
+    public Vector3 Velocity
+    {
+        get { World?.Sync(); return Body == null || !Body.IsActive ? Vector3.Zero : Body.Velocity.ToNumerics(); }
+        set
+        {
+            if (Body == null || !IsDynamic) return;
+            Body.Velocity = value.ToJitter();
+            Suspect = true;
+            if (value != Vector3.Zero) Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Spin in rad/s, world space; zero while the body sleeps.</summary>
+    public Vector3 AngularVelocity
+    {
+        get { World?.Sync(); return Body == null || !Body.IsActive ? Vector3.Zero : Body.AngularVelocity.ToNumerics(); }
+        set
+        {
+            if (Body == null || !IsDynamic) return;
+            Body.AngularVelocity = value.ToJitter();
+            Suspect = true;
+            if (value != Vector3.Zero) Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Where the body is in the simulation (the transform may show an interpolated pose).</summary>
+    public Vector3 Position
+    {
+        get { World?.Sync(); return Body?.Position.ToNumerics() ?? Transform.Position; }
+    }
+
+    public Quaternion Rotation
+    {
+        get { World?.Sync(); return Body?.Orientation.ToNumerics() ?? Transform.Rotation; }
+    }
+
+    public bool IsSleeping => Body == null || !Body.IsActive;
+
+    public void Sleep() => Body?.SetActivationState(false);
+
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    /// <summary>Velocity of the body at a world point, spin included.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!Accepts(force, "force")) return;
+        var body = Body!;
+        switch (mode)
+        {
+            case ForceMode.Force: PendingForce += force; HasPending = true; break;
+            case ForceMode.Acceleration: PendingForce += force * _mass; HasPending = true; break;
+            case ForceMode.Impulse: body.ApplyImpulse(force.ToJitter()); break;
+            case ForceMode.VelocityChange: body.ApplyImpulse((force * _mass).ToJitter()); break;
+        }
+        body.SetActivationState(true);
+    }
+
+    /// <summary>A force along the body's own axes.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
+        => AddForce(Vector3.Transform(force, Rotation), mode);
+
+    /// <summary>A torque in N·m (or the mode's unit) about world axes.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!Accepts(torque, "torque")) return;
+        var body = Body!;
+        switch (mode)
+        {
+            case ForceMode.Force: PendingTorque += torque; HasPending = true; break;
+            case ForceMode.Acceleration: PendingTorque += InertiaTimes(torque); HasPending = true; break;
+            case ForceMode.Impulse: body.AngularVelocity += InverseInertiaTimes(torque).ToJitter(); break;
+            case ForceMode.VelocityChange: body.AngularVelocity += torque.ToJitter(); break;
+        }
+        body.SetActivationState(true);
+    }
+
+    /// <summary>A torque about the body's own axes.</summary>
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+        => AddTorque(Vector3.Transform(torque, Rotation), mode);
+
+    /// <summary>A force at a world point: it pushes and, off the centre, turns.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (!JitterConvert.IsFinite(position)) return;
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(position - Position, force), mode);
+    }
+
+    /// <summary>
+    /// A blast at <paramref name="center"/>: a body within <paramref name="radius"/> is pushed away from the centre
+    /// (lowered by <paramref name="upwardsModifier"/> for the direction, to lift what it hits) with
+    /// <paramref name="force"/> falling linearly to 0 at the radius. Bodies outside the radius feel nothing.
+    /// </summary>
+    public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (Body == null || !IsDynamic || !float.IsFinite(force) || !JitterConvert.IsFinite(center)) return;
+        Vector3 p = Position;
+        float distance = Vector3.Distance(p, center);
+        if (radius > 0f && distance > radius) return;
+        float scale = radius > 0f ? 1f - distance / radius : 1f;
+        Vector3 from = center - new Vector3(0f, upwardsModifier, 0f);
+        Vector3 dir = p - from;
+        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
+        AddForce(dir * (force * scale), mode);
+    }
+
+    private bool Accepts(Vector3 v, string what)
+    {
+        if (Body == null || !IsDynamic) return false;
+        if (JitterConvert.IsFinite(v)) return true;
+        Log.Once($"physics-bad-{what}-{Object.Id}", LogLevel.Warning, $"A {what} that is not a number was given to '{Name}' and ignored.");
+        return false;
+    }
+
+    internal Vector3 InverseInertiaTimes(Vector3 v)
+    {
+        if (Body == null) return Vector3.Zero;
+        var q = Body.Orientation.ToNumerics();
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q)).ToJitter();
+        var r = JVector.Transform(local, Body.InverseInertia);
+        return Vector3.Transform(r.ToNumerics(), q);
+    }
+
+    private Vector3 InertiaTimes(Vector3 v)
+    {
+        // Acceleration mode ignores the inertia: I · α, so that I⁻¹ · (I · α) = α.
+        if (Body == null) return Vector3.Zero;
+        var q = Body.Orientation.ToNumerics();
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q)).ToJitter();
+        JSymmetricMatrix.Inverse(Body.InverseInertia, out var inertia);
+        var r = JVector.Transform(local, inertia);
+        return Vector3.Transform(r.ToNumerics(), q);
+    }
+
+    protected internal override void OnEnable() => Object.Runtime.Physics.AddBody(this);
+
+    protected internal override void OnDisable() => Object.Runtime.Physics.RemoveBody(this);
+
+    protected internal override void OnDestroyRequested() => Object.Runtime.Physics.RemoveBody(this);
+}
