@@ -140,7 +140,7 @@ public sealed partial class Building
     }
 
     /// <summary>Moves the block in hand to the free point nearest the hit point (the first of equals) and tests it.</summary>
-    private void SnapNearest(Vector3 hitPoint)
+    internal void SnapNearest(Vector3 hitPoint)
     {
         float best = 99f;
         foreach (var p in trPoint)
