@@ -118,4 +118,23 @@ public sealed class ControllerTests
         f.Click(new Vector2(640f, 360f));
         Assert.Equal(start + new Vector3(0f, 0.5f, 0f), cube.Transform.Position);
     }
+
+    [Fact]
+    public void A_palette_cell_chooses_its_block_through_the_camera_rig()
+    {
+        using var f = new ConstructionFixture();
+        var canvas = new SceneObject("Canvas").Add<Canvas>();
+        var cell = UiFactory.Picture(canvas.RectTransform, null, name: "Cell");
+        cell.RectTransform.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        cell.RectTransform.AnchoredPosition = new Vector2(0f, 60f);
+        var button = cell.Object.Add<ButtonBlock>();
+        f.Down(new Vector2(640f, 60f));
+        Assert.Equal("", f.Building.createNameBlock);   // a cell without a block does nothing
+        f.Up(new Vector2(640f, 60f));
+        button.nameBlock = "Cube";
+        f.Down(new Vector2(640f, 60f));
+        Assert.Equal("Cube", f.Building.createNameBlock);
+        f.Move(ConstructionFixture.AboveStrip);
+        Assert.Equal("Cube", f.Building.createBlock?.Object.Name);
+    }
 }
