@@ -42,8 +42,7 @@ public sealed class BlockComponentTests
     public void Back_to_building_resets_health_joints_parts_and_makes_the_body_kinematic()
     {
         using var f = new ConstructionFixture();
-        var cube = ConstructionFixture.Spawn("Cube", new Vector3(0f, 0.5f, 0f), Mathf.Euler(0f, 0f, -90f));
-        f.Frames(1);
+        var cube = f.PlaceCubeOnTop();
         Assert.Equal(9, cube.Object.Layer);
         Assert.Equal(100, cube.HealthTemp);
         var body = cube.Object.Get<Rigidbody>() ?? cube.Object.Add<Rigidbody>();

@@ -99,6 +99,18 @@ public sealed class ConstructionFixture : IDisposable
 
     public void Frames(int n) => Runtime.RunFrames(n);
 
+    /// <summary>A cube installed on the cabin's top point, as the player would leave it.</summary>
+    public ConnectionPoints PlaceCubeOnTop()
+    {
+        var cube = Spawn("Cube", new Vector3(0f, 0.5f, 0f), Mathf.Euler(0f, 0f, -90f));
+        Building.listBlocks.Add(cube);
+        Frames(1);
+        return cube;
+    }
+
+    /// <summary>A tap on the cube placed by <see cref="PlaceCubeOnTop"/>.</summary>
+    public void TapCubeOnTop() => Click(ScreenOf(new Vector3(0.2f, 1.5f, 0.2f)));
+
     /// <summary>Runs one frame with the given input applied at its start.</summary>
     public void Frame(Action<InputState>? input = null)
     {

@@ -39,8 +39,7 @@ public sealed class ControllerTests
     {
         using var f = new ConstructionFixture();
         var b = f.Building;
-        var cube = ConstructionFixture.Spawn("Cube", new Vector3(0f, 0.5f, 0f), Mathf.Euler(0f, 0f, -90f));
-        b.listBlocks.Add(cube);
+        var cube = f.PlaceCubeOnTop();
         f.Move(ConstructionFixture.AboveStrip);
         f.Frame(s => s.SetKey(Key.Space, true));
         f.Frame(s => s.SetKey(Key.Space, false));
@@ -97,10 +96,8 @@ public sealed class ControllerTests
     public void A_press_on_the_first_edit_button_under_the_pointer_steps_the_block()
     {
         using var f = new ConstructionFixture();
-        var cube = ConstructionFixture.Spawn("Cube", new Vector3(0f, 0.5f, 0f), Mathf.Euler(0f, 0f, -90f));
-        f.Building.listBlocks.Add(cube);
-        f.Frames(1);
-        f.Click(f.ScreenOf(new Vector3(0.2f, 1.5f, 0.2f)));
+        var cube = f.PlaceCubeOnTop();
+        f.TapCubeOnTop();
         Assert.True(f.Building.editingBlock);
 
         var canvas = new SceneObject("Canvas").Add<Canvas>();

@@ -8,10 +8,8 @@ public sealed class EditingTests
     /// <summary>A cube on the cabin's top, then a tap on it to open its edit.</summary>
     private static ConnectionPoints EditCubeOnTop(ConstructionFixture f)
     {
-        var cube = ConstructionFixture.Spawn("Cube", new Vector3(0f, 0.5f, 0f), Mathf.Euler(0f, 0f, -90f));
-        f.Building.listBlocks.Add(cube);
-        f.Frames(1);
-        f.Click(f.ScreenOf(new Vector3(0.2f, 1.5f, 0.2f)));
+        var cube = f.PlaceCubeOnTop();
+        f.TapCubeOnTop();
         Assert.Same(cube, f.Building.cpScript);
         return cube;
     }
@@ -62,9 +60,7 @@ public sealed class EditingTests
     public void Moving_the_cabin_carries_the_vehicle_and_reset_puts_back_only_the_cabin()
     {
         using var f = new ConstructionFixture();
-        var cube = ConstructionFixture.Spawn("Cube", new Vector3(0f, 0.5f, 0f), Mathf.Euler(0f, 0f, -90f));
-        f.Building.listBlocks.Add(cube);
-        f.Frames(1);
+        var cube = f.PlaceCubeOnTop();
         // The cabin's front face, below the cube.
         f.Click(f.ScreenOf(new Vector3(0.3f, -0.2f, 0.5f)));
         var b = f.Building;
