@@ -100,7 +100,9 @@ public sealed class CatalogueTests
             f.Frames(1);
             block.Object.Get<Collider>()!.Enabled = false;
             Assert.False(block.CollisionCheck(), $"{name} on Cube.{p.Object.Name} collides with it");
-            Assert.Contains(block.pointsConnect!.Children, q => Vector3.Distance(q.Position, p.Position) <= Near);
+            // A block that joins through its body sits with its origin on the point; every other one meets it with a point.
+            if (block.createHingeJoint || block.onlyPointBlock) Assert.True(Vector3.Distance(block.Transform.Position, p.Position) <= Near);
+            else Assert.Contains(block.pointsConnect!.Children, q => Vector3.Distance(q.Position, p.Position) <= Near);
             block.Object.SetActive(false);
             SceneObject.Destroy(block.Object);
         }
