@@ -24,7 +24,6 @@ public sealed class ConfigurableJoint : Joint
     private Constraint? _linear;
     private Constraint? _angular;
     private LinearAxisServo? _servo;
-    private JBody? _b1, _b2;
 
     public ConfigurableJointMotion XMotion { get => _x; set { _x = value; Rebuild(); } }
     public ConfigurableJointMotion YMotion { get => _y; set { _y = value; Rebuild(); } }
@@ -40,7 +39,7 @@ public sealed class ConfigurableJoint : Joint
     public JointDrive XDrive
     {
         get => _xDrive;
-        set { _xDrive = value; if (Built) { ApplySettings(); Wake(); } }
+        set { _xDrive = value; if (Built) { ApplySettings(); WakeBodies(); } }
     }
 
     /// <summary>Target offset of this body from the built pose, in the joint frame; the x drive pulls toward x.</summary>
@@ -51,7 +50,7 @@ public sealed class ConfigurableJoint : Joint
         {
             if (_targetPosition == value) return;
             _targetPosition = value;
-            if (Built) { ApplySettings(); Wake(); }
+            if (Built) { ApplySettings(); WakeBodies(); }
         }
     }
 
@@ -65,16 +64,8 @@ public sealed class ConfigurableJoint : Joint
         }
     }
 
-    private void Wake()
-    {
-        _b1?.SetActivationState(true);
-        _b2?.SetActivationState(true);
-    }
-
     internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
     {
-        _b1 = b1;
-        _b2 = b2;
         var rot = b2.Orientation.ToNumerics();
         var xAxis = Vector3.Normalize(Vector3.Transform(HingeJoint.SafeAxis(Axis), rot));
         var yRaw = Vector3.Transform(HingeJoint.SafeAxis(_secondaryAxis), rot);
@@ -173,13 +164,10 @@ public sealed class ConfigurableJoint : Joint
         _servo.TargetPosition = target;
     }
 
-    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-
     internal override void OnUnbuilt()
     {
         _linear = _angular = null;
         _servo = null;
-        _b1 = _b2 = null;
     }
 
     internal override Vector3 LinearImpulse() => _linear switch

@@ -21,7 +21,6 @@ public sealed class HingeJoint : Joint
     private bool _useMotor, _useSpring, _useLimits;
     private JHinge? _hinge;
     private TwistServo? _servo;
-    private JBody? _b1, _b2;
 
     public bool UseMotor
     {
@@ -75,9 +74,9 @@ public sealed class HingeJoint : Joint
         get
         {
             World?.Sync();
-            if (_b1 == null || _b2 == null || !Built) return 0f;
-            var axis = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), _b2.Orientation.ToNumerics()));
-            var w = (_b2.AngularVelocity - _b1.AngularVelocity).ToNumerics();
+            if (Body1 == null || Body2 == null || !Built) return 0f;
+            var axis = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), Body2.Orientation.ToNumerics()));
+            var w = (Body2.AngularVelocity - Body1.AngularVelocity).ToNumerics();
             return Vector3.Dot(w, axis) * Mathf.Rad2Deg;
         }
     }
@@ -90,8 +89,6 @@ public sealed class HingeJoint : Joint
         if (Axis.LengthSquared() < 1e-12f)
             Log.Warn($"Hinge on '{Name}' has no axis; it turns about its own x axis.");
         var axisWorld = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), b2.Orientation.ToNumerics()));
-        _b1 = b1;
-        _b2 = b2;
         _hinge = new JHinge(world, b1, b2, anchorWorld.ToJitter(), axisWorld.ToJitter(), LimitNow(),
             Jitter2.Dynamics.Constraints.JointDrive.Motor);
         Track(_hinge.BallSocket);
@@ -115,8 +112,7 @@ public sealed class HingeJoint : Joint
     {
         if (!Built) return;
         ApplySettings();
-        _b1?.SetActivationState(true);
-        _b2?.SetActivationState(true);
+        WakeBodies();
     }
 
     internal override void ApplySettings()
@@ -125,7 +121,7 @@ public sealed class HingeJoint : Joint
         var motor = _hinge.Motor!;
         float target = float.IsFinite(_motor.TargetVelocity) ? _motor.TargetVelocity * Mathf.Deg2Rad : 0f;
         float force = _useMotor && float.IsFinite(_motor.Force) ? MathF.Max(0f, _motor.Force) : 0f;
-        if (_useMotor && _motor.FreeSpin && force > 0f && _b1 != null && _b2 != null)
+        if (_useMotor && _motor.FreeSpin && force > 0f && Body1 != null && Body2 != null)
         {
             // Free spin: the motor only drives toward the target speed, never holds a faster hinge back.
             float v = Velocity * Mathf.Deg2Rad;
@@ -134,7 +130,7 @@ public sealed class HingeJoint : Joint
         motor.TargetVelocity = target;
         motor.MaximumTorque = force;
         // A driven hinge keeps its bodies awake: the solver would not wake them for a new target.
-        if (force > 0f && target != 0f) _b2?.SetActivationState(true);
+        if (force > 0f && target != 0f) Body2?.SetActivationState(true);
         _hinge.HingeAngle.Limit = LimitNow();
 
         if (_servo != null && _servo.IsValid)
@@ -155,8 +151,6 @@ public sealed class HingeJoint : Joint
         }
     }
 
-    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-
     internal override Vector3 LinearImpulse() => _hinge != null ? Linear(_hinge.BallSocket) : Vector3.Zero;
 
     internal override Vector3 AngularImpulse() => _hinge != null ? Angular(_hinge.HingeAngle) : Vector3.Zero;
@@ -165,6 +159,5 @@ public sealed class HingeJoint : Joint
     {
         _hinge = null;
         _servo = null;
-        _b1 = _b2 = null;
     }
 }

@@ -31,8 +31,12 @@ public abstract class Joint : Component
     internal bool Broken { get; set; }
     internal Rigidbody? BuiltBody { get; set; }
     internal Rigidbody? BuiltConnected { get; set; }
+    /// <summary>The solver bodies while built: the connected one (or the world) and this object's.</summary>
+    internal JBody? Body1 { get; set; }
+    internal JBody? Body2 { get; set; }
     internal bool PairIgnored { get; set; }
-    internal float PeakForce, PeakTorque;
+    /// <summary>Sums of the substep impulses over the current step, world space.</summary>
+    internal Vector3 StepLinear, StepAngular;
 
     public Rigidbody? ConnectedBody
     {
@@ -75,23 +79,39 @@ public abstract class Joint : Component
     public float BreakForce
     {
         get => _breakForce;
-        set => _breakForce = float.IsNaN(value) ? float.PositiveInfinity : value;
+        set { _breakForce = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); }
     }
 
     /// <summary>Reaction torque in N·m above which the joint breaks (never by default).</summary>
     public float BreakTorque
     {
         get => _breakTorque;
-        set => _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value;
+        set { _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); }
     }
 
-    internal bool Breakable => float.IsFinite(_breakForce) || float.IsFinite(_breakTorque);
+    internal bool Breakable { get; private set; }
+
+    /// <summary>Adds the last substep's impulses to the step's sums (breakable joints only).</summary>
+    internal virtual void Sample()
+    {
+        StepLinear += LinearImpulse();
+        StepAngular += AngularImpulse();
+    }
 
     /// <summary>Force the joint applied to hold this body in the last substep, world space (N).</summary>
     public Vector3 CurrentForce => Built && World != null ? LinearImpulse() * World.InverseSubstepDt : Vector3.Zero;
 
     /// <summary>Torque the joint applied in the last substep, world space (N·m).</summary>
     public Vector3 CurrentTorque => Built && World != null ? AngularImpulse() * World.InverseSubstepDt : Vector3.Zero;
+
+    /// <summary>Wakes both bodies (a changed drive does not wake them by itself).</summary>
+    protected void WakeBodies()
+    {
+        Body1?.SetActivationState(true);
+        Body2?.SetActivationState(true);
+    }
+
+    protected static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
     /// <summary>Marks the joint to be made again from the current poses.</summary>
     protected void Rebuild()

@@ -16,7 +16,7 @@ namespace Blockyard.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    /// <summary>Substeps per step. Four is the least that keeps long welded chains stiff (see docs/physics.md).</summary>
+    /// <summary>Substeps per step: ten with few iterations each keep long welded chains stiff (see docs/physics.md).</summary>
     public const int DefaultSubsteps = 10;
 
     /// <summary>
@@ -26,10 +26,10 @@ public sealed class PhysicsWorld : IDisposable
     public const float DefaultWeldSoftness = 0.005f;
 
     /// <summary>Error correction of welds (share of the pose error removed per step).</summary>
-    public float WeldBias { get; set; } = 0.2f;
+    internal float WeldBias { get; set; } = 0.2f;
 
     /// <summary>The weld softness factor α in use (welds made later take it).</summary>
-    public float WeldSoftness { get; set; } = DefaultWeldSoftness;
+    internal float WeldSoftness { get; set; } = DefaultWeldSoftness;
 
     private readonly World _world;
     private readonly CollisionFilter _filter;
@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(Collider trigger, Collider other)> _entered = new();
     private readonly List<(Joint joint, float force)> _broken = new();
     private readonly List<(RigidBodyShape, Collider)> _shapeScratch = new();
+    private readonly List<Rigidbody> _forced = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private long _seenGlobal = -1;
@@ -62,6 +63,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
         _world.PostSubStep += OnPostSubStep;
+        _world.PreSubStep += OnPreSubStep;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         SolverIterations = 6;
@@ -90,11 +92,11 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// The game's solver iteration count. The game's figures were meant for a solver that runs its iterations once
-    /// per step; ours runs <see cref="Substeps"/> substeps, each with its own iterations, and every substep already
-    /// re-linearises the constraints. The count is spread over the substeps:
-    /// per-substep iterations = clamp(round(n / substeps), 4, 12), relaxation = clamp(that / 2, 2, 6).
-    /// The game's 50 at 4 substeps gives (12, 6): the stiffness of 48 solver passes per step.
+    /// The game's solver iteration count. The game's figures were meant for a solver that iterates once per step;
+    /// ours runs <see cref="Substeps"/> substeps, each with its own iterations on freshly updated constraints, which
+    /// stiffens far more per unit of work. The count maps to per-substep iterations
+    /// clamp(round(n / 16), 3, 8) with one relaxation pass: the game's 50 gives (3, 1), i.e. 30 solver and 10
+    /// relaxation passes a step at 10 substeps, what the welded-beam stiffness needs at a cost the benchmark accepts.
     /// </summary>
     public int SolverIterations
     {
@@ -108,7 +110,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal static (int solver, int relaxation) MapIterations(int n, int substeps)
     {
-        int per = Math.Clamp((int)MathF.Round(n / 16f), 2, 8);
+        int per = Math.Clamp((int)MathF.Round(n / 16f), 3, 8);
         return (per, 1);
     }
 
@@ -130,7 +132,9 @@ public sealed class PhysicsWorld : IDisposable
         jb.Orientation = t.Rotation.ToJitter();
         jb.Friction = 0.6f;
         jb.AffectedByGravity = rb.UseGravity;
-        jb.DeactivationThreshold = (0.05f, 0.05f);
+        // Sleep below 0.1 m/s and 0.1 rad/s held for a second, about the kinetic energy at which the game's
+        // design expects a body to rest (the solver's own default, 0.316, puts slow springs to sleep early).
+        jb.DeactivationThreshold = (0.1f, 0.1f);
         jb.BeginCollide += _onBegin;
         jb.EndCollide += _onEnd;
         rb.Body = jb;
@@ -366,6 +370,7 @@ public sealed class PhysicsWorld : IDisposable
         j.BuiltBody?.Body?.SetActivationState(true);
         j.BuiltConnected?.Body?.SetActivationState(true);
         j.BuiltBody = j.BuiltConnected = null;
+        j.Body1 = j.Body2 = null;
         j.Built = false;
         j.OnUnbuilt();
         _jointsStale = true;
@@ -397,11 +402,13 @@ public sealed class PhysicsWorld : IDisposable
         var b2 = owner.Body;
         var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
         var connectedAnchorWorld = j.ResolveConnectedAnchor(anchorWorld);
+        j.Body1 = b1;
+        j.Body2 = b2;
         j.Build(_world, b1, b2, anchorWorld, connectedAnchorWorld);
         j.Built = true;
         j.BuiltBody = owner;
         j.BuiltConnected = connected;
-        j.PeakForce = j.PeakTorque = 0f;
+        j.StepLinear = j.StepAngular = Vector3.Zero;
         if (connected != null && !j.EnableCollision)
         {
             _filter.IgnoreBodies(owner.PairKey, connected.PairKey);
@@ -606,10 +613,11 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (!rb.IsDynamic) continue;
             var jb = rb.Body!;
-            if (!Healthy(jb) || rb.HasPending && !(JitterConvert.IsFinite(rb.PendingForce) && JitterConvert.IsFinite(rb.PendingTorque)))
+            if (rb.Suspect)
             {
-                Freeze(rb);
-                continue;
+                // Game code set a velocity or a pose this step: look before the solver does.
+                rb.Suspect = false;
+                if (!Healthy(jb)) { Freeze(rb); continue; }
             }
             if (rb.DampingDt != dt)
             {
@@ -618,11 +626,13 @@ public sealed class PhysicsWorld : IDisposable
             }
             if (rb.HasPending)
             {
-                // Forces act in this step (the solver's own force slot would only act in the next).
-                if (rb.PendingForce != Vector3.Zero) jb.ApplyImpulse((rb.PendingForce * dt).ToJitter());
-                if (rb.PendingTorque != Vector3.Zero) jb.AngularVelocity += rb.InverseInertiaTimes(rb.PendingTorque * dt).ToJitter();
+                // Forces act in this step, spread over its substeps like gravity (the solver's own force
+                // slot would only act in the next step).
+                rb.StepForce = rb.PendingForce;
+                rb.StepTorque = rb.PendingTorque;
                 rb.PendingForce = rb.PendingTorque = Vector3.Zero;
                 rb.HasPending = false;
+                _forced.Add(rb);
             }
         }
         if (_jointsStale)
@@ -632,8 +642,20 @@ public sealed class PhysicsWorld : IDisposable
         }
         foreach (var j in _joints)
         {
-            j.PeakForce = j.PeakTorque = 0f;
+            j.StepLinear = j.StepAngular = Vector3.Zero;
             j.ApplySettings();
+        }
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        foreach (var rb in _forced)
+        {
+            var jb = rb.Body;
+            if (jb == null || !rb.IsDynamic) continue;
+            if (rb.StepForce != Vector3.Zero) jb.ApplyImpulse((rb.StepForce * h).ToJitter());
+            if (rb.StepTorque != Vector3.Zero) jb.AngularVelocity += rb.InverseInertiaTimes(rb.StepTorque * h).ToJitter();
         }
     }
 
@@ -641,8 +663,11 @@ public sealed class PhysicsWorld : IDisposable
     internal static float DragFactor(float drag, float dt) => Math.Clamp(dt * drag / (1f + dt * drag), 0f, 1f);
 
     private static bool Healthy(JBody jb)
-        => JitterConvert.IsFinite(jb.Position) && JitterConvert.IsFinite(jb.Velocity)
-           && JitterConvert.IsFinite(jb.AngularVelocity) && JitterConvert.IsFinite(jb.Orientation);
+    {
+        ref var d = ref jb.Data;
+        return JitterConvert.IsFinite(d.Position) && JitterConvert.IsFinite(d.Velocity)
+            && JitterConvert.IsFinite(d.AngularVelocity) && JitterConvert.IsFinite(d.Orientation);
+    }
 
     /// <summary>Stops a body whose state is no longer a number: back to its last good pose, at rest, kinematic.</summary>
     private void Freeze(Rigidbody rb)
@@ -662,12 +687,11 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnPostSubStep(TimeStep ts)
     {
-        float invH = ts.InverseSubstepDt;
-        foreach (var j in _joints)
+        var joints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joints);
+        for (int i = 0; i < joints.Length; i++)
         {
-            if (!j.Built || !j.Breakable) continue;
-            j.PeakForce = MathF.Max(j.PeakForce, j.LinearImpulse().Length() * invH);
-            j.PeakTorque = MathF.Max(j.PeakTorque, j.AngularImpulse().Length() * invH);
+            var j = joints[i];
+            if (j.Built && j.Breakable) j.Sample();
         }
         foreach (var rec in _contacts)
         {
@@ -702,18 +726,24 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (!rb.IsDynamic) continue;
             var jb = rb.Body!;
-            if (!Healthy(jb)) { Freeze(rb); continue; }
             if (!jb.IsActive) continue;
-            var w = jb.AngularVelocity;
-            float len = w.Length();
-            if (len > rb.MaxAngularVelocity) jb.AngularVelocity = w * (rb.MaxAngularVelocity / len);
+            if (!Healthy(jb)) { Freeze(rb); continue; }
+            var w = jb.Data.AngularVelocity;
+            float len2 = w.LengthSquared();
+            float max = rb.MaxAngularVelocity;
+            if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
         }
+        _forced.Clear();
+        // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
+        // blow of impulse J as J / step.
+        float invDt = 1f / StepDt;
         foreach (var j in _joints)
         {
             if (!j.Built || !j.Breakable) continue;
-            if (j.PeakForce > j.BreakForce || j.PeakTorque > j.BreakTorque)
+            float force = j.StepLinear.Length() * invDt, torque = j.StepAngular.Length() * invDt;
+            if (force > j.BreakForce || torque > j.BreakTorque)
             {
-                _broken.Add((j, MathF.Max(j.PeakForce, j.PeakTorque)));
+                _broken.Add((j, force));
                 j.Broken = true;
                 Unbuild(j);
             }
@@ -733,8 +763,9 @@ public sealed class PhysicsWorld : IDisposable
             }
             rb.PrevPosition = rb.CurPosition;
             rb.PrevRotation = rb.CurRotation;
-            rb.CurPosition = jb.Position.ToNumerics();
-            rb.CurRotation = jb.Orientation.ToNumerics();
+            ref var d = ref jb.Data;
+            rb.CurPosition = d.Position.ToNumerics();
+            rb.CurRotation = d.Orientation.ToNumerics();
             rb.Transform.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
         }
         // A second pass: writing a parent moves its children too, which is not a move by game code.

@@ -27,9 +27,13 @@ public sealed class Rigidbody : Component
     internal bool ShapesDirty { get; set; }
     internal long SeenVersion { get; set; } = -1;
     internal bool Frozen { get; set; }
+    /// <summary>Game code handed the solver a state this step; it is checked before the next solve.</summary>
+    internal bool Suspect { get; set; }
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
     internal bool HasPending;
+    /// <summary>The force and torque being applied through the substeps of the current step.</summary>
+    internal Vector3 StepForce, StepTorque;
     internal Vector3 PrevPosition, CurPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     internal float DampingDt = -1f;
@@ -96,33 +100,42 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body is dynamic and moved by the step (not kinematic, not frozen after a fault).</summary>
     internal bool IsDynamic => !_isKinematic && !Frozen;
 
+    /// <summary>Velocity in m/s; zero while the body sleeps.</summary>
     public Vector3 Velocity
     {
-        get { World?.Sync(); return Body?.Velocity.ToNumerics() ?? Vector3.Zero; }
+        get { World?.Sync(); return Body == null || !Body.IsActive ? Vector3.Zero : Body.Velocity.ToNumerics(); }
         set
         {
             if (Body == null || !IsDynamic) return;
             Body.Velocity = value.ToJitter();
+            Suspect = true;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
     }
 
-    /// <summary>Spin in rad/s, world space.</summary>
+    /// <summary>Spin in rad/s, world space; zero while the body sleeps.</summary>
     public Vector3 AngularVelocity
     {
-        get { World?.Sync(); return Body?.AngularVelocity.ToNumerics() ?? Vector3.Zero; }
+        get { World?.Sync(); return Body == null || !Body.IsActive ? Vector3.Zero : Body.AngularVelocity.ToNumerics(); }
         set
         {
             if (Body == null || !IsDynamic) return;
             Body.AngularVelocity = value.ToJitter();
+            Suspect = true;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
     }
 
     /// <summary>Where the body is in the simulation (the transform may show an interpolated pose).</summary>
-    public Vector3 Position => Body?.Position.ToNumerics() ?? Transform.Position;
+    public Vector3 Position
+    {
+        get { World?.Sync(); return Body?.Position.ToNumerics() ?? Transform.Position; }
+    }
 
-    public Quaternion Rotation => Body?.Orientation.ToNumerics() ?? Transform.Rotation;
+    public Quaternion Rotation
+    {
+        get { World?.Sync(); return Body?.Orientation.ToNumerics() ?? Transform.Rotation; }
+    }
 
     public bool IsSleeping => Body == null || !Body.IsActive;
 

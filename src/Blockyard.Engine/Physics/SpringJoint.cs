@@ -18,18 +18,17 @@ public sealed class SpringJoint : Joint
     private float _minDistance;
     private float _maxDistance;
     private DistanceLimit? _limit;
-    private JBody? _b1, _b2;
 
     public float Spring
     {
         get => _spring;
-        set { _spring = Finite(value); if (Built) { ApplySettings(); Wake(); } }
+        set { _spring = Finite(value); if (Built) { ApplySettings(); WakeBodies(); } }
     }
 
     public float Damper
     {
         get => _damper;
-        set { _damper = Finite(value); if (Built) { ApplySettings(); Wake(); } }
+        set { _damper = Finite(value); if (Built) { ApplySettings(); WakeBodies(); } }
     }
 
     public float MinDistance
@@ -50,18 +49,8 @@ public sealed class SpringJoint : Joint
         get { World?.Sync(); return _limit != null && _limit.IsValid ? _limit.Distance : 0f; }
     }
 
-    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-
-    private void Wake()
-    {
-        _b1?.SetActivationState(true);
-        _b2?.SetActivationState(true);
-    }
-
     internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
     {
-        _b1 = b1;
-        _b2 = b2;
         float min = _minDistance, max = MathF.Max(_maxDistance, _minDistance);
         float mid = 0.5f * (min + max);
         _limit = world.CreateConstraint<DistanceLimit>(b1, b2);
@@ -83,13 +72,12 @@ public sealed class SpringJoint : Joint
     internal override void OnUnbuilt()
     {
         _limit = null;
-        _b1 = _b2 = null;
     }
 
     internal override Vector3 LinearImpulse()
     {
-        if (_limit == null || !_limit.IsValid || _b1 == null || _b2 == null) return Vector3.Zero;
-        var d = (_b2.Position - _b1.Position).ToNumerics();
+        if (_limit == null || !_limit.IsValid || Body1 == null || Body2 == null) return Vector3.Zero;
+        var d = (Body2.Position - Body1.Position).ToNumerics();
         return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) * _limit.Impulse : Vector3.Zero;
     }
 

@@ -10,5 +10,9 @@ public sealed class BtnInputEditBlock : Component
 
     public void PressButton()
     {
+        var building = Building.scr;
+        if (!building.IsAlive()) return;
+        if (rotation) building.RotationBlock(IdButton);
+        else building.MoveBlock(IdButton);
     }
 }

@@ -48,36 +48,165 @@ public sealed partial class Building : Component
         SingleInstance.Claim(ref scr, this);
     }
 
+    /// <summary>Layer of the editor pointer's move and rotate buttons.</summary>
+    public const int EditButtonLayer = 11;
+
+    /// <summary>Height of the palette strip at the bottom of the screen, as a share of the screen width.</summary>
+    public const float PaletteShare = 0.125f;
+
     protected override void Start()
     {
+        uIgame = UIgame.scr;
+        checkBlocksConnect = false;
+        GetModeGame = PlayerPrefsSafe.GetInt("modeGame", 0);
+        if (GetModeGame == 1) Show(uIgame?.BoxLimiter, false);
     }
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Space)) Play();
+
+        if (GetPlayGame && !missionComplete)
+        {
+            timeMission += Time.Delta;
+            if (uIgame?.TextTimeLevel != null) uIgame.TextTimeLevel.Value = FormatLevelTime(timeMission);
+        }
+
+        if (Input.GetMouseButtonDown(0) && editingBlock) PressEditButton(Input.PointerPosition);
+
+        if (createBlock != null)
+        {
+            SearchPointForBlock();
+            return;
+        }
+
+        if (createNameBlock != "" && Input.GetMouseButtonUp(0)) createNameBlock = "";
+        if (createNameBlock != "" && Input.GetMouseButton(0) && CheckResolution()) CreateBlock();
+        ChangeBlockForEditing();
+    }
+
+    /// <summary>The level timer's text: minutes and seconds, two digits each; hours are not shown.</summary>
+    public static string FormatLevelTime(float seconds)
+        => TimeSpan.FromSeconds(Math.Max(0f, seconds)).ToString("mm':'ss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Presses the first editor button (layer 11) under the pointer, if any.</summary>
+    private static void PressEditButton(Vector2 pointer)
+    {
+        foreach (var hit in EventSystem.Current.RaycastAll(pointer))
+        {
+            if (hit.Object.Layer != EditButtonLayer) continue;
+            (hit.Object.Get<BtnInputEditBlock>() ?? hit.Object.GetInParent<BtnInputEditBlock>())?.PressButton();
+            return;
+        }
     }
 
     public void Play()
     {
+        if (!CheckResolution()) return;
+        uIgame?.SndPlay(TypeSnd.ChangePoint);
+        if (!checkBlocksConnect)
+        {
+            StartRoutine(CheckNull());
+            StartRoutine(MechanismStart());
+            GetPlayGame = true;
+            ShowPlaySprite(1);
+            mission?.TaskOff();
+            timeMission = 0f;
+            return;
+        }
+
+        GetPlayGame = false;
+        checkBlocksConnect = false;
+        ShowPlaySprite(0);
+        mission?.DefaultObjects();
+        missionComplete = false;
+        for (int i = 0; i < listBlocks.Count; i++)
+        {
+            var block = listBlocks[i];
+            if (!block.IsAlive()) continue;
+            block.DefaultParameters();
+            if (i < blocksPos.Count) block.Transform.Position = blocksPos[i];
+            if (i < blocksRot.Count) block.Transform.EulerAngles = blocksRot[i];
+        }
+        blocksPos.Clear();
+        blocksRot.Clear();
+        ActivePanels(true, true, false);
+        var orbit = Object.Get<CameraOrbit>();
+        if (orbit != null)
+        {
+            if (orbit.pointTarget.IsAlive()) orbit.pointTarget.LocalPosition = Vector3.Zero;
+            orbit.cameraMove = true;
+        }
+        var joystick = ButtonControl.scr.IsAlive() ? ButtonControl.scr.MoveJoystick : null;
+        if (joystick.IsAlive()) joystick.Object.SetActive(true);
+        Show(uIgame?.ControlButtons, false);
     }
 
-    public bool CheckResolution() => true;
+    private void ShowPlaySprite(int index)
+    {
+        var image = uIgame?.buttonPlay;
+        if (image == null || uIgame!.spriteButtonPlay.Length <= index) return;
+        image.Sprite = uIgame.spriteButtonPlay[index];
+        image.SetNativeSize();
+    }
+
+    /// <summary>False while the pointer is over the palette strip, an edit is open or the save panel is shown.</summary>
+    public bool CheckResolution()
+    {
+        if (Input.PointerPosition.Y < PaletteShare * Screen.Width) return false;
+        if (editingBlock) return false;
+        return !Shown(uIgame?.saveLoadBlocks.panelSaveLoad);
+    }
 
     public void ActivePanels(bool _boxLimiter, bool _panelBlocks, bool _panelEditBlock)
     {
+        var ui = uIgame;
+        if (ui == null) return;
+        if (GetModeGame == 0)
+        {
+            Show(ui.BoxLimiter, _boxLimiter);
+            Show(ui.pointer, _boxLimiter);
+            var bar = ui.ProgresLevelFill.IsAlive() ? ui.ProgresLevelFill.Transform.Parent : null;
+            if (bar != null) Show(bar.Object, !_boxLimiter);
+        }
+        Show(ui.PanelBlocks, _panelBlocks);
+        Show(ui.buttonsSaveDel, _panelBlocks);
+        Show(ui.PanelEditBlock, _panelEditBlock);
+        if (ui.rotationPointer.IsAlive()) Show(ui.rotationPointer.Object, _panelEditBlock);
+        Show(ui.PanelCompleteLevel, false);
     }
 
     public IEnumerator CheckNull()
     {
-        yield break;
+        yield return Wait.Seconds(0.1f);
+        listBlocks.RemoveAll(b => !b.IsAlive());
     }
 
     public void CheckNullBlock() => StartRoutine(CheckNull());
 
     public void CheckBlockConnectWithCabina()
     {
+        if (checkBlocksConnect) return;
+        checkBlocksConnect = true;
+        for (int i = 0; i < listBlocks.Count; i++)
+        {
+            if (listBlocks[i].IsAlive()) listBlocks[i].CheckConnect();
+        }
     }
 
     public void CheckSettickBclok()
     {
+        if (!cpScript.IsAlive()) return;
+        var behaviour = BlockBehaviours.Find(cpScript.Object);
+        if (behaviour != null) behaviour.GetSettingBlock();
+        else Show(uIgame?.SetOther, true);
+    }
+
+    /// <summary>Whether an interface object is shown (present and active in its hierarchy).</summary>
+    internal static bool Shown(SceneObject? obj) => obj.IsAlive() && obj.ActiveInHierarchy;
+
+    internal static void Show(SceneObject? obj, bool shown)
+    {
+        if (obj.IsAlive()) obj.SetActive(shown);
     }
 }

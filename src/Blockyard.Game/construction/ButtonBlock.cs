@@ -10,5 +10,9 @@ public sealed class ButtonBlock : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData e)
     {
+        if (nameBlock == "") return;
+        var camera = Camera.Main;
+        if (camera == null) return;
+        camera.Transform.Root.Object.Get<Building>()?.ChangeNameBlock(nameBlock);
     }
 }

@@ -10,6 +10,22 @@ namespace Blockyard.Game;
 /// </summary>
 public sealed partial class ConnectionPoints : Component
 {
+    /// <summary>The layer of every block.</summary>
+    public const int BlockLayer = 9;
+
+    /// <summary>The ray-cast mask that sees blocks only (layer 9).</summary>
+    public const int BlockMask = 1 << BlockLayer;
+
+    /// <summary>Half extents of the campaign's build volume around the origin.</summary>
+    public static readonly Vector3 BuildVolume = new(8f, 4.5f, 8f);
+
+    /// <summary>In the sandbox a block may go anywhere above this height.</summary>
+    public const float SandboxFloor = -4.5f;
+
+    public static readonly Color Red = new(1f, 0f, 0f, 1f);
+    public static readonly Color Green = new(0f, 1f, 0f, 1f);
+    public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
+
     public BlockType typeBlock;
     public bool createHingeJoint;
     public bool createConfigurableJoint;
@@ -42,29 +58,76 @@ public sealed partial class ConnectionPoints : Component
 
     protected override void Start()
     {
+        myTransform = Transform;
+        Object.Layer = BlockLayer;
+        HealthTemp = Health;
+        CreateRigidbody();
     }
 
     /// <summary>True when the block may not stay where it is.</summary>
-    public bool CollisionCheck() => false;
+    public bool CollisionCheck()
+    {
+        var pos = Transform.Position;
+        if (Building.scr.IsAlive() && Building.scr.GetModeGame != 0) return pos.Y < SandboxFloor;
 
+        var centre = correctPos.IsAlive() ? correctPos.Position : pos;
+        if (Physics.OverlapBox(centre, sizeDraw, Transform.Rotation, Physics.AllLayers).Length > 0) return true;
+        return MathF.Abs(pos.X) > BuildVolume.X || MathF.Abs(pos.Y) > BuildVolume.Y || MathF.Abs(pos.Z) > BuildVolume.Z;
+    }
+
+    /// <summary>Tints the highlight box and shows it.</summary>
     public void ChangeMaterial(Color colorVal)
     {
+        if (!boxRed.IsAlive()) return;
+        var renderer = boxRed.Object.Get<MeshRenderer>();
+        if (renderer != null) renderer.Tint = colorVal;
+        if (!boxRed.Object.ActiveSelf) boxRed.Object.SetActive(true);
     }
 
+    /// <summary>Hides the highlight box after <paramref name="_timer"/> seconds.</summary>
     public IEnumerator DefMaterial(float _timer)
     {
-        yield break;
+        yield return Wait.Seconds(_timer);
+        DefaultMaterial();
     }
 
+    /// <summary>Hides the highlight box.</summary>
     public void DefaultMaterial()
     {
+        if (boxRed.IsAlive() && boxRed.Object.ActiveSelf) boxRed.Object.SetActive(false);
     }
 
+    /// <summary>Shows the play-only parts (or, with <see cref="disableObj"/>, the building-only ones).</summary>
     public void ActiveObjectList(bool _active)
     {
+        foreach (var obj in objectsList)
+        {
+            if (obj.IsAlive()) obj.SetActive(_active != disableObj);
+        }
     }
 
+    /// <summary>Brings the block back from play to building; its pose is restored by the building controller.</summary>
     public void DefaultParameters()
     {
+        var body = Object.Get<Rigidbody>();
+        if (body != null) body.IsKinematic = true;
+        Health = HealthTemp;
+        ActiveObjectList(false);
+        DestroyJoints(listFixedJoints);
+        DestroyJoints(listHingeJoints);
+        DestroyJoints(listConfigurableJoint);
+        DestroyJoints(listSpringJoint);
+        var behaviour = BlockBehaviours.Find(Object);
+        if (behaviour != null) behaviour.SetWork = false;
+        // Burning, bomb and brace blocks reset their own parts here once those blocks exist.
+    }
+
+    private static void DestroyJoints<T>(List<T> joints) where T : Component
+    {
+        foreach (var joint in joints)
+        {
+            if (joint.IsAlive()) SceneObject.Destroy(joint);
+        }
+        joints.Clear();
     }
 }

@@ -12,14 +12,38 @@ public sealed class RotationPointer : Component
 
     public bool GetMoveBlock => MoveBlock;
 
+    /// <summary>Move mode shows the move buttons, rotate mode the rotate buttons.</summary>
     public bool SetMoveBlock
     {
         set
         {
+            MoveBlock = value;
+            for (int i = 0; i < buttonMoveXYZ.Length; i++)
+            {
+                Set(buttonMoveXYZ[i], MoveBlock);
+                if (i < buttonRotXYZ.Length) Set(buttonRotXYZ[i], !MoveBlock);
+            }
         }
     }
 
+    /// <summary>Shows or hides the axis markers and the buttons of the current mode.</summary>
     public void PointerOffOn(bool _active)
     {
+        for (int i = 0; i < buttonRotXYZ.Length; i++)
+        {
+            if (i < pointXYZ.Length) Set(pointXYZ[i], _active);
+            if (i < buttonMoveXYZ.Length) Set(buttonMoveXYZ[i], MoveBlock);
+            Set(buttonRotXYZ[i], !MoveBlock);
+            if (!_active)
+            {
+                Set(buttonRotXYZ[i], false);
+                if (i < buttonMoveXYZ.Length) Set(buttonMoveXYZ[i], false);
+            }
+        }
+    }
+
+    private static void Set(Transform? t, bool shown)
+    {
+        if (t.IsAlive()) t.Object.SetActive(shown);
     }
 }

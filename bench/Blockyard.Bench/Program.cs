@@ -1,0 +1,22 @@
+namespace Blockyard.Bench;
+
+/// <summary>Benchmarks of the engine, one named case per first argument ("physics", ...).</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, (string about, Func<string[], int> run)> Cases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["physics"] = ("welded frames on motor wheels, our layer against the bare solver", PhysicsBench.Run),
+        ["physics-tune"] = ("solver stage times for a few substep and iteration choices", PhysicsBench.Tune),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Cases.TryGetValue(args[0], out var c))
+        {
+            Console.Error.WriteLine("usage: Blockyard.Bench <case> [options]");
+            foreach (var (name, (about, _)) in Cases) Console.Error.WriteLine($"  {name,-10} {about}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return c.run(args[1..]);
+    }
+}

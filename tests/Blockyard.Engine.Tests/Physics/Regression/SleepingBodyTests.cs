@@ -1,0 +1,34 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Engine.Tests.Physics.Regression;
+
+public class SleepingBodyTests
+{
+    /// <summary>A body put to sleep kept reporting the small speed it had when it fell asleep (0.012 m/s on the welded beam).</summary>
+    [Fact]
+    public void ASleepingBodyReportsNoVelocity()
+    {
+        using var rt = new TestRuntime();
+        PhysicsScene.Ground();
+        var rb = PhysicsScene.Box("Block", new Vector3(0f, 0.6f, 0f));
+        rt.Frames(PhysicsScene.Frames(3f));
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+    }
+
+    /// <summary>A force given in one step went into the first substep alone, so a weld read ten times the load and broke under 1,000 N.</summary>
+    [Fact]
+    public void ASteadyForceReadsAsItselfAtTheWeld()
+    {
+        using var rt = new TestRuntime();
+        var anchor = PhysicsScene.Box("Anchor", new Vector3(0f, 5f, 0f), kinematic: true);
+        var block = PhysicsScene.Box("Block", new Vector3(1f, 5f, 0f));
+        block.UseGravity = false;
+        var weld = PhysicsScene.Weld(block, anchor, 1500f);
+        block.Object.Add<Pusher>().Force = new Vector3(0f, 0f, 1200f);
+        rt.Frames(30);
+        Assert.True(weld.IsAlive());
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Engine.Tests.Physics.Robustness;
+
+public class FaultTests
+{
+    private static List<string> Capture()
+    {
+        var lines = new List<string>();
+        Log.Written += (_, m) => { lock (lines) lines.Add(m); };
+        return lines;
+    }
+
+    [Fact]
+    public void NanVelocityFreezesTheBodyLogsOnceAndTheNextStepRuns()
+    {
+        var lines = Capture();
+        using var rt = new TestRuntime();
+        var bad = PhysicsScene.Box("Bad", new Vector3(0f, 5f, 0f));
+        var good = PhysicsScene.Box("Good", new Vector3(4f, 5f, 0f));
+        rt.Frames(5);
+        var before = bad.Position;
+        bad.Velocity = new Vector3(float.NaN, 0f, 0f);
+        rt.Frames(30);
+
+        Assert.Equal(before, bad.Position);
+        Assert.True(float.IsFinite(bad.Transform.Position.X));
+        Assert.True(good.Position.Y < 4f, "the rest of the world keeps running");
+        Assert.Single(lines, l => l.Contains("'Bad'") && l.Contains("frozen"));
+        bad.AddForce(new Vector3(float.PositiveInfinity, 0f, 0f));
+        rt.Frames(5);
+        Assert.Equal(before, bad.Position);
+    }
+
+    [Fact]
+    public void NonFiniteForceIsRefusedWithALogLine()
+    {
+        var lines = Capture();
+        using var rt = new TestRuntime();
+        var rb = PhysicsScene.Box("Block", new Vector3(0f, 5f, 0f));
+        rb.UseGravity = false;
+        rt.Frames(1);
+        rb.AddForce(new Vector3(float.NaN, 1f, 0f), ForceMode.Impulse);
+        rt.Frames(2);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Contains(lines, l => l.Contains("'Block'") && l.Contains("not a number"));
+    }
+
+    public enum Partner { Itself, Destroyed, NoBodyOnOwner }
+
+    [Theory]
+    [InlineData(Partner.Itself, "own body")]
+    [InlineData(Partner.Destroyed, "missing")]
+    [InlineData(Partner.NoBodyOnOwner, "needs a rigid body")]
+    public void JointsThatCannotBeMadeAreRefusedWithALogLine(Partner partner, string says)
+    {
+        var lines = Capture();
+        using var rt = new TestRuntime();
+        var anchor = PhysicsScene.Box("Anchor", new Vector3(0f, 5f, 0f), kinematic: true);
+        var block = PhysicsScene.Box("Block", new Vector3(1f, 5f, 0f));
+        Joint joint;
+        switch (partner)
+        {
+            case Partner.Itself:
+                joint = PhysicsScene.Weld(block, block);
+                break;
+            case Partner.Destroyed:
+                SceneObject.Destroy(anchor.Object);
+                rt.Frames(1);
+                joint = PhysicsScene.Weld(block, anchor);
+                break;
+            default:
+                var bare = new SceneObject("Bare");
+                joint = bare.Add<HingeJoint>();
+                joint.ConnectedBody = anchor;
+                break;
+        }
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.Contains(lines, l => l.Contains(joint.GetType().Name) && l.Contains(says) && l.Contains("left out"));
+        if (partner != Partner.NoBodyOnOwner) Assert.True(block.Position.Y < 4.5f, "the refused joint holds nothing");
+    }
+
+    [Fact]
+    public void DestroyingABodyOrColliderTakesItOutOfTheWorldAtOnce()
+    {
+        using var rt = new TestRuntime();
+        var anchor = PhysicsScene.Box("Anchor", new Vector3(0f, 5f, 0f), kinematic: true);
+        var block = PhysicsScene.Box("Block", new Vector3(1f, 5f, 0f));
+        PhysicsScene.Weld(block, anchor);
+        var wall = PhysicsScene.Box("Wall", new Vector3(5f, 5f, 0f), kinematic: true);
+        rt.Frames(3);
+        SceneObject.Destroy(anchor.Object);
+        Blockyard.Engine.SceneObject.Destroy(wall.Object.Get<BoxCollider>());
+        Assert.False(Blockyard.Engine.Physics.Raycast(new Vector3(3f, 5f, 0f), Vector3.UnitX, out _));
+        Assert.False(Blockyard.Engine.Physics.Raycast(new Vector3(0f, 8f, 0f), -Vector3.UnitY, out _, 10f));
+        rt.Runtime.Physics.Step(0.02f);
+        Assert.True(block.Velocity.Y < -0.1f, "the weld went with the anchor");
+    }
+
+    [Fact]
+    public void BadSettingsAreRefusedAndKeepTheOldValue()
+    {
+        var lines = Capture();
+        using var rt = new TestRuntime();
+        var rb = PhysicsScene.Box("Block", Vector3.Zero);
+        rb.Mass = -3f;
+        Assert.Equal(1f, rb.Mass);
+        rb.Drag = float.NaN;
+        Assert.Equal(0f, rb.Drag);
+        Assert.Contains(lines, l => l.Contains("Mass -3"));
+        Blockyard.Engine.Physics.IgnoreLayerCollision(40, 1);
+        Assert.Contains(lines, l => l.Contains("0 to 31"));
+    }
+}
