@@ -91,23 +91,12 @@ public sealed partial class Building
         try
         {
             CheckBlockConnectWithCabina();
-            // The building controller's own loop comes with the editor; until it is there, run it here.
-            if (!checkBlocksConnect) ConnectEveryBlock();
         }
         finally
         {
             assemblySearch = null;
         }
         IgnoreTouchingBlocks();
-    }
-
-    /// <summary>Runs the joint search of every block in list order, once per play run.</summary>
-    internal void ConnectEveryBlock()
-    {
-        if (checkBlocksConnect) return;
-        checkBlocksConnect = true;
-        for (int i = 0; i < listBlocks.Count; i++)
-            if (listBlocks[i].IsAlive()) listBlocks[i].CheckConnect();
     }
 
     /// <summary>Joint search through a point index (true) or by comparing every pair of points (false).</summary>

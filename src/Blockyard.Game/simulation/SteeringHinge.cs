@@ -129,7 +129,7 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
     }
 
     /// <summary>
-    /// WORKAROUND for the interim physics layer: its hinge spring corrects the angle error by the number of
+    /// WORKAROUND for the physics layer: its hinge spring corrects the angle error by the number of
     /// substeps per step when it has no damper, which makes a stiff steering spring (5000) shake the vehicle
     /// apart at release. The smallest damper that keeps the correction within one step is used instead of 0;
     /// the hinge still reaches its target angle within a few hundredths of a second.

@@ -35,25 +35,26 @@ public sealed class JointAssemblyTests : IDisposable
     }
 
     /// <summary>
-    /// Two cubes, one pinned and one hanging under it from the joints play start made, with a weight that loads
-    /// each joint by about the given force: both joints hold below their break force and break above it.
+    /// A cube hanging from a pinned one by the single joint play start made (the hanging cube takes no joint,
+    /// so only its own holds it), loaded by a weight: the joint holds below its break force and breaks above.
     /// </summary>
     [Theory]
     [InlineData(1400f, false)]
     [InlineData(1600f, true)]
-    public void The_joints_of_two_cubes_break_above_1500(float loadPerJoint, bool breaks)
+    public void A_fixed_joint_holds_below_1500_and_breaks_above(float load, bool breaks)
     {
         var pinned = _f.Place("Cube", new Vector3(0f, 5f, 0f));
         var hanging = _f.Attach("Cube", pinned, "Bottom");
+        hanging.lockCreateLink = true;
         _f.StartPlay();
         _f.Frames(32);
         pinned.Get<Rigidbody>()!.IsKinematic = true;
-        hanging.Get<Rigidbody>()!.Mass = 2f * loadPerJoint / 9.81f;
+        hanging.Get<Rigidbody>()!.Mass = load / 9.81f;
         _f.Frames(60);
-        var joints = pinned.listFixedJoints.Concat(hanging.listFixedJoints).ToList();
-        Assert.Equal(2, joints.Count);
-        Assert.All(joints, j => Assert.Equal(!breaks, j.IsAlive()));
-        Assert.Equal(breaks ? 2 : 0, _f.Building.jointsBroken);
+        var joint = Assert.Single(hanging.listFixedJoints);
+        Assert.Empty(pinned.listFixedJoints);
+        Assert.Equal(!breaks, joint.IsAlive());
+        Assert.Equal(breaks ? 1 : 0, _f.Building.jointsBroken);
     }
 
     [Fact]
