@@ -5,31 +5,17 @@ namespace Blockyard.Game.Tests.Play;
 
 /// <summary>
 /// A fresh headless game scene for one test: a temporary data folder, the building controller with its vehicle
-/// file component and interface, a control panel of eight buttons, flat ground, and a content folder holding the
-/// game's block templates (with stand-in frame blocks where the game has none yet).
+/// file component and interface, a control panel of eight buttons and flat ground.
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "blockyard-play-" + Guid.NewGuid().ToString("N"));
-    private readonly string _contentDir;
-    private readonly string _oldContent;
     private readonly Action<LogLevel, string> _onLog;
 
     public PlayFixture()
     {
         Log.ConsoleEnabled = false;
         DataFolder.Path = _dataDir;
-        _oldContent = Assets.ContentRoot;
-        _contentDir = Path.Combine(_dataDir, "content");
-        var blocks = Path.Combine(_contentDir, "Blocks");
-        Directory.CreateDirectory(blocks);
-        foreach (var f in Directory.GetFiles(Path.Combine(_oldContent, "Blocks"), "*.json")) File.Copy(f, Path.Combine(blocks, Path.GetFileName(f)));
-        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Play", "Blocks"), "*.json"))
-        {
-            var to = Path.Combine(blocks, Path.GetFileName(f));
-            if (!File.Exists(to)) File.Copy(f, to);
-        }
-        Assets.ContentRoot = _contentDir;
         _onLog = (level, line) => { lock (Lines) Lines.Add(line); };
         Log.Written += _onLog;
 
@@ -107,7 +93,6 @@ public sealed class PlayFixture : IDisposable
     {
         Runtime.Dispose();
         Log.Written -= _onLog;
-        Assets.ContentRoot = _oldContent;
         Building.scr = null;
         ButtonControl.scr = null;
         UIgame.scr = null;
