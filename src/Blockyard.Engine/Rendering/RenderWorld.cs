@@ -22,21 +22,28 @@ public sealed class RenderWorld
 public sealed class RenderList<T> where T : class
 {
     private readonly List<T> _items = new();
+    // Where each item sits, so showing or hiding one of thousands costs the same as one of few.
+    private readonly Dictionary<T, int> _slots = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _items.Count;
     public T this[int index] => _items[index];
 
     internal void Add(T item)
     {
-        if (!_items.Contains(item)) _items.Add(item);
+        if (!_slots.TryAdd(item, _items.Count)) return;
+        _items.Add(item);
     }
 
     internal void Remove(T item)
     {
-        int i = _items.IndexOf(item);
-        if (i < 0) return;
+        if (!_slots.Remove(item, out int i)) return;
         int last = _items.Count - 1;
-        _items[i] = _items[last];
+        if (i != last)
+        {
+            var moved = _items[last];
+            _items[i] = moved;
+            _slots[moved] = i;
+        }
         _items.RemoveAt(last);
     }
 }

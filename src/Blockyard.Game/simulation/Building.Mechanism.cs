@@ -87,6 +87,13 @@ public sealed partial class Building
         foreach (var block in listBlocks)
             if (block.IsAlive() && block.Get<Rigidbody>() == null) block.CreateRigidbody();
 
+        ConnectVehicle();
+        IgnoreTouchingBlocks();
+    }
+
+    /// <summary>Every block of the vehicle makes its joints, in list order, through the point index when it is used.</summary>
+    internal void ConnectVehicle()
+    {
         assemblySearch = UseSpatialIndex ? JointSearch.Build(listBlocks) : null;
         try
         {
@@ -96,7 +103,6 @@ public sealed partial class Building
         {
             assemblySearch = null;
         }
-        IgnoreTouchingBlocks();
     }
 
     /// <summary>Joint search through a point index (true) or by comparing every pair of points (false).</summary>

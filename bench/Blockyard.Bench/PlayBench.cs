@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Blockyard.Engine;
+using Blockyard.Game;
+
+namespace Blockyard.Bench;
+
+/// <summary>
+/// Play start and driving. "assembly": the joint search of a generated vehicle (every block's CheckConnect in
+/// list order, as play start runs it), with the point index the game uses and with the plain all-pairs search.
+/// "drive": a generated car with forward held, through the whole headless game loop (behaviours, physics, no
+/// drawing), one physics step a frame, on one thread and on all.
+/// </summary>
+internal static class PlayBench
+{
+    private const float Step = 0.02f;
+
+    public static int Run(string[] args)
+    {
+        Log.ConsoleEnabled = false;
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), "blockyard-bench-" + Environment.ProcessId);
+        Assets.RegisterComponentAssembly(typeof(Building).Assembly);
+        bool quick = args.Contains("--quick");
+        foreach (int n in new[] { 100, 500, 2000 })
+        {
+            foreach (bool indexed in new[] { true, false })
+            {
+                double best = double.MaxValue;
+                int joints = 0;
+                for (int round = 0; round < (quick ? 1 : 3); round++)
+                {
+                    var (ms, made) = Assembly(n, indexed);
+                    best = Math.Min(best, ms);
+                    joints = made;
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{(indexed ? "assembly" : "assembly-plain")} N={n} ms={best:F2} joints={joints}"));
+            }
+        }
+        foreach (int n in new[] { 50, 200, 2000 })
+        {
+            foreach (bool multi in new[] { false, true })
+            {
+                var (ms, blocks) = Drive(n, multi, quick ? 100 : 500);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1}"));
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>A scene with the building controller and a control panel of eight buttons.</summary>
+    private static (Runtime Runtime, Building Building, ButtonControl Controls) Scene()
+    {
+        var runtime = new Runtime(new HeadlessPlatform(Step), new RuntimeOptions { Seed = 1 });
+        Building.scr = null;
+        ButtonControl.scr = null;
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.Add<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        var building = new SceneObject("Controller").Add<Building>();
+        var panel = new SceneObject("Controls");
+        var controls = panel.Add<ButtonControl>();
+        controls.ButtonUse = new ButtonInput[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var b = new SceneObject("Button" + i);
+            b.Transform.SetParent(panel.Transform);
+            controls.ButtonUse[i] = b.Add<ButtonInput>();
+        }
+        return (runtime, building, controls);
+    }
+
+    private static ConnectionPoints Place(Building building, string name, Vector3 at, Quaternion rotation)
+    {
+        var obj = Assets.Load<Template>("Blocks/" + name)!.Instantiate(at, rotation);
+        obj.Name = name;
+        var block = obj.Get<ConnectionPoints>()!;
+        building.listBlocks.Add(block);
+        return block;
+    }
+
+    private static ConnectionPoints Attach(Building building, string name, ConnectionPoints on, string point)
+    {
+        var p = on.pointsConnect!.Find(point)!;
+        return Place(building, name, p.Position, p.Rotation);
+    }
+
+    /// <summary>A block of frame cubes with the cabin on one side and a wheel on every tenth side face: n blocks in all.</summary>
+    private static (double Ms, int Joints) Assembly(int n, bool indexed)
+    {
+        var (runtime, building, _) = Scene();
+        using (runtime)
+        {
+            int side = (int)MathF.Ceiling(MathF.Pow(n, 1f / 3f));
+            Place(building, "Cabin", new Vector3(-1.5f, 10f, 0f), Quaternion.Identity);
+            var cubes = new List<ConnectionPoints>();
+            for (int i = 0; building.listBlocks.Count < n; i++)
+            {
+                int x = i % side, y = i / side % side, z = i / (side * side);
+                if (z < side) cubes.Add(Place(building, "Cube", new Vector3(x, 10f + y, z), Quaternion.Identity));
+                else Attach(building, "WheelSmall", cubes[(i - side * side * side) % cubes.Count], "Rear");
+            }
+            runtime.RunFrames(1);
+            var saved = Building.UseSpatialIndex;
+            Building.UseSpatialIndex = indexed;
+            var clock = Stopwatch.StartNew();
+            building.ConnectVehicle();
+            double ms = clock.Elapsed.TotalMilliseconds;
+            Building.UseSpatialIndex = saved;
+            return (ms, building.jointsMade);
+        }
+    }
+
+    /// <summary>
+    /// A raft of frame cubes, rows by columns, with a large wheel on each end of every row and the cabin on top,
+    /// driving forward. About n blocks: the row count follows from the columns chosen for the size (the biggest
+    /// is a long train of short rows, so that every row rests on its own wheels).
+    /// </summary>
+    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps)
+    {
+        int cols = n <= 300 ? 3 : 4;
+        int rows = Math.Max(1, (n - 1) / (cols + 2));
+        var (runtime, building, controls) = Scene();
+        using (runtime)
+        {
+            runtime.Physics.MultiThreaded = multi;
+            const float y = 0.62f;
+            var grid = new ConnectionPoints[cols, rows];
+            Place(building, "Cabin", new Vector3(cols / 2 - 0.5f, y + 1f, rows / 2), Quaternion.Identity);
+            for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                grid[c, r] = Place(building, "Cube", new Vector3(c, y, r), Quaternion.Identity);
+            for (int r = 0; r < rows; r++)
+            {
+                // The left side of the raft is the back face of its first cube, the right the attaching face of the last.
+                Place(building, "WheelLarge", new Vector3(-1f, y, r), Quaternion.Identity);
+                // Turned half round, as the editor mirrors it while the wheel is placed.
+                var right = Place(building, "WheelLarge", new Vector3(cols - 1, y, r), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+                right.Get<WheelControl>()!.SetReverse = true;
+            }
+            int blocks = building.listBlocks.Count;
+            runtime.RunFrames(1);
+            building.GetPlayGame = true;
+            building.StartRoutine(building.MechanismStart());
+            controls.ButtonUse[0].input = 1;
+            // Play start, release and a little driving before the clock runs.
+            runtime.RunFrames(100);
+            var clock = Stopwatch.StartNew();
+            runtime.RunFrames(steps);
+            double ms = clock.Elapsed.TotalMilliseconds / steps;
+            if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
+            return (ms, blocks);
+        }
+    }
+}
