@@ -11,7 +11,7 @@ namespace Blockyard.Game;
 /// </summary>
 public static class BlockIcons
 {
-    public const int Size = 128;
+    public const int Size = 96;
 
     /// <summary>Layer the preview is built on, seen by the icon camera alone.</summary>
     public const int PreviewLayer = 30;
@@ -98,15 +98,22 @@ public static class BlockIcons
 
     private static Vector3[] Corners(MeshPart part, Matrix4x4 world)
     {
-        var m = part.LocalMatrix * world;
-        var h = part.Size * 0.5f;
+        // The part's matrix scales a unit shape to its size.
+        var m = Normalised(part).LocalMatrix * world;
         var corners = new Vector3[8];
         for (int i = 0; i < 8; i++)
         {
-            var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            var local = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
             corners[i] = Vector3.Transform(local, m);
         }
         return corners;
+    }
+
+    /// <summary>A part whose file left its rotation out turns not at all.</summary>
+    private static MeshPart Normalised(MeshPart part)
+    {
+        if (part.Rotation == default) part.Rotation = Quaternion.Identity;
+        return part;
     }
 
     /// <summary>Renders the parts with a camera of their own; null when the platform cannot draw.</summary>
@@ -121,9 +128,9 @@ public static class BlockIcons
         {
             // Each part goes in with its node's place folded into the part's own.
             Matrix4x4.Decompose(world, out var scale, out var rotation, out var translation);
-            var p = part;
+            var p = Normalised(part);
             p.Offset = Vector3.Transform(part.Offset * scale, rotation) + translation;
-            p.Rotation = rotation * part.Rotation;
+            p.Rotation = rotation * Normalised(part).Rotation;
             p.Size = part.Size * scale;
             renderer.Parts.Add(p);
         }
@@ -142,8 +149,8 @@ public static class BlockIcons
         float distance = radius / MathF.Sin(camera.FieldOfView * 0.5f * Mathf.Deg2Rad) * 1.02f;
         camObject.Transform.Position = centre - ViewDirection * distance;
         camObject.Transform.LookAt(centre);
+        // The far plane stays far: the scene's haze starts at most of it and must not tint the block.
         camera.NearClip = MathF.Max(0.01f, distance - radius * 2f);
-        camera.FarClip = distance + radius * 2f + 1f;
         Texture2D? picture = null;
         try
         {
@@ -151,6 +158,9 @@ public static class BlockIcons
         }
         finally
         {
+            // Destroying waits for the end of the frame; the next preview must not see this one.
+            root.SetActive(false);
+            camObject.SetActive(false);
             SceneObject.Destroy(camObject);
             SceneObject.Destroy(root);
         }
