@@ -124,11 +124,13 @@ public static partial class MapScene
         // A line of help above the strip's right end.
         var hint = UiFactory.Panel(srt, new Color(0f, 0f, 0f, 0.4f), "Hint");
         hint.RaycastTarget = false;
-        hint.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, 10), new Vector2(980, 76), new Vector2(1, 0));
+        hint.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, 10), new Vector2(1240, 76), new Vector2(1, 0));
         var line1 = Label(hint.RectTransform, "text_hint_build", 22, LightText, TextAnchor.MiddleRight);
-        line1.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -6), new Vector2(950, 32), new Vector2(1, 1));
+        line1.RectTransform.Place(new Vector2(1, 1), new Vector2(-16, -6), new Vector2(1210, 32), new Vector2(1, 1));
+        line1.Wrap = false;
         var line2 = Label(hint.RectTransform, "text_hint_keys", 22, new Color(1f, 0.85f, 0.55f, 1f), TextAnchor.MiddleRight);
-        line2.RectTransform.Place(new Vector2(1, 0), new Vector2(-16, 6), new Vector2(950, 32), new Vector2(1, 0));
+        line2.RectTransform.Place(new Vector2(1, 0), new Vector2(-16, 6), new Vector2(1210, 32), new Vector2(1, 0));
+        line2.Wrap = false;
     }
 
     // ---- block editing -----------------------------------------------------------------------------------------
@@ -446,7 +448,7 @@ public static partial class MapScene
     private static void BuildSettingsPanel(UIgame ui, RectTransform root)
     {
         var s = ui.blockSetting;
-        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(660, 700));
+        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(660, 620));
         ui.PanelBlockSetting = panel.Object;
         var title = UiFactory.Label(panel, "", 36, DarkText, TextAnchor.MiddleLeft, "TextSettingBlockName");
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
