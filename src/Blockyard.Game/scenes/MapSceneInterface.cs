@@ -218,7 +218,7 @@ public static partial class MapScene
 
             var rotateGroup = UiFactory.Element("Rotate " + names[i], pointerObject.Rect());
             rotateGroup.Rect().Stretch();
-            EditButton(rotateGroup.Rect(), pointerObject.Transform, axes[i] * 1.7f, "⟳" + names[i], BuiltinSprites.Circle, AxisColors[i], i, rotation: true);
+            EditButton(rotateGroup.Rect(), pointerObject.Transform, axes[i] * 1.7f, names[i] + " 45°", BuiltinSprites.Circle, AxisColors[i], i, rotation: true);
             rotates[i] = rotateGroup.Transform;
         }
         pointer.pointXYZ = markers;
@@ -241,7 +241,7 @@ public static partial class MapScene
         var follow = b.Object.Add<ScreenFollow>();
         follow.target = anchor;
         follow.offset = offset;
-        var text = UiFactory.Label(b.RectTransform, caption, 24, Color.White, TextAnchor.MiddleCenter, "Caption");
+        var text = UiFactory.Label(b.RectTransform, caption, rotation ? 18 : 24, Color.White, TextAnchor.MiddleCenter, "Caption");
         text.RectTransform.Stretch();
         text.RaycastTarget = false;
     }
