@@ -278,8 +278,7 @@ public static partial class MapScene
         pupil.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
         pupil.RaycastTarget = false;
 
-        var fps = UiFactory.Label(root, "", 22, LightText, TextAnchor.MiddleRight, "textFPS");
-        fps.RectTransform.Place(new Vector2(1, 1), new Vector2(-24, -164), new Vector2(200, 30));
+        var fps = Caption(root, "textFPS", 22, LightText, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-24, -164), new Vector2(200, 30));
         fps.RaycastTarget = false;
         fps.Object.SetActive(false);
         ui.textFPS = fps;
@@ -450,8 +449,7 @@ public static partial class MapScene
         var s = ui.blockSetting;
         var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(660, 620));
         ui.PanelBlockSetting = panel.Object;
-        var title = UiFactory.Label(panel, "", 36, DarkText, TextAnchor.MiddleLeft, "TextSettingBlockName");
-        title.RectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
+        var title = Caption(panel, "TextSettingBlockName", 36, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
         ui.TextSettingBlockName = title;
         CloseButton(panel, () => ui.PanelBlockSetting?.SetActive(false));
 
@@ -536,8 +534,7 @@ public static partial class MapScene
         s.panelSaveLoad = dim.Object;
         var card = Card(dim.RectTransform, "Save Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 820));
         var labels = new Text[6];
-        labels[0] = UiFactory.Label(card, "", 40, DarkText, TextAnchor.MiddleLeft, "Title");
-        labels[0].RectTransform.Place(new Vector2(0, 1), new Vector2(32, -22), new Vector2(800, 60), new Vector2(0, 1));
+        labels[0] = Caption(card, "Title", 40, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(32, -22), new Vector2(800, 60), new Vector2(0, 1));
         CloseButton(card, () => s.panelSaveLoad?.SetActive(false));
 
         var list = UiFactory.ScrollView(card, horizontal: false, vertical: true, new Vector2(1036, 520), "Saves");
@@ -554,8 +551,7 @@ public static partial class MapScene
         var thumb = UiFactory.Picture(cell.RectTransform, null, Color.White, "Picture");
         thumb.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(180, 180), new Vector2(0.5f, 1));
         thumb.RaycastTarget = false;
-        var cellName = UiFactory.Label(cell.RectTransform, "", 22, DarkText, TextAnchor.MiddleCenter, "Name");
-        cellName.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(228, 40), new Vector2(0.5f, 0));
+        var cellName = Caption(cell.RectTransform, "Name", 22, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(228, 40), new Vector2(0.5f, 0));
         cellName.RaycastTarget = false;
         cell.Object.SetActive(false);
 
@@ -565,22 +561,17 @@ public static partial class MapScene
         string[] buttonNames = ["Save", "Load", "Cancel"];
         for (int i = 0; i < 3; i++)
         {
-            var b = UiFactory.Button(card, "", i == 2 ? () => s.panelSaveLoad?.SetActive(false) : null, 30, "Button " + buttonNames[i]);
-            b.RectTransform.Place(new Vector2(0, 0), new Vector2(476 + i * 200f, 40), new Vector2(184, 80), new Vector2(0, 0));
-            labels[i + 1] = b.Object.Transform.GetChild(0).Object.Get<Text>()!;
+            labels[i + 1] = PlacedButton(UiFactory.Button(card, "", i == 2 ? () => s.panelSaveLoad?.SetActive(false) : null, 30, "Button " + buttonNames[i]), new Vector2(0, 0), new Vector2(476 + i * 200f, 40), new Vector2(184, 80), new Vector2(0, 0));
         }
 
         var confirm = Card(dim.RectTransform, "ConfirmationPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320));
         s.ConfirmationPanel = confirm.Object;
-        var question = UiFactory.Label(confirm, "", 30, DarkText, TextAnchor.MiddleCenter, "TextConfirmationInfo");
-        question.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 140), new Vector2(0.5f, 1));
+        var question = Caption(confirm, "TextConfirmationInfo", 30, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 140), new Vector2(0.5f, 1));
         s.TextConfirmationInfo = question;
         string[] confirmNames = ["Delete", "Overwrite"];
         for (int i = 0; i < 2; i++)
         {
-            var b = UiFactory.Button(confirm, "", () => s.ConfirmationPanel?.SetActive(false), 28, "Button " + confirmNames[i]);
-            b.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(i == 0 ? -150 : 150, 30), new Vector2(260, 80), new Vector2(0.5f, 0));
-            labels[4 + i] = b.Object.Transform.GetChild(0).Object.Get<Text>()!;
+            labels[4 + i] = PlacedButton(UiFactory.Button(confirm, "", () => s.ConfirmationPanel?.SetActive(false), 28, "Button " + confirmNames[i]), new Vector2(0.5f, 0), new Vector2(i == 0 ? -150 : 150, 30), new Vector2(260, 80), new Vector2(0.5f, 0));
         }
         confirm.Object.SetActive(false);
         ui.lang.text_save_load = labels;
@@ -593,20 +584,14 @@ public static partial class MapScene
         ui.PanelCompleteLevel = dim.Object;
         var card = Card(dim.RectTransform, "Complete Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 560));
         var labels = new Text[5];
-        labels[0] = UiFactory.Label(card, "", 52, new Color(0.2f, 0.6f, 0.25f, 1f), TextAnchor.MiddleCenter, "Title");
-        labels[0].RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(660, 80), new Vector2(0.5f, 1));
-        labels[3] = UiFactory.Label(card, "", 30, DarkText, TextAnchor.MiddleLeft, "Level");
-        labels[3].RectTransform.Place(new Vector2(0, 1), new Vector2(60, -140), new Vector2(600, 48), new Vector2(0, 1));
-        labels[4] = UiFactory.Label(card, "", 30, DarkText, TextAnchor.MiddleLeft, "Best Time");
-        labels[4].RectTransform.Place(new Vector2(0, 1), new Vector2(60, -200), new Vector2(600, 48), new Vector2(0, 1));
-        var coins = UiFactory.Label(card, "", 34, Accent, TextAnchor.MiddleCenter, "text2XCoins");
-        coins.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(600, 56), new Vector2(0.5f, 1));
+        labels[0] = Caption(card, "Title", 52, new Color(0.2f, 0.6f, 0.25f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(660, 80), new Vector2(0.5f, 1));
+        labels[3] = Caption(card, "Level", 30, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, -140), new Vector2(600, 48), new Vector2(0, 1));
+        labels[4] = Caption(card, "Best Time", 30, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, -200), new Vector2(600, 48), new Vector2(0, 1));
+        var coins = Caption(card, "text2XCoins", 34, Accent, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(600, 56), new Vector2(0.5f, 1));
         ui.text2XCoins = coins;
         for (int i = 0; i < 2; i++)
         {
-            var b = UiFactory.Button(card, "", null, 32, i == 0 ? "Button Next" : "Button Replay");
-            b.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(i == 0 ? 160 : -160, 40), new Vector2(280, 90), new Vector2(0.5f, 0));
-            labels[1 + i] = b.Object.Transform.GetChild(0).Object.Get<Text>()!;
+            labels[1 + i] = PlacedButton(UiFactory.Button(card, "", null, 32, i == 0 ? "Button Next" : "Button Replay"), new Vector2(0.5f, 0), new Vector2(i == 0 ? 160 : -160, 40), new Vector2(280, 90), new Vector2(0.5f, 0));
         }
         ui.lang.text_level_completed = labels;
         dim.Object.SetActive(false);
@@ -619,12 +604,9 @@ public static partial class MapScene
         var labels = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            var tab = UiFactory.Button(card, "", null, 28, "Tab " + (i + 1));
-            tab.RectTransform.Place(new Vector2(0, 1), new Vector2(32 + i * 250f, -28), new Vector2(236, 72), new Vector2(0, 1));
-            labels[i] = tab.Object.Transform.GetChild(0).Object.Get<Text>()!;
+            labels[i] = PlacedButton(UiFactory.Button(card, "", null, 28, "Tab " + (i + 1)), new Vector2(0, 1), new Vector2(32 + i * 250f, -28), new Vector2(236, 72), new Vector2(0, 1));
         }
-        var info = UiFactory.Label(card, "", 28, DarkText, TextAnchor.UpperLeft, "Info");
-        info.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(880, 400));
+        var info = Caption(card, "Info", 28, DarkText, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(880, 400));
         CloseButton(card, () => ui.PanelTraining?.SetActive(false));
         ui.lang.text_traning = labels;
         card.Object.SetActive(false);
@@ -655,17 +637,13 @@ public static partial class MapScene
         var confirm = Card(dim.RectTransform, "Exit Confirm", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 400));
         ui.panelExitConfirm = confirm.Object;
         var labels = new Text[4];
-        labels[0] = UiFactory.Label(confirm, "", 40, DarkText, TextAnchor.MiddleCenter, "Title");
-        labels[0].RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(620, 60), new Vector2(0.5f, 1));
-        labels[1] = UiFactory.Label(confirm, "", 28, DarkText, TextAnchor.MiddleCenter, "Info");
-        labels[1].RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 120), new Vector2(0.5f, 1));
+        labels[0] = Caption(confirm, "Title", 40, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(620, 60), new Vector2(0.5f, 1));
+        labels[1] = Caption(confirm, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 120), new Vector2(0.5f, 1));
         var exit = UiFactory.Button(confirm, "", () => UIgame.scr?.ButtonsMenu(2), 30, "Button Exit");
         exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
         exit.Object.Get<Image>()!.Color = new Color(0.95f, 0.55f, 0.5f, 1f);
         labels[2] = exit.Object.Transform.GetChild(0).Object.Get<Text>()!;
-        var cancel = UiFactory.Button(confirm, "", () => UIgame.scr?.panelExitConfirm?.SetActive(false), 30, "Button Cancel");
-        cancel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
-        labels[3] = cancel.Object.Transform.GetChild(0).Object.Get<Text>()!;
+        labels[3] = PlacedButton(UiFactory.Button(confirm, "", () => UIgame.scr?.panelExitConfirm?.SetActive(false), 30, "Button Cancel"), new Vector2(0.5f, 0), new Vector2(-150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
         ui.lang.text_exit = labels;
         confirm.Object.SetActive(false);
         dim.Object.SetActive(false);
@@ -692,6 +670,23 @@ public static partial class MapScene
         var rt = UiFactory.Element(name, parent).Rect();
         rt.Place(anchor, position, size);
         return rt;
+    }
+
+    /// <summary>A label without a text of its own yet (the language fills it), placed with its pivot at its anchor.</summary>
+    private static Text Caption(RectTransform parent, string name, float size, Color color, TextAnchor alignment, Vector2 anchor, Vector2 position,
+        Vector2 extent, Vector2? pivot = null)
+    {
+        var t = UiFactory.Label(parent, "", size, color, alignment, name);
+        t.RectTransform.Place(anchor, position, extent, pivot);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>Places a button and hands back its caption.</summary>
+    private static Text PlacedButton(Button button, Vector2 anchor, Vector2 position, Vector2 extent, Vector2? pivot = null)
+    {
+        button.RectTransform.Place(anchor, position, extent, pivot);
+        return button.Object.Transform.GetChild(0).Object.Get<Text>()!;
     }
 
     /// <summary>A label showing the text table's text for a key (and a suffix).</summary>
