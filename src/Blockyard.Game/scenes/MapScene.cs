@@ -62,6 +62,8 @@ public static partial class MapScene
         var anchor = new SceneObject("Camera Anchor");
         var target = new SceneObject("Camera Target");
         target.Transform.SetParent(anchor.Transform, worldPositionStays: false);
+        // The target faces the way the camera starts looking, so the keys pan "into the screen" from the start.
+        target.Transform.LocalEulerAngles = new Vector3(0f, -45f, 0f);
 
         var building = root.Add<Building>();
         var ui = root.Add<UIgame>();
