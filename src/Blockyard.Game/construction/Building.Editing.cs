@@ -15,6 +15,8 @@ public sealed partial class Building
     public void ChangeBlockForEditing()
     {
         if (checkBlocksConnect || Input.TouchCount > 1 || !Input.GetMouseButtonDown(0) || !CheckResolution()) return;
+        // A click on an interface button (play, pause, clear...) is not a tap on the block behind it.
+        if (EventSystem.IsPointerOverUI) return;
         var camera = Camera.Main;
         if (camera == null) return;
         var ray = camera.ScreenPointToRay(Input.PointerPosition);

@@ -1,11 +1,66 @@
+using System.Numerics;
 using Blockyard.Engine;
 
 namespace Blockyard.Game;
 
-/// <summary>One on-screen control button: 1 while held, 0 otherwise.</summary>
-public sealed class ButtonInput : Component
+/// <summary>
+/// One on-screen control button: 1 while held, 0 otherwise. Pressed with the pointer on its own widget, or with
+/// its keyboard keys on the desktop; it grows a little while held, and letting go of it (or hiding it) releases it.
+/// </summary>
+public sealed class ButtonInput : Component, IPointerDownHandler, IPointerUpHandler
 {
     public int input;
 
+    /// <summary>Keys that hold the button as the pointer does (W or the up arrow for forward).</summary>
+    public Key[] keys = Array.Empty<Key>();
+
+    private static readonly Vector3 HeldScale = new(1.15f, 1.15f, 0f);
+    private static readonly Vector3 FreeScale = new(1f, 1f, 0f);
+
+    private bool _pointerHeld;
+    private bool _keyHeld;
+
     public int GetInput => input;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        _pointerHeld = true;
+        Press();
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        _pointerHeld = false;
+        if (!_keyHeld) Release();
+    }
+
+    protected override void Update()
+    {
+        bool held = false;
+        foreach (var k in keys) held |= Input.GetKey(k);
+        if (held == _keyHeld) return;
+        _keyHeld = held;
+        if (held) Press();
+        else if (!_pointerHeld) Release();
+    }
+
+    protected override void OnDisable()
+    {
+        // A hidden button lets go, so nothing keeps driving after the controls are switched off.
+        input = 0;
+        _pointerHeld = false;
+        _keyHeld = false;
+    }
+
+    private void Press()
+    {
+        input = 1;
+        Transform.LocalScale = HeldScale;
+    }
+
+    private void Release()
+    {
+        input = 0;
+        Transform.LocalScale = FreeScale;
+    }
 }

@@ -107,6 +107,16 @@ public sealed partial class UIgame : Component
         public InputField? InputNameSave;
     }
 
+    /// <summary>The colour of a chosen mode button.</summary>
+    public static readonly Color SelectedYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    /// <summary>The confirmation of the pause panel's return to the menu (shown by its main-menu button).</summary>
+    public SceneObject? panelExitConfirm;
+
+    /// <summary>The shared tooltip: a small panel with a label that follows the hovered widget.</summary>
+    public SceneObject? tooltip;
+    public Text? tooltipText;
+
     protected override void Awake()
     {
         SingleInstance.Claim(ref scr, this);
@@ -114,47 +124,216 @@ public sealed partial class UIgame : Component
 
     protected override void Start()
     {
+        LoadBlockCell();
+        ChangeMoveRotationBlock(0);
+        SetIdCell(0);
+        var cells = saveLoadBlocks.CellsSaveContent;
+        if (cells.IsAlive() && cells.Transform.ChildCount > 0) saveLoadBlocks.objCell = cells.Transform.GetChild(0).Object;
+        if (buttonPlay.IsAlive() && spriteButtonPlay.Length > 0) buttonPlay.Sprite = spriteButtonPlay[0];
+        ChangeLang();
     }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) EscapePressed();
+    }
+
+    /// <summary>
+    /// Escape closes what is open, the innermost first (settings, save panel, exit question, pause panel, an open
+    /// block edit); with nothing open it pauses.
+    /// </summary>
+    public void EscapePressed()
+    {
+        HideTooltip();
+        if (Shown(PanelBlockSetting)) PanelBlockSetting!.SetActive(false);
+        else if (Shown(saveLoadBlocks.ConfirmationPanel)) saveLoadBlocks.ConfirmationPanel!.SetActive(false);
+        else if (Shown(saveLoadBlocks.panelSaveLoad)) saveLoadBlocks.panelSaveLoad!.SetActive(false);
+        else if (Shown(panelExitConfirm)) panelExitConfirm!.SetActive(false);
+        else if (Shown(panelPaused)) ButtonsMenu(1);
+        else if (Shown(PanelTraining)) PanelTraining!.SetActive(false);
+        else if (Building.scr.IsAlive() && Building.scr.editingBlock) Building.scr.EditBlock(0);
+        else ButtonsMenu(0);
+    }
+
+    private static bool Shown(SceneObject? o) => o.IsAlive() && o.ActiveInHierarchy;
 
     public void LoadBlockCell()
     {
+        if (!BlocksContent.IsAlive()) return;
+        var templates = Assets.LoadAll<Template>("Blocks").Where(t => t.HasComponent<ConnectionPoints>()).ToList();
+        var content = BlocksContent.Transform;
+        if (content.ChildCount == 0)
+        {
+            Log.Warn("Interface: the palette has no cell template; no block can be chosen.");
+            return;
+        }
+        var cell = content.GetChild(0).Object;
+        foreach (var template in templates)
+        {
+            var info = template.Root.Find(typeof(ConnectionPoints))!;
+            var type = info.TryGetValue(nameof(ConnectionPoints.typeBlock), out var t) && t is BlockType bt ? bt : BlockType.Blocks;
+            var icon = info.TryGetValue(nameof(ConnectionPoints.IconBlock), out var i) ? i as Sprite : null;
+
+            var copy = Assets.Instantiate(cell, content);
+            copy.Name = template.Name;
+            copy.Transform.LocalScale = cell.Transform.LocalScale;
+            var button = copy.Get<ButtonBlock>() ?? copy.Add<ButtonBlock>();
+            button.nameBlock = template.Name;
+            button.typeBlock = type;
+            buttonBlocks.Add(button);
+            if (copy.Transform.ChildCount > 1 && copy.Transform.GetChild(1).Object.Get<Image>() is { } image)
+            {
+                image.Sprite = icon ?? BlockIcons.For(template, type);
+                image.SetNativeSize();
+            }
+            if (copy.Get<Tooltip>() is { } tip) tip.text = BlockIcons.DisplayName(template.Name);
+        }
+        SceneObject.Destroy(cell);
+        // The cell template goes at the end of the frame; until then it must not take part in the layout.
+        cell.SetActive(false);
+        SelectedTypeBlocks(0);
     }
 
     public void SelectedTypeBlocks(int idButton)
     {
+        foreach (var cell in buttonBlocks)
+        {
+            if (!cell.IsAlive()) continue;
+            if (lastButtonId == 99 || lastButtonId == (int)cell.typeBlock) cell.Object.SetActive(false);
+            if ((int)cell.typeBlock == idButton) cell.Object.SetActive(true);
+        }
+        StartRoutine(CalcRectTransform());
+        if (lastButtonId == 99) lastButtonId = 0;
+        TabMarker(lastButtonId)?.SetActive(false);
+        TabMarker(idButton)?.SetActive(true);
+        lastButtonId = idButton;
+    }
+
+    /// <summary>The image that marks tab <paramref name="index"/> as chosen (the tab's first child).</summary>
+    private SceneObject? TabMarker(int index)
+    {
+        if (!TypeBlocksContent.IsAlive() || index < 0 || index >= TypeBlocksContent.Transform.ChildCount) return null;
+        var tab = TypeBlocksContent.Transform.GetChild(index);
+        return tab.ChildCount > 0 ? tab.GetChild(0).Object : null;
     }
 
     public IEnumerator CalcRectTransform()
     {
-        yield break;
+        yield return Wait.Seconds(0.1f);
+        if (BlocksContent.IsAlive()) RecalculateRectTransform(BlocksContent);
+        yield return Wait.Seconds(0.1f);
+        if (ScrollbarBlockContent.IsAlive()) ScrollbarBlockContent.Value = 0f;
     }
 
     public void RecalculateRectTransform(SceneObject content)
     {
+        var layout = content.Get<HorizontalLayoutGroup>();
+        var rect = content.Get<RectTransform>();
+        if (layout == null || rect == null) return;
+        float width = 0f;
+        foreach (var child in content.Transform.Children)
+        {
+            if (!child.Object.ActiveSelf || !child.Object.IsAlive()) continue;
+            var crt = child.Object.Get<RectTransform>();
+            if (crt != null) width += crt.Width + layout.Spacing;
+        }
+        width += layout.Padding.Right;
+        rect.SizeDelta = new System.Numerics.Vector2(width, rect.SizeDelta.Y);
     }
 
     public void ChangeMoveRotationBlock(int idButton)
     {
+        if (idButton is not (0 or 1)) return;
+        bool move = idButton == 1;
+        if (rotationPointer.IsAlive()) rotationPointer.SetMoveBlock = move;
+        if (imgButtonMove.IsAlive()) imgButtonMove.Color = move ? SelectedYellow : Color.White;
+        if (imgButtonRotation.IsAlive()) imgButtonRotation.Color = move ? Color.White : SelectedYellow;
     }
 
     public void ButtonCameraLook()
     {
+        var orbit = Object.Get<CameraOrbit>();
+        if (orbit == null) return;
+        orbit.AutoLook = !orbit.AutoLook;
+        if (!buttonCameraLook.IsAlive()) return;
+        float a = buttonCameraLook.Color.A;
+        buttonCameraLook.Color = orbit.AutoLook ? new Color(0f, 1f, 0f, a) : new Color(1f, 1f, 1f, a);
     }
 
     public void ButtonsMenu(int idButton)
     {
+        SndPlay(TypeSnd.ChangePoint);
+        switch (idButton)
+        {
+            case 0:
+                HideTooltip();
+                panelPaused?.SetActive(true);
+                break;
+            case 1:
+                panelPaused?.SetActive(false);
+                panelExitConfirm?.SetActive(false);
+                break;
+            case 2:
+                Scenes.Load(GameScenes.Menu);
+                break;
+        }
     }
 
     public void SndPlay(TypeSnd typeSnd)
     {
+        int i = (int)typeSnd;
+        if (i >= 0 && i < sndGame.Length) SndActionPlay(sndGame[i]);
     }
 
     public void SndActionPlay(AudioClip? clip)
     {
+        if (audioAction.IsAlive() && clip != null) audioAction.PlayOneShot(clip);
     }
 
     public void ChangeLang()
     {
+        var table = Localization.localization;
+        if (!table.IsAlive()) return;
+        Copy(lang.text_exit, table.text_exit, nameof(Lang.text_exit));
+        Copy(lang.text_save_load, table.text_save_load, nameof(Lang.text_save_load));
+        Copy(lang.text_traning, table.text_training, nameof(Lang.text_traning));
+        Copy(lang.text_level_completed, table.text_level_completed, nameof(Lang.text_level_completed));
+        if (lang.text_set_block_info.IsAlive()) lang.text_set_block_info.Value = table.text_set_block_info;
+    }
+
+    private static void Copy(Text[] labels, string[] texts, string what)
+    {
+        if (labels.Length > texts.Length) Log.Error($"Interface: {labels.Length} labels of {what} but only {texts.Length} texts; the rest keep their text.");
+        for (int k = 0; k < labels.Length && k < texts.Length; k++)
+        {
+            if (labels[k].IsAlive()) labels[k].Value = texts[k];
+        }
+    }
+
+    /// <summary>Shows the tooltip with a text next to a widget (above it, kept on the screen).</summary>
+    public void ShowTooltip(string text, RectTransform over)
+    {
+        if (!tooltip.IsAlive() || !tooltipText.IsAlive() || string.IsNullOrEmpty(text)) return;
+        tooltipText.Value = text;
+        var rt = tooltip.Rect();
+        var canvas = tooltip.GetInParent<Canvas>();
+        float scale = canvas != null ? canvas.ScaleFactor : 1f;
+        var screen = over.ScreenRect;
+        var size = new System.Numerics.Vector2(tooltipText.PreferredSize.X + 36f, 52f);
+        rt.SizeDelta = size;
+        var canvasSize = Object.Runtime.ScreenSize / scale;
+        float x = Math.Clamp(screen.Center.X / scale - size.X / 2f, 8f, Math.Max(8f, canvasSize.X - size.X - 8f));
+        float y = screen.YMax / scale + 8f;
+        if (y + size.Y > canvasSize.Y - 8f) y = screen.YMin / scale - size.Y - 8f;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = System.Numerics.Vector2.Zero;
+        rt.AnchoredPosition = new System.Numerics.Vector2(x, y);
+        tooltip.SetActive(true);
+        tooltip.Transform.SetAsLastSibling();
+    }
+
+    public void HideTooltip()
+    {
+        if (tooltip.IsAlive()) tooltip.SetActive(false);
     }
 
     public SafeInt GetCoin => PlayerPrefsSafe.GetInt("plCoins", 0);

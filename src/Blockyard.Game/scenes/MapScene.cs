@@ -4,83 +4,225 @@ using Blockyard.Engine;
 namespace Blockyard.Game;
 
 /// <summary>
-/// Builds the game scene "Map". For now: the ground, the sky, the sun, a camera looking at the cabin (the core
-/// block) standing on the ground, and the scene's name in the top-left corner.
+/// Builds the game scene "Map": the ground with the sky and the sun, the build volume and its pointer, the
+/// camera rig whose root carries the scene's controller, interface, vehicle files and orbit camera, the core block
+/// as the first block of the vehicle, the level object, and the game screen (see the interface half of this class).
 /// </summary>
-public static class MapScene
+public static partial class MapScene
 {
     /// <summary>Layer of every block.</summary>
     public const int BlockLayer = 9;
 
+    /// <summary>Layer of the block editor's move and rotate buttons.</summary>
+    public const int EditButtonLayer = 11;
+
+    /// <summary>Half the size of the campaign's build volume around the origin.</summary>
+    public static readonly Vector3 BuildVolumeHalf = new(8f, 4.5f, 8f);
+
     public static readonly Color SkyColor = new(0.55f, 0.75f, 0.95f);
     public static readonly Color GroundColor = new(0.36f, 0.55f, 0.27f);
+
+    /// <summary>Height of the ground's top: the core block's underside.</summary>
+    public const float GroundTop = -0.5f;
 
     public static void Build()
     {
         RenderSettings.SkyColor = SkyColor;
         RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
 
-        var ground = new SceneObject("Groung");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(400f, 1f, 400f), GroundColor);
+        Localization.Create(menu: false);
+        BuildGround();
+        var sun = BuildSun();
+        var boxLimiter = BuildBoxLimiter();
+        var pointer = BuildPointer();
 
+        var missionObject = new SceneObject("Mission");
+        var mission = missionObject.Add<Mission>();
+
+        // The camera rig: root → yaw pivot → pitch pivot → main camera.
+        var root = new SceneObject("Game Controller");
+        var yaw = new SceneObject("Camera Yaw");
+        yaw.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var pitch = new SceneObject("Camera Pitch");
+        pitch.Transform.SetParent(yaw.Transform, worldPositionStays: false);
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.SetParent(pitch.Transform, worldPositionStays: false);
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        cameraObject.Add<Camera>().FieldOfView = 60f;
+        var editCameraObject = new SceneObject("Camera Point Edit Block");
+        editCameraObject.Transform.SetParent(cameraObject.Transform, worldPositionStays: false);
+        var editCamera = editCameraObject.Add<Camera>();
+        // Never the window's camera: it draws only the editor's pointer, over the main view, while an edit is open.
+        editCamera.Depth = 1f;
+        editCamera.CullingMask = 1 << EditButtonLayer;
+        editCamera.TargetTexture = new RenderTexture(16, 16);
+        editCamera.Enabled = false;
+
+        // The point the camera circles, on its anchor at the origin.
+        var anchor = new SceneObject("Camera Anchor");
+        var target = new SceneObject("Camera Target");
+        target.Transform.SetParent(anchor.Transform, worldPositionStays: false);
+        // The target faces the way the camera starts looking, so the keys pan "into the screen" from the start.
+        target.Transform.LocalEulerAngles = new Vector3(0f, -45f, 0f);
+
+        var building = root.Add<Building>();
+        var ui = root.Add<UIgame>();
+        root.Add<SaveLoadData>();
+        var orbit = root.Add<CameraOrbit>();
+        orbit.pointTarget = target.Transform;
+
+        building.mission = mission;
+        var core = BuildCore();
+        if (core != null) building.listBlocks.Add(core);
+
+        ui.dirLight = sun;
+        ui.BoxLimiter = boxLimiter;
+        ui.pointer = pointer;
+        ui.mission = mission;
+        ui.CameraPointEditBlock = editCamera;
+        ui.sndGame = InterfaceSounds.All;
+        var sounds = new SceneObject("Interface Sounds");
+        ui.audioAction = sounds.Add<AudioSource>();
+        var music = new SceneObject("Music");
+        var musicSource = music.Add<AudioSource>();
+        musicSource.Loop = true;
+        ui.musicFon = musicSource;
+        var post = new SceneObject("Post Processing");
+        post.SetActive(false);
+        ui.PPVMobile = post;
+
+        BuildInterface(ui);
+    }
+
+    private static void BuildGround()
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, GroundTop - 0.5f, 0f);
+        var mesh = ground.Add<MeshRenderer>();
+        mesh.AddPart(PrimitiveKind.Box, new Vector3(400f, 1f, 400f), GroundColor);
+        // A faint grid of one-metre squares around the build area helps judge distances.
+        var line = new Color(0.31f, 0.49f, 0.23f);
+        for (int i = -24; i <= 24; i += 2)
+        {
+            mesh.AddPart(PrimitiveKind.Box, new Vector3(48f, 0.02f, 0.04f), line, new Vector3(0f, 0.5f, i));
+            mesh.AddPart(PrimitiveKind.Box, new Vector3(0.04f, 0.02f, 48f), line, new Vector3(i, 0.5f, 0f));
+        }
+        ground.Add<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+    }
+
+    private static Light BuildSun()
+    {
         var sun = new SceneObject("Directional Light");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
         var light = sun.Add<Light>();
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 0.9f;
-
-        BuildCabin(new Vector3(0f, 0.5f, 0f));
-
-        var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(3.2f, 2.4f, -4.2f);
-        camera.Transform.LookAt(new Vector3(0f, 0.45f, 0f));
-        camera.Add<Camera>().FieldOfView = 60f;
-
-        new SceneObject("Scene Label").Add<SceneLabel>().Text = "Blockyard — Карта";
+        light.Shadows = true;
+        return light;
     }
 
-    /// <summary>The cabin: a one-unit block with a driver's window at the front and a seat inside.</summary>
-    public static SceneObject BuildCabin(Vector3 position)
+    /// <summary>The campaign's build volume: its twelve edges as thin bright bars, and a tint on the ground inside.</summary>
+    private static SceneObject BuildBoxLimiter()
+    {
+        var box = new SceneObject("BoxLimiter");
+        var mesh = box.Add<MeshRenderer>();
+        mesh.CastShadows = false;
+        var h = BuildVolumeHalf;
+        var edge = new Color(1f, 0.86f, 0.35f);
+        const float t = 0.06f;
+        foreach (float y in new[] { -h.Y, h.Y })
+        {
+            foreach (float z in new[] { -h.Z, h.Z }) mesh.AddPart(PrimitiveKind.Box, new Vector3(h.X * 2f + t, t, t), edge, new Vector3(0f, y, z));
+            foreach (float x in new[] { -h.X, h.X }) mesh.AddPart(PrimitiveKind.Box, new Vector3(t, t, h.Z * 2f + t), edge, new Vector3(x, y, 0f));
+        }
+        foreach (float x in new[] { -h.X, h.X })
+        {
+            foreach (float z in new[] { -h.Z, h.Z }) mesh.AddPart(PrimitiveKind.Box, new Vector3(t, h.Y * 2f, t), edge, new Vector3(x, 0f, z));
+        }
+        // Where the volume meets the ground, a lighter floor and a bright outline.
+        mesh.AddPart(PrimitiveKind.Box, new Vector3(h.X * 2f, 0.02f, h.Z * 2f), new Color(0.45f, 0.63f, 0.34f), new Vector3(0f, GroundTop + 0.005f, 0f));
+        foreach (float z in new[] { -h.Z, h.Z }) mesh.AddPart(PrimitiveKind.Box, new Vector3(h.X * 2f, 0.03f, 0.1f), edge, new Vector3(0f, GroundTop + 0.01f, z));
+        foreach (float x in new[] { -h.X, h.X }) mesh.AddPart(PrimitiveKind.Box, new Vector3(0.1f, 0.03f, h.Z * 2f), edge, new Vector3(x, GroundTop + 0.01f, 0f));
+        return box;
+    }
+
+    /// <summary>The building pointer: a ring on the ground at the centre of the build area.</summary>
+    private static SceneObject BuildPointer()
+    {
+        var pointer = new SceneObject("pointer");
+        pointer.Transform.Position = new Vector3(0f, GroundTop + 0.02f, 0f);
+        var mesh = pointer.Add<MeshRenderer>();
+        mesh.CastShadows = false;
+        mesh.AddPart(PrimitiveKind.Cylinder, new Vector3(2.4f, 0.02f, 2.4f), new Color(1f, 0.86f, 0.35f));
+        mesh.AddPart(PrimitiveKind.Cylinder, new Vector3(2.1f, 0.03f, 2.1f), new Color(0.45f, 0.63f, 0.34f));
+        return pointer;
+    }
+
+    /// <summary>The core block, from its template "Blocks/Cabin"; a plain stand-in while that template is missing.</summary>
+    private static ConnectionPoints? BuildCore()
+    {
+        var template = Assets.Load<Template>("Blocks/Cabin");
+        if (template != null)
+        {
+            var obj = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+            obj.Name = "Cabin";
+            var cp = obj.Get<ConnectionPoints>();
+            if (cp != null) return cp;
+            Log.Error("Map: the template \"Blocks/Cabin\" carries no ConnectionPoints; a stand-in cabin is used.");
+            SceneObject.Destroy(obj);
+        }
+        else
+        {
+            Log.Warn("Map: the template \"Blocks/Cabin\" is missing; a stand-in cabin is used.");
+        }
+        return BuildStandInCabin();
+    }
+
+    /// <summary>
+    /// TEMPORARY stand-in for the cabin template: a one-unit block with a window, a collider on the block layer and
+    /// a connection point on each face. Goes once "Blocks/Cabin" ships.
+    /// </summary>
+    private static ConnectionPoints BuildStandInCabin()
     {
         var cabin = new SceneObject("Cabin") { Layer = BlockLayer };
-        cabin.Transform.Position = position;
+        cabin.Transform.Position = Vector3.Zero;
         cabin.Add<MeshRenderer>()
             .AddPart(PrimitiveKind.Box, new Vector3(1f, 1f, 1f), new Color(0.85f, 0.62f, 0.2f))
             .AddPart(PrimitiveKind.Box, new Vector3(0.8f, 0.4f, 0.04f), new Color(0.2f, 0.3f, 0.4f), new Vector3(0f, 0.18f, 0.5f))
-            .AddPart(PrimitiveKind.Box, new Vector3(1.04f, 0.08f, 1.04f), new Color(0.35f, 0.35f, 0.38f), new Vector3(0f, -0.46f, 0f))
-            .AddPart(PrimitiveKind.Cylinder, new Vector3(0.12f, 0.3f, 0.12f), new Color(0.25f, 0.25f, 0.28f), new Vector3(0.3f, 0.65f, -0.3f));
-        return cabin;
+            .AddPart(PrimitiveKind.Box, new Vector3(1.04f, 0.08f, 1.04f), new Color(0.35f, 0.35f, 0.38f), new Vector3(0f, -0.46f, 0f));
+        cabin.Add<BoxCollider>().Size = new Vector3(0.96f, 0.96f, 0.96f);
+        var cp = cabin.Add<ConnectionPoints>();
+        cp.typeBlock = BlockType.Core;
+        cp.Health = 500;
+        cp.Mass = 2f;
+        cp.sizeDraw = new Vector3(0.48f, 0.48f, 0.48f);
+        cp.myTransform = cabin.Transform;
+        var centre = Child(cabin, "Centre", Vector3.Zero, Vector3.Zero);
+        cp.correctPos = centre;
+        cp.PointerRot = centre;
+        var points = Child(cabin, "Points", Vector3.Zero, Vector3.Zero);
+        cp.pointsConnect = points;
+        (string, Vector3, Vector3)[] faces =
+        [
+            ("Right", new(0.5f, 0, 0), new(0, 0, -90)), ("Left", new(-0.5f, 0, 0), new(0, 0, 90)),
+            ("Top", new(0, 0.5f, 0), Vector3.Zero), ("Bottom", new(0, -0.5f, 0), new(180, 0, 0)),
+            ("Front", new(0, 0, 0.5f), new(90, 0, 0)), ("Back", new(0, 0, -0.5f), new(-90, 0, 0)),
+        ];
+        foreach (var (name, pos, rot) in faces) Child(points.Object, name, pos, rot);
+        var red = new SceneObject("BoxRed") { Layer = BlockLayer };
+        red.Transform.SetParent(cabin.Transform, worldPositionStays: false);
+        red.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(1.04f, 1.04f, 1.04f), new Color(1f, 0f, 0f, 0.5f));
+        red.SetActive(false);
+        cp.boxRed = red.Transform;
+        return cp;
     }
 
-    /// <summary>A line of text in the top-left corner over a dark band, painted straight through the interface painter.</summary>
-    public sealed class SceneLabel : Component
+    private static Transform Child(SceneObject parent, string name, Vector3 position, Vector3 euler)
     {
-        public string Text = "";
-        public float Size = 32f;
-        public Color Color = Color.White;
-
-        private Action<IUiPainter>? _paint;
-
-        protected override void OnEnable()
-        {
-            _paint ??= Paint;
-            Object.Runtime.DrawOverlay += _paint;
-        }
-
-        protected override void OnDisable()
-        {
-            if (_paint != null) Object.Runtime.DrawOverlay -= _paint;
-        }
-
-        private void Paint(IUiPainter painter)
-        {
-            if (string.IsNullOrEmpty(Text)) return;
-            const float margin = 16f, pad = 10f;
-            var extent = painter.MeasureText(Text, Size);
-            float top = painter.ScreenSize.Y - margin;
-            painter.FillRect(new Rect(margin, top - extent.Y - pad * 2f, extent.X + pad * 2f, extent.Y + pad * 2f), new Color(0f, 0f, 0f, 0.45f));
-            painter.DrawText(Text, new Vector2(margin + pad, top - pad), Size, Color);
-        }
+        var o = new SceneObject(name) { Layer = parent.Layer };
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalEulerAngles = euler;
+        return o.Transform;
     }
 }

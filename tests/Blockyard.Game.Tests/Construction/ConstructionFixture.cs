@@ -35,6 +35,8 @@ public sealed class ConstructionFixture : IDisposable
         Rig = new SceneObject("CameraRig");
         Ui = Rig.Add<UIgame>();
         Orbit = Rig.Add<CameraOrbit>();
+        // The camera holds still, so that a screen point worked out in one frame still means the same place in the next.
+        Orbit.stopRotation = true;
         Building = Rig.Add<Building>();
         Orbit.pointTarget = new SceneObject("PointTarget").Transform;
         Orbit.pointTarget.SetParent(Rig.Transform);

@@ -35,6 +35,23 @@ public sealed class EditingTests
     }
 
     [Fact]
+    public void A_click_on_an_interface_button_in_front_of_a_block_opens_no_edit()
+    {
+        using var f = new ConstructionFixture();
+        f.PlaceCubeOnTop();
+        var canvas = Canvas.Create();
+        var cover = UiFactory.Panel(canvas.Object.Rect(), Color.White, "Cover");
+        cover.Object.Rect().Stretch();
+        f.TapCubeOnTop();
+        Assert.False(f.Building.editingBlock);
+
+        SceneObject.Destroy(cover.Object);
+        f.Frames(1);
+        f.TapCubeOnTop();
+        Assert.True(f.Building.editingBlock);
+    }
+
+    [Fact]
     public void Moves_step_by_half_a_unit_and_reset_puts_the_block_back_exactly()
     {
         using var f = new ConstructionFixture();

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Blockyard.Engine;
+using Loc = Blockyard.Game.Localization;
+
+namespace Blockyard.Game.Tests.GameScene;
+
+/// <summary>
+/// The real game scene with the shipped blocks: the player drags a cube out of the palette onto the cabin with the
+/// mouse, one scripted frame at a time.
+/// </summary>
+public sealed class MapBuildingTests : IDisposable
+{
+    private readonly string _data;
+    private readonly HeadlessPlatform _platform;
+    private readonly Runtime _runtime;
+
+    public MapBuildingTests()
+    {
+        Log.ConsoleEnabled = false;
+        _data = Path.Combine(Path.GetTempPath(), "blockyard-mapbuild-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        DataFolder.Path = _data;
+        Prefs.Load();
+        LocalizationText.Reset();
+        Loc.localization = null;
+        UIgame.scr = null;
+        Building.scr = null;
+        ButtonControl.scr = null;
+        GameScenes.RegisterAll();
+        _platform = new HeadlessPlatform(1f / 60f, screenSize: new Vector2(1280, 720));
+        _runtime = new Runtime(_platform, new RuntimeOptions { ThrowOnCallbackError = true });
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private Building B => Building.scr!;
+
+    private void Open(int modeGame)
+    {
+        PlayerPrefsSafe.SetInt("modeGame", modeGame);
+        Scenes.LoadNow(GameScenes.Map);
+        // Let the orbit camera settle on its target before aiming at the scene.
+        _runtime.RunFrames(180);
+    }
+
+    private void Frame(Action<InputState>? input = null)
+    {
+        if (input != null) _platform.Script.At(_runtime.FrameCount, input);
+        _runtime.RunFrame();
+    }
+
+    private void Down(Vector2 p) => Frame(s => { s.SetPointer(p); s.SetButton(MouseButton.Left, true); });
+    private void Move(Vector2 p) => Frame(s => s.SetPointer(p));
+    private void Up(Vector2 p) => Frame(s => { s.SetPointer(p); s.SetButton(MouseButton.Left, false); });
+
+    private static Vector2 Screen(Vector3 world)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    private Vector2 PaletteCell(string name)
+    {
+        var cell = UIgame.scr!.buttonBlocks.Single(c => c.nameBlock == name);
+        return cell.Object.Get<RectTransform>()!.ScreenRect.Center;
+    }
+
+    /// <summary>Presses the cube's palette cell, lifts the pointer into the scene and brings it onto a world point.</summary>
+    private void DragCubeOnto(Vector3 world)
+    {
+        var cell = PaletteCell("Cube");
+        Down(cell);
+        Move(cell + new Vector2(0, 300));
+        Move(cell + new Vector2(0, 310));
+        Move(Screen(world));
+        Move(Screen(world) + new Vector2(1, 1));
+    }
+
+    [Fact]
+    public void A_cube_from_the_palette_snaps_to_the_cabin_turns_red_against_a_wall_and_installs_on_release()
+    {
+        Open(modeGame: 0);
+        var cabin = B.listBlocks[0];
+        var c = cabin.Transform.Position;
+        // A wall just off the cabin's right face: a cube put there would stand in it.
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = c + new Vector3(1.5f, 0f, 0f);
+        wall.Add<BoxCollider>().Size = new Vector3(0.6f, 3f, 3f);
+        _runtime.RunFrames(2);
+
+        DragCubeOnto(c + new Vector3(0.5f, 0.05f, -0.05f));
+        var cube = B.cpScript!;
+        Assert.NotNull(cube);
+        Assert.Equal("Cube", cube.Object.Name);
+        Assert.True(Vector3.Distance(c + new Vector3(0.5f, 0f, 0f), cube.Transform.Position) < 1e-3f, $"cube at {cube.Transform.Position}");
+        Assert.True(B.intersection);
+        Assert.Equal(ConnectionPoints.Red, cube.boxRed!.Object.Get<MeshRenderer>()!.Tint);
+
+        // Over the top face it fits; letting go installs it there.
+        Move(Screen(c + new Vector3(0.05f, 0.5f, 0.05f)));
+        Move(Screen(c + new Vector3(0.05f, 0.5f, 0.05f)) + new Vector2(1, 1));
+        Assert.False(B.intersection);
+        Assert.True(Vector3.Distance(c + new Vector3(0f, 0.5f, 0f), cube.Transform.Position) < 1e-3f, $"cube at {cube.Transform.Position}");
+        Up(Screen(c + new Vector3(0.05f, 0.5f, 0.05f)) + new Vector2(1, 1));
+
+        Assert.Equal(2, B.listBlocks.Count);
+        Assert.Same(cube, B.listBlocks[1]);
+        Assert.Null(B.createBlock);
+        Assert.True(cube.Object.Get<Collider>()!.Enabled);
+    }
+
+    [Fact]
+    public void In_the_sandbox_a_cube_dragged_back_onto_the_palette_strip_is_cancelled()
+    {
+        Open(modeGame: 1);
+        var c = B.listBlocks[0].Transform.Position;
+        DragCubeOnto(c + new Vector3(0.05f, 0.5f, 0.05f));
+        var cube = B.cpScript!;
+        Assert.NotNull(cube);
+
+        var strip = PaletteCell("Cube");
+        Move(strip);
+        Up(strip);
+        _runtime.RunFrames(1);
+        Assert.False(cube.IsAlive());
+        Assert.Single(B.listBlocks);
+        Assert.Equal("", B.createNameBlock);
+    }
+}
