@@ -122,86 +122,15 @@ public sealed class PlayLaunch : Component
     };
 }
 
-/// <summary>
-/// The pieces of the game scene that play needs: the building controller with its vehicle file component,
-/// the control panel with its eight buttons, and the core block. A scene that already has them keeps its own;
-/// what is missing is made here, so a vehicle can be loaded and played in any game scene.
-/// </summary>
+/// <summary>The game scene's pieces that the command line drives: the building controller and its vehicle files.</summary>
 public static class PlayRig
 {
     public static Building? GetBuilding()
     {
         if (Game.Building.scr.IsAlive()) return Game.Building.scr;
-        var controller = new SceneObject("Game Controller");
-        var building = controller.Add<Building>();
-        controller.Add<SaveLoadData>();
-        EnsureCore(building);
-        EnsureControls();
-        EnsureGround();
-        return building;
+        Log.Once("play-rig-missing", LogLevel.Warning, "This scene has no vehicle: --vehicle and --play-at act only in the game scene (--scene Map).");
+        return null;
     }
 
-    /// <summary>The scene's ground must stop what falls on it: a drawn ground without a collider gets one of its drawn size.</summary>
-    private static void EnsureGround()
-    {
-        foreach (var o in Runtime.Current.Roots.ToList())
-        {
-            if (o.Name is not ("Groung" or "Ground") || o.Get<Collider>() != null) continue;
-            var mesh = o.Get<MeshRenderer>();
-            if (mesh == null || mesh.Parts.Count == 0) continue;
-            var part = mesh.Parts[0];
-            var box = o.Add<BoxCollider>();
-            box.Size = part.Size;
-            box.Center = part.Offset;
-        }
-    }
-
-    public static SaveLoadData? GetFiles()
-    {
-        var building = GetBuilding();
-        if (building == null) return null;
-        EnsureCore(building);
-        EnsureControls();
-        return building.Get<SaveLoadData>() ?? building.Object.Add<SaveLoadData>();
-    }
-
-    private static void EnsureControls()
-    {
-        if (ButtonControl.scr.IsAlive()) return;
-        var panel = new SceneObject("Control Buttons");
-        var controls = panel.Add<ButtonControl>();
-        controls.ButtonUse = new ButtonInput[CommandLine.HoldNames.Length];
-        for (int i = 0; i < controls.ButtonUse.Length; i++)
-        {
-            var b = new SceneObject(CommandLine.HoldNames[i]);
-            b.Transform.SetParent(panel.Transform);
-            controls.ButtonUse[i] = b.Add<ButtonInput>();
-        }
-    }
-
-    /// <summary>The first block of the vehicle is the core; a scene that has none gets the cabin from its template.</summary>
-    private static void EnsureCore(Building building)
-    {
-        if (building.listBlocks.Count > 0 && building.listBlocks[0].IsAlive()) return;
-        var template = Assets.Load<Template>("Blocks/Cabin");
-        if (template == null)
-        {
-            Log.Warn("The scene has no core block and there is no cabin template (Blocks/Cabin) to make one.");
-            return;
-        }
-        var at = new Vector3(0f, 0.5f, 0f);
-        var rot = Quaternion.Identity;
-        // A drawn cabin without a block component stands where the core belongs; the real one takes its place.
-        foreach (var o in Runtime.Current.Roots.ToList())
-        {
-            if (o.Name != "Cabin" || o.Get<ConnectionPoints>() != null) continue;
-            at = o.Transform.Position;
-            rot = o.Transform.Rotation;
-            SceneObject.Destroy(o);
-        }
-        var core = template.Instantiate(at, rot);
-        core.Name = "Cabin";
-        var block = core.Get<ConnectionPoints>();
-        if (block != null) building.listBlocks.Insert(0, block);
-    }
+    public static SaveLoadData? GetFiles() => GetBuilding()?.Get<SaveLoadData>();
 }

@@ -60,7 +60,7 @@ public sealed class JointAssemblyTests : IDisposable
     [Fact]
     public void A_wheel_on_a_frame_gets_one_hinge_about_its_axis_and_the_frame_none_back()
     {
-        var frame = _f.Place("Cube", new Vector3(0f, 0.62f, 0f));
+        var frame = _f.Place("Cube", new Vector3(0f, 0.12f, 0f));
         var wheel = _f.Attach("WheelLarge", frame, "Front");
         Assemble();
 

@@ -23,7 +23,8 @@ public sealed class PlayFixture : IDisposable
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
 
         var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        // As in the game scene: the ground's top is the core block's underside when it stands at the origin.
+        ground.Transform.Position = new Vector3(0f, MapScene.GroundTop - 0.5f, 0f);
         ground.Add<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
 
         var controller = new SceneObject("Controller");
@@ -83,7 +84,7 @@ public sealed class PlayFixture : IDisposable
     /// <summary>Loads the shipped car and waits until it is rebuilt.</summary>
     public void LoadCar()
     {
-        if (Building.listBlocks.Count == 0) Place("Cabin", new Vector3(0f, 0.62f, 0f));
+        if (Building.listBlocks.Count == 0) Place("Cabin", new Vector3(0f, 0.12f, 0f));
         Assert.True(Files.LoadNameOrFile(CarFile));
         for (int i = 0; i < 60 && Files.IsRebuilding; i++) Frames(1);
         Assert.False(Files.IsRebuilding);

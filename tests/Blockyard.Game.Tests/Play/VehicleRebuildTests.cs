@@ -66,7 +66,7 @@ public sealed class VehicleRebuildTests : IDisposable
         }
         // 0.1 s is six frames at 60 a second; then one block a frame until all nine are there.
         Assert.Equal(new[] { 1, 1, 1, 1, 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 9, 9 }, counts);
-        Assert.Equal(new Vector3(0f, 0.62f, 0f), _f.Building.listBlocks[0].Transform.Position);
+        Assert.Equal(new Vector3(0f, 0.12f, 0f), _f.Building.listBlocks[0].Transform.Position);
     }
 
     public static TheoryData<string, int> DamagedFiles()
@@ -81,7 +81,7 @@ public sealed class VehicleRebuildTests : IDisposable
             { "[1,2,3]", -1 },
             { car.Replace("\"totalBlock\":9", "\"totalBlock\":\"nine\""), -1 },
             // Short lists: rebuilt up to the first missing entry.
-            { car.Replace("{\"x\":0.5,\"y\":0.62,\"z\":-1},{\"x\":-0.5,\"y\":0.62,\"z\":-1}]", "]"), 7 },
+            { car.Replace("{\"x\":0.5,\"y\":0.12,\"z\":-1},{\"x\":-0.5,\"y\":0.12,\"z\":-1}]", "]"), 7 },
             { car.Replace("\"Cube\",\"Cube\"", "\"Cube\",\"NoSuchBlock\""), 2 },
             { car.Replace("\"reverse\":[false,false,true,false,true,false]", "\"reverse\":[false,false,true]"), 6 },
             { car.Replace("\"rotW\":[1,0.71", "\"rotW\":[1,\"x\""), 1 },
