@@ -31,14 +31,15 @@ public sealed partial class UIgame
         if (idButton < 0 || idButton > 3) return;
         if (ButtonIdCell.IsAlive())
         {
-            var cells = ButtonIdCell.Transform;
-            float alpha = cells.ChildCount > 0 && cells.GetChild(0).Object.Get<Image>() is { } first ? first.Color.A : 1f;
-            for (int i = 0; i < cells.ChildCount; i++)
+            // The cells are the group's children that carry an image, in order; a caption beside them is not a cell.
+            var cells = new List<Image>(4);
+            foreach (var child in ButtonIdCell.Transform.Children)
+                if (child.Object.Get<Image>() is { } image) cells.Add(image);
+            float alpha = cells.Count > 0 ? cells[0].Color.A : 1f;
+            for (int i = 0; i < cells.Count; i++)
             {
-                var image = cells.GetChild(i).Object.Get<Image>();
-                if (image == null) continue;
                 var c = i == idButton ? CellSelected : Color.Black;
-                image.Color = new Color(c.R, c.G, c.B, alpha);
+                cells[i].Color = new Color(c.R, c.G, c.B, alpha);
             }
         }
         var controls = ButtonControl.scr;

@@ -13,6 +13,10 @@ public sealed class ControlSetCellTests : IDisposable
     {
         var cells = new SceneObject("Cells");
         _f.Ui.ButtonIdCell = cells;
+        // A caption in the group comes before the cells and is not one of them.
+        var caption = new SceneObject("Caption");
+        caption.Transform.SetParent(cells.Transform);
+        caption.Add<Text>();
         var images = new List<Image>();
         for (int i = 0; i < 4; i++)
         {
