@@ -94,19 +94,11 @@ public sealed partial class ConnectionPoints
         }
         else if (createConfigurableJoint)
         {
-            var joint = Object.Add<ConfigurableJoint>();
-            joint.ConnectedBody = _rig;
-            joint.Anchor = Vector3.Zero;
-            joint.Axis = hingleAxis;
-            listConfigurableJoint.Add(joint);
+            listConfigurableJoint.Add(AxisJoint<ConfigurableJoint>(_rig));
         }
         else if (createSpringJoint)
         {
-            var joint = Object.Add<SpringJoint>();
-            joint.ConnectedBody = _rig;
-            joint.Anchor = Vector3.Zero;
-            joint.Axis = hingleAxis;
-            listSpringJoint.Add(joint);
+            listSpringJoint.Add(AxisJoint<SpringJoint>(_rig));
         }
         else
         {
@@ -116,6 +108,16 @@ public sealed partial class ConnectionPoints
             listFixedJoints.Add(joint);
         }
         Building.scr?.CountJointMade();
+    }
+
+    /// <summary>An unbreakable joint to <paramref name="rig"/> at the block's origin, about its hinge axis.</summary>
+    private T AxisJoint<T>(Rigidbody rig) where T : Joint, new()
+    {
+        var joint = Object.Add<T>();
+        joint.ConnectedBody = rig;
+        joint.Anchor = Vector3.Zero;
+        joint.Axis = hingleAxis;
+        return joint;
     }
 
     protected override void OnJointBreak(float breakForce)

@@ -65,8 +65,8 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
     protected override void Update()
     {
         CheckEnterBlock();
-        var controls = btnCtrl.IsAlive() ? btnCtrl : btnCtrl = ButtonControl.scr;
-        if (!isWork || !controls.IsAlive() || idControl != controls.idControl)
+        var controls = DrivingBlock.Controls(ref btnCtrl, isWork, idControl);
+        if (controls == null)
         {
             inputRot = 0f;
             return;
@@ -80,16 +80,8 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
     /// <summary>While the block is still a preview, the steering sense follows which way the block faces.</summary>
     private void CheckEnterBlock()
     {
-        if (installed) return;
         var t = myTransform ?? Transform;
-        var pos = t.Position;
-        if (pos == lastPos) return;
-        if (BlockCollider.IsEnabled(Object))
-        {
-            installed = true;
-            return;
-        }
-        lastPos = pos;
+        if (!DrivingBlock.PreviewMoved(Object, t, ref installed, ref lastPos)) return;
         reverse = IsMirrored(t);
         if (!directionRotation.IsAlive()) return;
         var arrow = directionRotation.Transform;
@@ -140,11 +132,7 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
         return spring * dt * (1f - 1f / substeps);
     }
 
-    public void GetSettingBlock()
-    {
-        var ui = UIgame.scr;
-        if (ui.IsAlive()) ui.GetParameters(BuildSettings(), Object);
-    }
+    public void GetSettingBlock() => DrivingBlock.ShowSettings(BuildSettings(), Object);
 
     /// <summary>The steering block's settings with their captions, as the settings panel shows them.</summary>
     public UIgame.NumParametersInput BuildSettings()

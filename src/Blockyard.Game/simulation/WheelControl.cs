@@ -110,16 +110,8 @@ public sealed class WheelControl : Component, IReversibleBehaviour
     /// <summary>While the block is still a preview, the drive direction follows which way the block faces.</summary>
     private void TrackOrientation()
     {
-        if (installed) return;
         var t = myTransform ?? Transform;
-        var pos = t.Position;
-        if (pos == lastPos) return;
-        if (BlockCollider.IsEnabled(Object))
-        {
-            installed = true;
-            return;
-        }
-        lastPos = pos;
+        if (!DrivingBlock.PreviewMoved(Object, t, ref installed, ref lastPos)) return;
         reverse = t.InverseTransformDirection(Vector3.UnitX).X < 0f;
         if (!directionRotation.IsAlive()) return;
         var arrow = directionRotation.Transform;
@@ -140,8 +132,8 @@ public sealed class WheelControl : Component, IReversibleBehaviour
 
     private void ReadInput()
     {
-        var controls = btnCtrl.IsAlive() ? btnCtrl : btnCtrl = ButtonControl.scr;
-        if (!isWork || !controls.IsAlive() || idControl != controls.idControl)
+        var controls = DrivingBlock.Controls(ref btnCtrl, isWork, idControl);
+        if (controls == null)
         {
             inputMove = 0f;
             return;
@@ -172,11 +164,7 @@ public sealed class WheelControl : Component, IReversibleBehaviour
         inputMove = d;
     }
 
-    public void GetSettingBlock()
-    {
-        var ui = UIgame.scr;
-        if (ui.IsAlive()) ui.GetParameters(BuildSettings(), Object);
-    }
+    public void GetSettingBlock() => DrivingBlock.ShowSettings(BuildSettings(), Object);
 
     /// <summary>The wheel's settings with their captions, as the settings panel shows them.</summary>
     public UIgame.NumParametersInput BuildSettings() => new()
