@@ -58,7 +58,8 @@ public static partial class MapScene
         editCamera.TargetTexture = new RenderTexture(16, 16);
         editCamera.Enabled = false;
 
-        // The point the camera circles, on its anchor at the origin.
+        // The point the camera circles, on its anchor. The anchor rides on the cabin, so the camera follows the
+        // vehicle in play and comes back with it when play stops.
         var anchor = new SceneObject("Camera Anchor");
         var target = new SceneObject("Camera Target");
         target.Transform.SetParent(anchor.Transform, worldPositionStays: false);
@@ -73,7 +74,11 @@ public static partial class MapScene
 
         building.mission = mission;
         var core = BuildCore();
-        if (core != null) building.listBlocks.Add(core);
+        if (core != null)
+        {
+            building.listBlocks.Add(core);
+            anchor.Transform.SetParent(core.Transform, worldPositionStays: false);
+        }
 
         ui.dirLight = sun;
         ui.BoxLimiter = boxLimiter;

@@ -130,4 +130,21 @@ public sealed class MapBuildingTests : IDisposable
         Assert.Single(B.listBlocks);
         Assert.Equal("", B.createNameBlock);
     }
+
+    [Fact]
+    public void The_camera_follows_the_cabin_when_the_vehicle_moves_away_in_play()
+    {
+        Open(modeGame: 1);
+        var cabin = B.listBlocks[0];
+        var rig = UIgame.scr!.Object.Transform;
+        Move(new Vector2(640f, 420f));
+        B.Play();
+        _runtime.RunFrames(60);
+        Assert.True(B.checkBlocksConnect);
+        // As if the vehicle had driven off: the camera's rig comes after it.
+        cabin.Transform.Position += new Vector3(15f, 0f, 10f);
+        _runtime.RunFrames(240);
+        var gap = rig.Position - cabin.Transform.Position;
+        Assert.True(new Vector2(gap.X, gap.Z).Length() < 0.5f, $"rig at {rig.Position}, cabin at {cabin.Transform.Position}");
+    }
 }
