@@ -419,6 +419,8 @@ public static partial class MapScene
             int id = i;
             var cell = UiFactory.Button(cells, (i + 1).ToString(), () => UIgame.scr?.SetIdCell(id), 32, "Cell " + (i + 1));
             cell.RectTransform.Place(new Vector2(0, 0), new Vector2(i * 84f, 0), new Vector2(76, 76), new Vector2(0, 0));
+            // The cells turn black, and the chosen one yellow: a mid grey number reads on both.
+            if (cell.Object.GetInChildren<Text>() is { } number) number.Color = new Color(0.55f, 0.55f, 0.58f, 1f);
         }
         buttons.SetActive(false);
     }
