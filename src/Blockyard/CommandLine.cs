@@ -23,7 +23,6 @@ public sealed record LaunchOptions
     /// <summary>Options given that later parts of the game will act on; for now they are only checked.</summary>
     public IEnumerable<string> NotYetAvailable()
     {
-        if (Mode != null) yield return "--mode";
         if (Level != null) yield return "--level";
     }
 }

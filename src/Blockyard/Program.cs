@@ -80,6 +80,8 @@ public static class Program
         // A vehicle to load or a play press belongs to the game scene, unless another scene was asked for.
         bool plays = options.Vehicle != null || options.PlayAt != null;
         string scene = plays && !options.SceneGiven ? GameScenes.Map : options.Scene;
+        // The mode is what the main menu would store before it opens the game scene.
+        if (options.Mode != null) PlayerPrefsSafe.SetInt("modeGame", options.Mode == "sandbox" ? 1 : 0);
         Scenes.LoadNow(scene);
         if (plays || options.Hold.Count > 0) PlayLaunch.Attach(options);
         if (options.Hold.Count > 0 && options.PlayAt == null)
@@ -140,8 +142,8 @@ public static class Program
             ["simulatedSeconds"] = Math.Round(runtime.Clock.Time, 4),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
             ["scene"] = runtime.ActiveScene?.Name,
-            ["mode"] = options.Mode ?? "campaign",
-            ["language"] = "English",
+            ["mode"] = PlayerPrefsSafe.GetInt("modeGame", 0) == 1 ? "sandbox" : "campaign",
+            ["language"] = LocalizationText.Language == "RU" ? "Russian" : "English",
             ["blocks"] = CountBlocks(runtime),
         };
         RunReport.RaiseCollect(members);

@@ -73,17 +73,19 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Options_of_later_features_say_so_once_and_the_run_goes_on()
+    public void The_mode_opens_the_game_in_it_and_options_of_later_features_say_so_once()
     {
         using var data = new TempFolder();
         var report = data.File("report.json");
         var (code, _, stderr) = Run("--headless", "--frames", "2", "--mode", "sandbox", "--level", "2", "--report", report, "--data-dir", data.Path);
         Assert.Equal(Program.ExitOk, code);
-        Assert.Single(stderr.Split('\n'), l => l.Contains("--mode is not available yet"));
+        Assert.DoesNotContain("--mode is not available yet", stderr);
         Assert.Single(stderr.Split('\n'), l => l.Contains("--level is not available yet"));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal("sandbox", doc.RootElement.GetProperty("mode").GetString());
         Assert.Equal("Menu", doc.RootElement.GetProperty("scene").GetString());
+        // The game scene opened in the sandbox: its building controller took the mode the option stored.
+        Assert.Equal(1, Blockyard.Game.Building.scr!.GetModeGame);
     }
 
     [Fact]
