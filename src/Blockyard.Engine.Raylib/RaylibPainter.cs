@@ -44,7 +44,9 @@ internal sealed class FontSet : ITextMetrics, IDisposable
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
         for (int c = 0x400; c <= 0x4FF; c++)
         {
-            if (c is < 0x483 or > 0x489) list.Add(c); // not the combining marks
+            // Not the historic letters and combining marks (0x460..0x48F): nothing the game writes uses them, and
+            // some of them do not fit the font's cell at small sizes.
+            if (c is < 0x460 or > 0x48F) list.Add(c);
         }
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20BD, 0x2190, 0x2191, 0x2192, 0x2193]);
         return list.ToArray();
