@@ -17,7 +17,7 @@ internal sealed class RawScene : IDisposable
     private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public readonly uint[] Collides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
-        public readonly HashSet<long> Ignored = new();
+        public readonly HashSet<long> Ignored = new(CollisionFilter.PairKeyComparer.Instance); // the engine's pair hash
         public INarrowPhaseFilter? Inner;
 
         public static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
