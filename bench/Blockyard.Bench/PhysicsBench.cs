@@ -45,6 +45,16 @@ internal static class PhysicsBench
     {
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
         var spec = new FrameSpec(n);
+        using (var ours = new OurScene(spec, false))
+        {
+            // Our layer at its own settings: step time, solver stages and what the layer allocates per step.
+            for (int i = 0; i < 150; i++) ours.Step(); // past tiered JIT
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < 200; i++) ours.Step();
+            long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 200;
+            Console.WriteLine($"ours sub {ours.Physics.Substeps} {ours.Physics.Solver.SolverIterations}: {watch.Elapsed.TotalMilliseconds / 200:F3} ms/step  {bytes} B/step  {RawScene.Describe(ours.Physics.Solver)}");
+        }
         foreach (var (sub, si, ri) in new[] { (4, 6, 4), (4, 12, 6), (10, 3, 1), (8, 3, 1), (8, 4, 1), (6, 4, 1), (10, 2, 1) })
         {
             using var dummy = new OurScene(new FrameSpec(1), false);

@@ -17,7 +17,7 @@ internal sealed class RawScene : IDisposable
     private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public readonly uint[] Collides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
-        public readonly HashSet<long> Ignored = new();
+        public readonly HashSet<long> Ignored = new(CollisionFilter.PairKeyComparer.Instance); // the engine's pair hash
         public INarrowPhaseFilter? Inner;
 
         public static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -140,13 +140,13 @@ internal sealed class RawScene : IDisposable
         }
     }
 
-    public string Timings
+    public string Timings => Describe(_world);
+
+    /// <summary>The solver's stage times of its last step (ms).</summary>
+    public static string Describe(World world)
     {
-        get
-        {
-            var names = Enum.GetNames(typeof(World.Timings));
-            return string.Join(" ", names.Take(_world.DebugTimings.Length).Select((name, i) => $"{name}={_world.DebugTimings[i]:F2}"));
-        }
+        var names = Enum.GetNames(typeof(World.Timings));
+        return string.Join(" ", names.Take(world.DebugTimings.Length).Select((name, i) => $"{name}={world.DebugTimings[i]:F2}"));
     }
 
     public void Dispose() => _world.Dispose();

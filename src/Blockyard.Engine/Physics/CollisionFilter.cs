@@ -12,8 +12,8 @@ namespace Blockyard.Engine;
 internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 {
     private readonly uint[] _collides = new uint[32];
-    private readonly Dictionary<long, int> _bodyPairs = new();
-    private readonly HashSet<long> _colliderPairs = new();
+    private readonly Dictionary<long, int> _bodyPairs = new(PairKeyComparer.Instance);
+    private readonly HashSet<long> _colliderPairs = new(PairKeyComparer.Instance);
     private readonly INarrowPhaseFilter? _inner;
     private readonly object _gate = new();
     private HashSet<(Collider trigger, Collider other)> _now = new(), _before = new();
@@ -22,6 +22,20 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         _inner = inner;
         Array.Fill(_collides, uint.MaxValue);
+    }
+
+    /// <summary>
+    /// Hashes a pair key by mixing all its bits. The default hash of a long (high half xor low half) sends the
+    /// pairs of neighbouring blocks, whose ids differ in a few low bits, into a handful of buckets, and the broad
+    /// phase asks about every touching pair of a vehicle every step.
+    /// </summary>
+    internal sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
