@@ -93,6 +93,11 @@ public sealed class SaveLoadData : Component
         delete = delete_;
         var panel = Ui?.saveLoadBlocks.ConfirmationPanel;
         if (panel.IsAlive()) panel.SetActive(true);
+        // The question: "Delete" or "Overwrite", a blank, the name and a question mark.
+        var question = Ui?.saveLoadBlocks.TextConfirmationInfo;
+        var texts = Localization.localization.IsAlive() ? Localization.localization.text_save_load : null;
+        int entry = delete_ ? 4 : resave ? 5 : -1;
+        if (question.IsAlive() && entry >= 0 && texts != null && entry < texts.Length) question.Value = texts[entry] + " " + name + "?";
     }
 
     /// <summary>The confirmation panel's buttons: 0 carries out the pending overwrite or delete, anything else drops it.</summary>

@@ -560,21 +560,31 @@ public static partial class MapScene
         var field = UiFactory.InputField(card, LocalizationText.GetText("text_vehicle_name"), 30, "InputNameSave");
         field.RectTransform.Place(new Vector2(0, 0), new Vector2(32, 40), new Vector2(420, 80), new Vector2(0, 0));
         s.InputNameSave = field;
+        // The name field keeps only names a vehicle file may have; the save panel's buttons act on that name.
+        field.OnValueChanged.AddListener(_ => Saves()?.CheckNameLat());
+        Action?[] actions = [() => Saves()?.SaveData(), () => Saves()?.LoadData(), () => s.panelSaveLoad?.SetActive(false)];
         string[] buttonNames = ["Save", "Load", "Cancel"];
         for (int i = 0; i < 3; i++)
         {
-            labels[i + 1] = PlacedButton(UiFactory.Button(card, "", i == 2 ? () => s.panelSaveLoad?.SetActive(false) : null, 30, "Button " + buttonNames[i]), new Vector2(0, 0), new Vector2(476 + i * 200f, 40), new Vector2(184, 80), new Vector2(0, 0));
+            labels[i + 1] = PlacedButton(UiFactory.Button(card, "", actions[i], 30, "Button " + buttonNames[i]), new Vector2(0, 0), new Vector2(476 + i * 200f, 40), new Vector2(184, 80), new Vector2(0, 0));
         }
 
         var confirm = Card(dim.RectTransform, "ConfirmationPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320));
         s.ConfirmationPanel = confirm.Object;
         var question = Caption(confirm, "TextConfirmationInfo", 30, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 140), new Vector2(0.5f, 1));
         s.TextConfirmationInfo = question;
-        string[] confirmNames = ["Delete", "Overwrite"];
+        // Yes carries out the pending overwrite or delete, no drops it.
+        string[] answerKeys = ["btn_yes", "btn_no"];
         for (int i = 0; i < 2; i++)
         {
-            labels[4 + i] = PlacedButton(UiFactory.Button(confirm, "", () => s.ConfirmationPanel?.SetActive(false), 28, "Button " + confirmNames[i]), new Vector2(0.5f, 0), new Vector2(i == 0 ? -150 : 150, 30), new Vector2(260, 80), new Vector2(0.5f, 0));
+            int answer = i;
+            var caption = PlacedButton(UiFactory.Button(confirm, LocalizationText.GetText(answerKeys[i]), () => Saves()?.DeleteAndResaveCell(answer), 28, "Button " + answerKeys[i]), new Vector2(0.5f, 0), new Vector2(i == 0 ? -150 : 150, 30), new Vector2(260, 80), new Vector2(0.5f, 0));
+            caption.Object.Add<LocalizedText>().key = answerKeys[i];
         }
+        // The question's two wordings ("Delete", "Overwrite") are the last two texts of the save panel's list;
+        // the confirmation panel puts them in front of the name when it opens.
+        labels[4] = HiddenLabel(confirm, "text_delete");
+        labels[5] = HiddenLabel(confirm, "text_rewrite");
         confirm.Object.SetActive(false);
         ui.lang.text_save_load = labels;
         dim.Object.SetActive(false);
@@ -689,6 +699,15 @@ public static partial class MapScene
     {
         button.RectTransform.Place(anchor, position, extent, pivot);
         return button.Object.Transform.GetChild(0).Object.Get<Text>()!;
+    }
+
+    private static SaveLoadData? Saves() => UIgame.scr.IsAlive() ? UIgame.scr.Object.Get<SaveLoadData>() : null;
+
+    private static Text HiddenLabel(RectTransform parent, string name)
+    {
+        var t = Caption(parent, name, 10, DarkText, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, Vector2.One);
+        t.Object.SetActive(false);
+        return t;
     }
 
     /// <summary>A label showing the text table's text for a key (and a suffix).</summary>

@@ -147,4 +147,52 @@ public sealed class MapBuildingTests : IDisposable
         var gap = rig.Position - cabin.Transform.Position;
         Assert.True(new Vector2(gap.X, gap.Z).Length() < 0.5f, $"rig at {rig.Position}, cabin at {cabin.Transform.Position}");
     }
+
+    private void ClickButton(string name)
+    {
+        var button = UIgame.scr!.saveLoadBlocks.panelSaveLoad!.GetAllInChildren<Button>().Single(b => b.Object.Name == name);
+        var p = button.RectTransform.ScreenRect.Center;
+        Down(p);
+        Up(p);
+    }
+
+    [Fact]
+    public void The_save_panel_saves_asks_before_overwriting_and_loads_the_vehicle_back()
+    {
+        Open(modeGame: 1);
+        var ui = UIgame.scr!;
+        var c = B.listBlocks[0].Transform.Position;
+        DragCubeOnto(c + new Vector3(0.05f, 0.5f, 0.05f));
+        Up(Screen(c + new Vector3(0.05f, 0.5f, 0.05f)) + new Vector2(1, 1));
+        Assert.Equal(2, B.listBlocks.Count);
+
+        var panel = ui.saveLoadBlocks;
+        panel.panelSaveLoad!.SetActive(true);
+        panel.InputNameSave!.Text = "Tower";
+        ClickButton("Button Save");
+        var file = VehicleStore.GetFilepath("Tower");
+        Assert.True(File.Exists(file));
+        string first = File.ReadAllText(file);
+
+        // Saving under the same name again asks first; yes writes it.
+        panel.InputNameSave.Text = "Tower";
+        ClickButton("Button Save");
+        Assert.True(panel.ConfirmationPanel!.ActiveSelf);
+        Assert.EndsWith(" Tower?", panel.TextConfirmationInfo!.Value);
+        var yes = panel.ConfirmationPanel.GetAllInChildren<Button>().Single(b => b.Object.Name == "Button btn_yes");
+        Down(yes.RectTransform.ScreenRect.Center);
+        Up(yes.RectTransform.ScreenRect.Center);
+        Assert.False(panel.ConfirmationPanel.ActiveSelf);
+        Assert.Equal(first, File.ReadAllText(file));
+
+        // Clear the vehicle and load it back from the panel.
+        B.DeleteAllBlocks();
+        _runtime.RunFrames(2);
+        Assert.Single(B.listBlocks);
+        panel.InputNameSave.Text = "Tower";
+        ClickButton("Button Load");
+        _runtime.RunFrames(30);
+        Assert.Equal(2, B.listBlocks.Count(b => b.IsAlive()));
+        Assert.Equal("Cube", B.listBlocks[1].Object.Name);
+    }
 }
