@@ -12,7 +12,8 @@ namespace Blockyard.Bench;
 /// <summary>The benchmark scene written straight on the solver, with the same settings and duties as the engine layer.</summary>
 internal sealed class RawScene : IDisposable
 {
-    private sealed class Tag { public int Layer; public bool IsTrigger; public int Key; }
+    // The bench has no triggers, but the filter asks as the engine's does, so both do the same work.
+    private sealed class Tag { public int Layer; public bool IsTrigger = false; public int Key; }
 
     private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
