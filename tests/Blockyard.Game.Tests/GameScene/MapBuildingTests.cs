@@ -1,6 +1,5 @@
 using System.Numerics;
 using Blockyard.Engine;
-using Loc = Blockyard.Game.Localization;
 
 namespace Blockyard.Game.Tests.GameScene;
 
@@ -16,17 +15,9 @@ public sealed class MapBuildingTests : IDisposable
 
     public MapBuildingTests()
     {
-        Log.ConsoleEnabled = false;
         _data = Path.Combine(Path.GetTempPath(), "blockyard-mapbuild-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
-        DataFolder.Path = _data;
-        Prefs.Load();
-        LocalizationText.Reset();
-        Loc.localization = null;
-        UIgame.scr = null;
-        Building.scr = null;
-        ButtonControl.scr = null;
-        GameScenes.RegisterAll();
+        GameStatics.Reset(_data);
         _platform = new HeadlessPlatform(1f / 60f, screenSize: new Vector2(1280, 720));
         _runtime = new Runtime(_platform, new RuntimeOptions { ThrowOnCallbackError = true });
     }

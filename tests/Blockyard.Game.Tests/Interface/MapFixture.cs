@@ -36,15 +36,8 @@ public sealed class MapFixture : IDisposable
         File.WriteAllText(Path.Combine(content, "Blocks", "Decoration.json"),
             """{ "components": [ { "type": "MeshRenderer", "fields": { "Parts": [ { "Kind": "Box", "Size": [1, 1, 1], "Color": [1, 1, 1] } ] } } ] }""");
         Assets.ContentRoot = content;
-        DataFolder.Path = data;
-        Prefs.Load();
-        LocalizationText.Reset();
-        Loc.localization = null;
-        UIgame.scr = null;
-        Building.scr = null;
-        ButtonControl.scr = null;
+        GameStatics.Reset(data);
         BlockIcons.ClearCache();
-        GameScenes.RegisterAll();
         Audio = new RecordingAudio();
         Platform = new HeadlessPlatform(1f / 60f, script) { Audio = Audio };
         Runtime = new Runtime(Platform, new RuntimeOptions { ThrowOnCallbackError = true });
