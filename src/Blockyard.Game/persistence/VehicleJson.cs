@@ -172,6 +172,17 @@ public static class VehicleJson
             if (totalBlock == 0) problems.Add("it holds no block entries");
             else if (entries < totalBlock) problems.Add($"only {entries} of its {totalBlock} block entries are complete");
 
+            // A rotation is stored rounded to two places, so its length stays within a hundredth of 1; one far from
+            // it (all zeros, say, in a file edited by hand) has no meaning and would put the block nowhere.
+            for (int i = 0; i < entries; i++)
+            {
+                float length = MathF.Sqrt(v.rotX[i] * v.rotX[i] + v.rotY[i] * v.rotY[i] + v.rotZ[i] * v.rotZ[i] + v.rotW[i] * v.rotW[i]);
+                if (MathF.Abs(length - 1f) <= 0.05f) continue;
+                problems.Add($"block entry {i} has a rotation of length {length:0.###}, not a turn");
+                entries = i;
+                break;
+            }
+
             if (templateExists != null)
             {
                 for (int i = 1; i < entries; i++)

@@ -131,6 +131,7 @@ public class VehicleFileFormatTests
             { "a position without z", Damaged("{\"x\":1,\"y\":0.55,\"z\":1}", "{\"x\":1,\"y\":0.55}"), 4, "pos[4]" },
             { "a name that is a number", Damaged("\"WheelSmall\",\"WheelLarge\"", "7,\"WheelLarge\""), 6, "nameBlock[6]" },
             { "no rotZ at all", Damaged("\"rotZ\":[0,0,0,0.71,-0.71,0.71,-0.71,0.71,-0.71],", ""), 0, "rotZ" },
+            { "a rotation of all zeros", Damaged("\"rotW\":[1,1,1,", "\"rotW\":[1,1,0,"), 2, "rotation of length 0" },
             { "an unknown template", Damaged("\"Cube\",\"SteeringHinge\"", "\"Cube\",\"Teapot\""), 3, "Teapot" },
             { "one reverse flag short", Damaged("\"reverse\":[false,true,true,false,true,false]", "\"reverse\":[false,true,true,false,true]"), 8, "functional block 5" },
             { "no settings", Damaged(golden[golden.IndexOf("\"blockSetting\"")..^1], "\"blockSetting\":[]"), 3, "functional block 0" },
