@@ -146,8 +146,8 @@ public sealed partial class UIgame : Component
     {
         HideTooltip();
         if (Shown(PanelBlockSetting)) PanelBlockSetting!.SetActive(false);
-        else if (Shown(saveLoadBlocks.ConfirmationPanel)) saveLoadBlocks.ConfirmationPanel!.SetActive(false);
-        else if (Shown(saveLoadBlocks.panelSaveLoad)) saveLoadBlocks.panelSaveLoad!.SetActive(false);
+        else if (Shown(saveLoadBlocks.ConfirmationPanel)) CloseConfirmation();
+        else if (Shown(saveLoadBlocks.panelSaveLoad)) CloseSavePanel();
         else if (Shown(panelExitConfirm)) panelExitConfirm!.SetActive(false);
         else if (Shown(panelPaused)) ButtonsMenu(1);
         else if (Shown(PanelTraining)) PanelTraining!.SetActive(false);
@@ -334,6 +334,21 @@ public sealed partial class UIgame : Component
     public void HideTooltip()
     {
         if (tooltip.IsAlive()) tooltip.SetActive(false);
+    }
+
+    /// <summary>Answers "no" to an open overwrite or delete question: nothing pending is carried out later.</summary>
+    public void CloseConfirmation()
+    {
+        var saves = Object.Get<SaveLoadData>();
+        if (saves != null) saves.DeleteAndResaveCell(1);
+        else if (saveLoadBlocks.ConfirmationPanel.IsAlive()) saveLoadBlocks.ConfirmationPanel.SetActive(false);
+    }
+
+    /// <summary>Closes the save panel and drops any question still open on it.</summary>
+    public void CloseSavePanel()
+    {
+        if (Shown(saveLoadBlocks.ConfirmationPanel)) CloseConfirmation();
+        if (saveLoadBlocks.panelSaveLoad.IsAlive()) saveLoadBlocks.panelSaveLoad.SetActive(false);
     }
 
     public SafeInt GetCoin => PlayerPrefsSafe.GetInt("plCoins", 0);

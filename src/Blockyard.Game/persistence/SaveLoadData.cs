@@ -52,7 +52,8 @@ public sealed class SaveLoadData : Component
     {
         var vehicle = Vehicle;
         int count = vehicle == null ? 0 : vehicle.listBlocks.Count(b => b.IsAlive());
-        var step = VehicleStore.CheckSave(name, count, resaveCell);
+        // An answered question covers the name it asked about, and no other.
+        var step = VehicleStore.CheckSave(name, count, resaveCell && name == nameCell);
         switch (step)
         {
             case SaveStep.ClearName:

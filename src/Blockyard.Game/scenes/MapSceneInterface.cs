@@ -537,7 +537,7 @@ public static partial class MapScene
         var card = Card(dim.RectTransform, "Save Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 820));
         var labels = new Text[6];
         labels[0] = Caption(card, "Title", 40, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(32, -22), new Vector2(800, 60), new Vector2(0, 1));
-        CloseButton(card, () => s.panelSaveLoad?.SetActive(false));
+        CloseButton(card, () => UIgame.scr?.CloseSavePanel());
 
         var list = UiFactory.ScrollView(card, horizontal: false, vertical: true, new Vector2(1036, 520), "Saves");
         list.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1036, 520), new Vector2(0.5f, 1));
@@ -562,15 +562,17 @@ public static partial class MapScene
         s.InputNameSave = field;
         // The name field keeps only names a vehicle file may have; the save panel's buttons act on that name.
         field.OnValueChanged.AddListener(_ => Saves()?.CheckNameLat());
-        Action?[] actions = [() => Saves()?.SaveData(), () => Saves()?.LoadData(), () => s.panelSaveLoad?.SetActive(false)];
+        Action?[] actions = [() => Saves()?.SaveData(), () => Saves()?.LoadData(), () => UIgame.scr?.CloseSavePanel()];
         string[] buttonNames = ["Save", "Load", "Cancel"];
         for (int i = 0; i < 3; i++)
         {
             labels[i + 1] = PlacedButton(UiFactory.Button(card, "", actions[i], 30, "Button " + buttonNames[i]), new Vector2(0, 0), new Vector2(476 + i * 200f, 40), new Vector2(184, 80), new Vector2(0, 0));
         }
 
-        var confirm = Card(dim.RectTransform, "ConfirmationPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320));
-        s.ConfirmationPanel = confirm.Object;
+        // The question covers the save panel, so nothing under it can be pressed until it is answered.
+        var confirmDim = Dim(dim.RectTransform, "ConfirmationPanel");
+        s.ConfirmationPanel = confirmDim.Object;
+        var confirm = Card(confirmDim.RectTransform, "Confirmation Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320));
         var question = Caption(confirm, "TextConfirmationInfo", 30, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 140), new Vector2(0.5f, 1));
         s.TextConfirmationInfo = question;
         // Yes carries out the pending overwrite or delete, no drops it.
@@ -585,7 +587,7 @@ public static partial class MapScene
         // the confirmation panel puts them in front of the name when it opens.
         labels[4] = HiddenLabel(confirm, "text_delete");
         labels[5] = HiddenLabel(confirm, "text_rewrite");
-        confirm.Object.SetActive(false);
+        confirmDim.Object.SetActive(false);
         ui.lang.text_save_load = labels;
         dim.Object.SetActive(false);
     }

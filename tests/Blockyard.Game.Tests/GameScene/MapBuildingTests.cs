@@ -186,4 +186,30 @@ public sealed class MapBuildingTests : IDisposable
         Assert.Equal(2, B.listBlocks.Count(b => b.IsAlive()));
         Assert.Equal("Cube", B.listBlocks[1].Object.Name);
     }
+
+    [Fact]
+    public void A_question_closed_without_an_answer_never_lets_a_later_save_overwrite()
+    {
+        Open(modeGame: 1);
+        var c = B.listBlocks[0].Transform.Position;
+        DragCubeOnto(c + new Vector3(0.05f, 0.5f, 0.05f));
+        Up(Screen(c + new Vector3(0.05f, 0.5f, 0.05f)) + new Vector2(1, 1));
+        var panel = UIgame.scr!.saveLoadBlocks;
+        Directory.CreateDirectory(VehicleStore.GetDirectory());
+        File.WriteAllText(VehicleStore.GetFilepath("Keep"), "the player's own file");
+
+        panel.panelSaveLoad!.SetActive(true);
+        panel.InputNameSave!.Text = "Keep";
+        ClickButton("Button Save");
+        Assert.True(panel.ConfirmationPanel!.ActiveSelf);
+        // Escape closes the question: that is a no.
+        Frame(s => s.SetKey(Key.Escape, true));
+        Frame(s => s.SetKey(Key.Escape, false));
+        Assert.False(panel.ConfirmationPanel.ActiveSelf);
+
+        panel.InputNameSave.Text = "Keep";
+        ClickButton("Button Save");
+        Assert.True(panel.ConfirmationPanel.ActiveSelf);
+        Assert.Equal("the player's own file", File.ReadAllText(VehicleStore.GetFilepath("Keep")));
+    }
 }
