@@ -163,6 +163,8 @@ public sealed partial class Building
     public void DeleteAllBlocks()
     {
         uIgame?.SndPlay(TypeSnd.ChangePoint);
+        // Blocks of a vehicle still being rebuilt would keep arriving after the clear.
+        Get<SaveLoadData>()?.StopRebuild();
         if (listBlocks.Count == 0) return;
         var core = listBlocks[0];
         for (int i = 1; i < listBlocks.Count; i++)

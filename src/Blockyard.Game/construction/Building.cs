@@ -103,6 +103,9 @@ public sealed partial class Building : Component
     public void Play()
     {
         if (!CheckResolution()) return;
+        // A new block still in hand, or a vehicle still being rebuilt, would go into play half placed.
+        if (createBlock != null && !editingBlock) return;
+        if (Get<SaveLoadData>() is { IsRebuilding: true }) return;
         uIgame?.SndPlay(TypeSnd.ChangePoint);
         if (!checkBlocksConnect)
         {
@@ -114,7 +117,12 @@ public sealed partial class Building : Component
             timeMission = 0f;
             return;
         }
+        ReturnToBuilding();
+    }
 
+    /// <summary>Stops play: every block back to its building state and to the pose it had when play started.</summary>
+    public void ReturnToBuilding()
+    {
         GetPlayGame = false;
         checkBlocksConnect = false;
         ShowPlaySprite(0);

@@ -24,6 +24,9 @@ public sealed class SaveLoadData : Component
     /// <summary>True while a vehicle is being rebuilt from its file.</summary>
     public bool IsRebuilding => _rebuild is { IsRunning: true };
 
+    /// <summary>Stops a rebuild under way (the vehicle is being cleared).</summary>
+    public void StopRebuild() => StopRoutine(_rebuild);
+
     private Building? Vehicle => building.IsAlive() ? building : building = Get<Building>() ?? Building.scr;
 
     private UIgame? Ui => uIgame.IsAlive() ? uIgame : uIgame = Get<UIgame>() ?? UIgame.scr;
@@ -51,6 +54,12 @@ public sealed class SaveLoadData : Component
     public SaveStep SaveVehicle(string name)
     {
         var vehicle = Vehicle;
+        if (IsRebuilding)
+        {
+            // Half a vehicle is not saved over a file.
+            Log.Info($"The vehicle is still being rebuilt; \"{name}\" is not saved.");
+            return SaveStep.Nothing;
+        }
         int count = vehicle == null ? 0 : vehicle.listBlocks.Count(b => b.IsAlive());
         // An answered question covers the name it asked about, and no other.
         var step = VehicleStore.CheckSave(name, count, resaveCell && name == nameCell);
@@ -80,7 +89,10 @@ public sealed class SaveLoadData : Component
         {
             if (!block.IsAlive()) continue;
             var t = block.Transform;
-            record.AddBlock(block.Object.Name, t.Position, t.Rotation);
+            // In play the vehicle is saved as it was built, not as it stands after a crash.
+            int i = vehicle.listBlocks.IndexOf(block);
+            bool built = vehicle.GetPlayGame && i < vehicle.blocksPos.Count && vehicle.blocksPos.Count == vehicle.listBlocks.Count;
+            record.AddBlock(block.Object.Name, built ? vehicle.blocksPos[i] : t.Position, built ? Mathf.Euler(vehicle.blocksRot[i]) : t.Rotation);
             if (GetReverceBlock(block, true)) record.AddSettings(GetReverceBlock(block, false), GetSettingBlock(block));
         }
         return record;
@@ -188,6 +200,9 @@ public sealed class SaveLoadData : Component
             return false;
         }
         StopRoutine(_rebuild);
+        // A vehicle loaded during play replaces the one being driven: back to building first, so that stopping
+        // play later does not put the new blocks in the old vehicle's places.
+        if (vehicle.GetPlayGame) vehicle.ReturnToBuilding();
         var list = vehicle.listBlocks;
         for (int i = list.Count - 1; i >= 1; i--)
             if (list[i].IsAlive()) SceneObject.Destroy(list[i].Object);

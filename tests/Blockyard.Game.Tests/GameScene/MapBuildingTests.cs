@@ -212,4 +212,69 @@ public sealed class MapBuildingTests : IDisposable
         Assert.True(panel.ConfirmationPanel.ActiveSelf);
         Assert.Equal("the player's own file", File.ReadAllText(VehicleStore.GetFilepath("Keep")));
     }
+
+    private ConnectionPoints BuildCubeOnTop()
+    {
+        var c = B.listBlocks[0].Transform.Position;
+        DragCubeOnto(c + new Vector3(0.05f, 0.5f, 0.05f));
+        Up(Screen(c + new Vector3(0.05f, 0.5f, 0.05f)) + new Vector2(1, 1));
+        Assert.Equal(2, B.listBlocks.Count);
+        return B.listBlocks[1];
+    }
+
+    [Fact]
+    public void Play_waits_while_a_new_block_is_in_hand_or_a_vehicle_is_being_rebuilt()
+    {
+        Open(modeGame: 1);
+        var saves = UIgame.scr!.Object.Get<SaveLoadData>()!;
+        var c = B.listBlocks[0].Transform.Position;
+        DragCubeOnto(c + new Vector3(0.05f, 0.5f, 0.05f));
+        B.Play();
+        Assert.False(B.GetPlayGame);
+        Up(Screen(c + new Vector3(0.05f, 0.5f, 0.05f)) + new Vector2(1, 1));
+        Assert.Equal(2, B.listBlocks.Count);
+        Assert.Equal(SaveStep.Write, saves.SaveVehicle("Tower"));
+
+        Assert.True(saves.LoadNameOrFile("Tower"));
+        Move(new Vector2(640f, 420f));
+        B.Play();
+        Assert.False(B.GetPlayGame);
+        _runtime.RunFrames(30);
+        Assert.False(saves.IsRebuilding);
+        B.Play();
+        Assert.True(B.GetPlayGame);
+    }
+
+    [Fact]
+    public void In_play_a_save_keeps_the_built_vehicle_and_a_load_returns_to_building_first()
+    {
+        Open(modeGame: 1);
+        var saves = UIgame.scr!.Object.Get<SaveLoadData>()!;
+        var cube = BuildCubeOnTop();
+        var built = cube.Transform.Position;
+        Assert.Equal(SaveStep.Write, saves.SaveVehicle("Tower"));
+        string tower = File.ReadAllText(VehicleStore.GetFilepath("Tower"));
+
+        Move(new Vector2(640f, 420f));
+        B.Play();
+        _runtime.RunFrames(60);
+        Assert.True(B.checkBlocksConnect);
+        // The cube is knocked far away; the saved vehicle is still the one that was built.
+        cube.Transform.Position = built + new Vector3(6f, 0f, 3f);
+        Assert.Equal(SaveStep.Write, saves.SaveVehicle("Wreck"));
+        var a = VehicleJson.Read(tower).Vehicle!;
+        var b = VehicleJson.Read(File.ReadAllText(VehicleStore.GetFilepath("Wreck"))).Vehicle!;
+        Assert.Equal(a.nameBlock, b.nameBlock);
+        for (int i = 0; i < a.totalBlock; i++)
+        {
+            Assert.True(Vector3.Distance(a.pos[i], b.pos[i]) < 1e-3f, $"block {i} saved at {b.pos[i]}, built at {a.pos[i]}");
+            Assert.True(Mathf.Angle(a.Rotation(i), b.Rotation(i)) < 1f, $"block {i} saved turned otherwise");
+        }
+
+        Assert.True(saves.LoadNameOrFile("Tower"));
+        Assert.False(B.GetPlayGame);
+        _runtime.RunFrames(30);
+        Assert.Equal(2, B.listBlocks.Count(b => b.IsAlive()));
+        Assert.True(Vector3.Distance(built, B.listBlocks[1].Transform.Position) < 1e-3f, $"cube at {B.listBlocks[1].Transform.Position}");
+    }
 }
