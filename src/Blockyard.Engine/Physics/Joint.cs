@@ -27,6 +27,8 @@ public abstract class Joint : Component
     internal readonly List<Constraint> Parts = new();
     internal PhysicsWorld? World { get; set; }
     internal bool Built { get; set; }
+    /// <summary>In the world's list of joints whose load is read each substep.</summary>
+    internal bool Listed { get; set; }
     internal bool Queued { get; set; }
     internal bool Broken { get; set; }
     internal Rigidbody? BuiltBody { get; set; }

@@ -417,7 +417,12 @@ public sealed class PhysicsWorld : IDisposable
         }
         b1.SetActivationState(true);
         b2.SetActivationState(true);
-        _joints.Add(j);
+        // A joint rebuilt after a change of its settings is still listed: list it once, or its load is read twice.
+        if (!j.Listed)
+        {
+            j.Listed = true;
+            _joints.Add(j);
+        }
     }
 
     /// <summary>Weld angular softness scaled by the inertia of the lighter of the two bodies (docs/physics.md).</summary>
@@ -637,7 +642,12 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (_jointsStale)
         {
-            _joints.RemoveAll(j => !j.Built);
+            _joints.RemoveAll(j =>
+            {
+                if (j.Built) return false;
+                j.Listed = false;
+                return true;
+            });
             _jointsStale = false;
         }
         foreach (var j in _joints)

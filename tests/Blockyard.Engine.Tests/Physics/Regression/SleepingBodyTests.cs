@@ -32,3 +32,23 @@ public class SleepingBodyTests
         Assert.True(weld.IsAlive());
     }
 }
+
+public class RebuiltJointTests
+{
+    /// <summary>A joint rebuilt after a change of its settings was listed twice, so its load read double and it broke at half its strength.</summary>
+    [Fact]
+    public void AJointWhoseSettingsChangeHoldsTheLoadItHeldBefore()
+    {
+        using var rt = new TestRuntime();
+        var anchor = PhysicsScene.Box("Anchor", new Vector3(0f, 5f, 0f), kinematic: true);
+        var hang = PhysicsScene.Box("Hang", new Vector3(0f, 4f, 0f), mass: 1f);
+        // 9.81 N of weight against a break force of 15 N: it holds, however often the joint is set up again.
+        var weld = PhysicsScene.Weld(hang, anchor, breakForce: 15f);
+        rt.Frames(30);
+        weld.Anchor = weld.Anchor;
+        rt.Frames(2);
+        weld.Anchor = weld.Anchor;
+        rt.Frames(60);
+        Assert.True(weld.IsAlive());
+    }
+}
