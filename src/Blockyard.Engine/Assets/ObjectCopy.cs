@@ -21,7 +21,10 @@ public static partial class Assets
         if (!original.IsAlive()) throw new ArgumentException("A destroyed object cannot be copied.", nameof(original));
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
-        var root = CopyTree(original, parent, map, pairs);
+        // The tree is copied loose and hung under the parent afterwards: a copy placed under the original itself
+        // must not be walked into while it is being made.
+        var root = CopyTree(original, null, map, pairs);
+        if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
         foreach (var (from, to) in pairs)
         {
             foreach (var m in TemplateTypes.Members(from.GetType()).Values)

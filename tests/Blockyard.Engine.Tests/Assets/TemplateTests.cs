@@ -251,4 +251,16 @@ public class ObjectCopyTests
         Assert.Equal([outside, copyPoints.Object], cp.objectsList);
         Assert.Equal(new Vector3(0, 1, 0), copy.Transform.Position);
     }
+
+    [Fact]
+    public void An_object_copied_under_itself_is_copied_once()
+    {
+        using var rt = new TestRuntime();
+        var original = new SceneObject("Block");
+        new SceneObject("Child").Transform.SetParent(original.Transform, false);
+        var copy = Engine.Assets.Instantiate(original, original.Transform);
+        Assert.Same(original.Transform, copy.Transform.Parent);
+        Assert.Equal(["Child"], copy.Transform.Children.Select(c => c.Object.Name));
+        Assert.Equal(2, original.Transform.ChildCount);
+    }
 }
