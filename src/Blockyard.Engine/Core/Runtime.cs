@@ -82,7 +82,24 @@ public sealed class Runtime : IDisposable
     public event Action<IUiPainter>? DrawOverlay;
 
     /// <summary>Paints the interface (backends call this once a frame after the 3D view).</summary>
-    public void PaintOverlay(IUiPainter painter) => DrawOverlay?.Invoke(painter);
+    public void PaintOverlay(IUiPainter painter) => Raise(DrawOverlay, h => h(painter), nameof(DrawOverlay));
+
+    /// <summary>Calls every handler of an engine event; one that throws is logged and the others still run.</summary>
+    private void Raise<T>(T? handlers, Action<T> call, string what) where T : Delegate
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                call((T)d);
+            }
+            catch (Exception e) when (!Options.ThrowOnCallbackError)
+            {
+                Log.Error($"{what} handler {d.Method.DeclaringType?.Name}.{d.Method.Name} failed: {e}");
+            }
+        }
+    }
 
     /// <summary>Every live scene object, roots and children, in creation order.</summary>
     public IEnumerable<SceneObject> Objects
@@ -108,7 +125,7 @@ public sealed class Runtime : IDisposable
         InputState.BeginFrame();
         float frame = Platform.BeginFrame(InputState);
         AdvanceClock(frame);
-        EarlyUpdate?.Invoke();
+        Raise(EarlyUpdate, h => h(), nameof(EarlyUpdate));
 
         RunStarts();
         RunFixedSteps();
@@ -119,7 +136,7 @@ public sealed class Runtime : IDisposable
         Each(_lateUpdate, Phase.LateUpdate);
 
         Physics.Interpolate(Clock.Alpha);
-        BeforeRender?.Invoke();
+        Raise(BeforeRender, h => h(), nameof(BeforeRender));
         Platform.Render(this);
         Platform.Audio.Update();
         Routines.Resume(RoutineKind.EndOfFrame);

@@ -195,6 +195,7 @@ public sealed class Transform
         Vector3 wp = Position;
         Quaternion wr = Rotation;
         Vector3 ws = LossyScale;
+        bool wasActive = Object.ActiveInHierarchy;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -216,6 +217,9 @@ public sealed class Transform
         }
         MarkDirty();
         Object.OnParentChanged();
+        // Moving under an inactive parent sends the branch to sleep, moving out of one wakes it.
+        bool isActive = Object.ActiveInHierarchy;
+        if (wasActive != isActive && Object.Constructed && !Object.Destroyed) Object.Runtime.OnHierarchyActiveChanged(Object, isActive);
     }
 
     public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);

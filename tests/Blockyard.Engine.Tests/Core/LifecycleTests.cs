@@ -218,4 +218,57 @@ public class LifecycleTests
         }
         Assert.Equal(5, Rand.Range(5, 5));
     }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        public bool Awoken;
+        protected internal override void Awake() => Awoken = true;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Moving_under_an_inactive_parent_sleeps_and_moving_out_wakes()
+    {
+        using var t = new TestRuntime();
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var a = new SceneObject("a").Add<Counter>();
+        t.Frames(2);
+        a.Transform.SetParent(hidden.Transform);
+        int before = a.Updates;
+        t.Frames(3);
+        Assert.Equal(before, a.Updates);
+
+        var b = new SceneObject("b");
+        b.Transform.SetParent(hidden.Transform);
+        var c = b.Add<Counter>();
+        Assert.False(c.Awoken);
+        b.Transform.SetParent(null);
+        t.Frames(2);
+        Assert.True(c.Awoken);
+        Assert.True(c.Updates > 0);
+    }
+
+    [Fact]
+    public void A_throwing_engine_event_handler_is_logged_and_the_frame_goes_on()
+    {
+        Log.ConsoleEnabled = false;
+        using var rt = new Runtime(new HeadlessPlatform(), new RuntimeOptions());
+        var counter = new SceneObject("c").Add<Counter>();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Log.Written += OnLog;
+        try
+        {
+            rt.EarlyUpdate += () => throw new InvalidOperationException("boom");
+            rt.RunFrames(2);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.Equal(2, counter.Updates);
+        Assert.Contains(errors, m => m.Contains("EarlyUpdate") && m.Contains("boom"));
+    }
 }
