@@ -43,7 +43,10 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        string full = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (dir == null || string.IsNullOrEmpty(System.IO.Path.GetFileName(full)) || Directory.Exists(full))
+            throw new IOException($"{path} is a folder, not a file.");
         Directory.CreateDirectory(dir);
         string tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try

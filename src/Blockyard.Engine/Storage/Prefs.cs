@@ -15,6 +15,7 @@ public static class Prefs
     private sealed record Entry(char Kind, string Text);
 
     private static Dictionary<string, Entry>? s_values;
+    private static readonly Dictionary<string, JsonNode> s_unknown = new(StringComparer.Ordinal);
     private static string? s_loadedFrom;
     private static bool s_autoSave = true;
 
@@ -34,6 +35,7 @@ public static class Prefs
     {
         s_loadedFrom = FilePath;
         s_values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        s_unknown.Clear();
         if (!File.Exists(FilePath)) return;
         try
         {
@@ -44,13 +46,15 @@ public static class Prefs
                 if (node is not JsonObject o || o["t"] is not JsonValue t || !t.TryGetValue(out string? kind) || kind is not ("i" or "f" or "s")
                     || o["v"] is not JsonValue v)
                 {
-                    Log.Warn($"Preferences: entry \"{key}\" in {FilePath} is malformed and is ignored.");
+                    // Kept as it stands and written back: it may be another version's, and it is the player's.
+                    Log.Warn($"Preferences: entry \"{key}\" in {FilePath} is not understood; it is kept as it is and not used.");
+                    if (node != null) s_unknown[key] = node.DeepClone();
                     continue;
                 }
                 s_values[key] = new Entry(kind[0], v.ToString());
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             // The next change rewrites the file, so the unreadable one is kept aside first: nothing the player had is lost.
             string kept = KeepAside();
@@ -89,12 +93,14 @@ public static class Prefs
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Save();
+        bool known = Values.Remove(key);
+        if (s_unknown.Remove(key) || known) Save();
     }
 
     public static void DeleteAll()
     {
         Values.Clear();
+        s_unknown.Clear();
         Save();
     }
 
@@ -129,6 +135,10 @@ public static class Prefs
         foreach (var (k, e) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             root[k] = new JsonObject { ["t"] = e.Kind.ToString(), ["v"] = ToJson(e) };
+        }
+        foreach (var (k, node) in s_unknown)
+        {
+            if (!root.ContainsKey(k)) root[k] = node.DeepClone();
         }
         try
         {

@@ -68,5 +68,22 @@ public class PrefsTests
         File.WriteAllText(data.PrefsFile, """{ "a": { "t": 5, "v": 1 }, "b": { "t": "i", "v": 2 }, "c": 3 }""");
         Prefs.Load();
         Assert.Equal((0, 2, 0), (Prefs.GetInt("a"), Prefs.GetInt("b"), Prefs.GetInt("c")));
+
+        // The entries it did not understand are the player's too: a later write keeps them as they were.
+        Prefs.SetInt("d", 4);
+        string text = File.ReadAllText(data.PrefsFile);
+        Assert.Contains("\"a\"", text);
+        Assert.Contains("\"c\"", text);
+        Prefs.Load();
+        Assert.Equal((2, 4), (Prefs.GetInt("b"), Prefs.GetInt("d")));
+    }
+
+    [Fact]
+    public void A_file_path_that_names_a_folder_is_refused_with_a_clear_error()
+    {
+        using var data = new TempDataFolder();
+        var e = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(data.Path, "x"));
+        Assert.Contains("folder", e.Message);
+        Assert.Throws<IOException>(() => AtomicFile.WriteAllText("/", "x"));
     }
 }
