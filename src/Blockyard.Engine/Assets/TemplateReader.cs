@@ -161,7 +161,7 @@ internal sealed class TemplateReader
         }
         if (type.IsEnum) return new ConstantPlan(Enum(e, type, path));
         if (IsInteger(type)) return new ConstantPlan(Integer(e, type, path));
-        if (type == typeof(float)) return new ConstantPlan((float)Number(e, path));
+        if (type == typeof(float)) return new ConstantPlan(Single(e, path));
         if (type == typeof(double)) return new ConstantPlan(Number(e, path));
         if (type == typeof(Vector2)) { var v = Numbers(e, path, 2, 2); return new ConstantPlan(new Vector2(v[0], v[1])); }
         if (type == typeof(Vector3)) { var v = Numbers(e, path, 3, 3); return new ConstantPlan(new Vector3(v[0], v[1], v[2])); }
@@ -303,6 +303,13 @@ internal sealed class TemplateReader
     private double Number(JsonElement e, string path)
         => e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(path, "a number", e);
 
+    /// <summary>A number that fits a float: one beyond its range would load as infinity and break poses and maths.</summary>
+    private float Single(JsonElement e, string path)
+    {
+        float f = (float)Number(e, path);
+        return float.IsFinite(f) ? f : throw Fault(path, $"{e.GetRawText()} is too large");
+    }
+
     private float[] Numbers(JsonElement e, string path, int min, int max)
     {
         string count = min == max ? $"{min}" : $"{min} or {max}";
@@ -312,7 +319,7 @@ internal sealed class TemplateReader
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            v[i] = (float)Number(item, $"{path}[{i}]");
+            v[i] = Single(item, $"{path}[{i}]");
             i++;
         }
         return v;

@@ -126,6 +126,7 @@ public class TemplateTests
     [InlineData("""{ "type": "TestPart", "fields": { "typeBlock": "Cor" } }""", "components[0] (TestPart).typeBlock: \"Cor\" is not a PartKind")]
     [InlineData("""{ "type": "TestPart", "fields": { "typeBlock": 4 } }""", "components[0] (TestPart).typeBlock: 4 is not a PartKind")]
     [InlineData("""{ "type": "TestPart", "fields": { "hingleAxis": [1, 0] } }""", "components[0] (TestPart).hingleAxis: expected an array of 3 numbers")]
+    [InlineData("""{ "type": "TestPart", "fields": { "hingleAxis": [1e39, 0, 0] } }""", "components[0] (TestPart).hingleAxis[0]: 1e39 is too large")]
     [InlineData("""{ "type": "TestPart", "fields": { "pointsConnect": "@Pionts" } }""", "components[0] (TestPart).pointsConnect: reference \"@Pionts\": no object \"Pionts\"")]
     [InlineData("""{ "type": "TestPart", "fields": { "pointsConnect": "Points" } }""", "components[0] (TestPart).pointsConnect: expected a reference")]
     [InlineData("""{ "type": "TestPart", "fields": { "marker": "@" } }""", "components[0] (TestPart).marker: reference \"@\": \"Bad\" has no Marker component")]
