@@ -76,10 +76,7 @@ public sealed class PlayLaunch : Component
         if (building.GetPlayGame) return;
         // The play button's own checks refuse a press that no pointer made (the pointer of a run without a
         // window rests on the palette strip); the command line starts play the way the button does.
-        building.GetPlayGame = true;
-        building.timeMission = 0f;
-        building.StartRoutine(building.CheckNull());
-        building.StartRoutine(building.MechanismStart());
+        building.StartPlay();
     }
 
     private void HoldButtons()

@@ -109,15 +109,21 @@ public sealed partial class Building : Component
         uIgame?.SndPlay(TypeSnd.ChangePoint);
         if (!checkBlocksConnect)
         {
-            StartRoutine(CheckNull());
-            StartRoutine(MechanismStart());
-            GetPlayGame = true;
-            ShowPlaySprite(1);
-            mission?.TaskOff();
-            timeMission = 0f;
+            StartPlay();
             return;
         }
         ReturnToBuilding();
+    }
+
+    /// <summary>Starts play: the vehicle is joined and released half a second later.</summary>
+    public void StartPlay()
+    {
+        StartRoutine(CheckNull());
+        StartRoutine(MechanismStart());
+        GetPlayGame = true;
+        ShowPlaySprite(1);
+        mission?.TaskOff();
+        timeMission = 0f;
     }
 
     /// <summary>Stops play: every block back to its building state and to the pose it had when play started.</summary>
