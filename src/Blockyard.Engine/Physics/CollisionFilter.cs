@@ -73,6 +73,21 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     public bool BodiesIgnored(int a, int b) => _bodyPairs.ContainsKey(Key(a, b));
 
+    private readonly HashSet<long> _wishedPairs = new(PairKeyComparer.Instance);
+
+    /// <summary>
+    /// The game's own wish for a pair is a switch, not a count: asking twice is asking once, and taking back a wish
+    /// never made leaves the joints' reasons alone. True when the switch changed.
+    /// </summary>
+    public bool SetWish(int a, int b, bool ignore)
+    {
+        long k = Key(a, b);
+        if (ignore ? !_wishedPairs.Add(k) : !_wishedPairs.Remove(k)) return false;
+        if (ignore) IgnoreBodies(a, b);
+        else UnignoreBodies(a, b);
+        return true;
+    }
+
     public void SetCollidersIgnored(Collider a, Collider b, bool ignore)
     {
         long k = Key(a.ColliderId, b.ColliderId);

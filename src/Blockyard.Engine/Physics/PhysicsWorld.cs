@@ -455,19 +455,14 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool IsIgnored(Collider a, Collider b) => _filter.CollidersIgnored(a, b);
 
+    /// <summary>Whether two bodies are kept from colliding, for a joint's sake or the game's.</summary>
+    internal bool BodiesIgnored(Rigidbody a, Rigidbody b) => _filter.BodiesIgnored(a.PairKey, b.PairKey);
+
     internal void SetIgnored(Rigidbody a, Rigidbody b, bool ignore)
     {
         Sync();
         if (a == b) return;
-        if (ignore)
-        {
-            _filter.IgnoreBodies(a.PairKey, b.PairKey);
-            if (a.Body != null && b.Body != null) DropContacts(a.Body, b.Body);
-        }
-        else
-        {
-            _filter.UnignoreBodies(a.PairKey, b.PairKey);
-        }
+        if (_filter.SetWish(a.PairKey, b.PairKey, ignore) && ignore && a.Body != null && b.Body != null) DropContacts(a.Body, b.Body);
     }
 
     internal void SetLayerCollision(int a, int b, bool collide)

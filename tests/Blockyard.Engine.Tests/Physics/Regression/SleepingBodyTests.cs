@@ -52,3 +52,27 @@ public class RebuiltJointTests
         Assert.True(weld.IsAlive());
     }
 }
+
+public class IgnoreWishTests
+{
+    /// <summary>The game's wish to ignore a pair was counted with the joints' reasons: taking back a wish never made freed welded bodies to collide, and asking twice needed two takebacks.</summary>
+    [Fact]
+    public void IgnoringAPairIsASwitchThatLeavesTheJointsReasonsAlone()
+    {
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("A", new Vector3(0f, 5f, 0f));
+        var b = PhysicsScene.Box("B", new Vector3(1f, 5f, 0f));
+        var c = PhysicsScene.Box("C", new Vector3(3f, 5f, 0f));
+        PhysicsScene.Weld(a, b, 1500f);
+        rt.Frames(1);
+        var world = rt.Runtime.Physics;
+
+        Engine.Physics.IgnoreCollision(a, b, false);
+        Assert.True(world.BodiesIgnored(a, b));
+
+        Engine.Physics.IgnoreCollision(a, c);
+        Engine.Physics.IgnoreCollision(a, c);
+        Engine.Physics.IgnoreCollision(a, c, false);
+        Assert.False(world.BodiesIgnored(a, c));
+    }
+}
