@@ -8,7 +8,7 @@ internal sealed class OurScene : IDisposable
 {
     private readonly Runtime _runtime;
 
-    public OurScene(FrameSpec spec, bool multiThread)
+    public OurScene(FrameLayout layout, bool multiThread)
     {
         Log.ConsoleEnabled = false;
         _runtime = new Runtime(new HeadlessPlatform(1f / 60f, null));
@@ -20,7 +20,7 @@ internal sealed class OurScene : IDisposable
         ground.Add<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
 
         var blocks = new List<Rigidbody>();
-        foreach (var p in spec.Blocks)
+        foreach (var p in layout.Blocks)
         {
             var o = new SceneObject("Block") { Layer = 9 };
             o.Transform.Position = p;
@@ -32,27 +32,27 @@ internal sealed class OurScene : IDisposable
             rb.Interpolate = true;
             blocks.Add(rb);
         }
-        foreach (var (a, b) in spec.Touching) Engine.Physics.IgnoreCollision(blocks[a], blocks[b]);
-        foreach (var (owner, connected) in spec.Welds)
+        foreach (var (a, b) in layout.Touching) Engine.Physics.IgnoreCollision(blocks[a], blocks[b]);
+        foreach (var (owner, connected) in layout.Welds)
         {
             var j = blocks[owner].Object.Add<FixedJoint>();
             j.ConnectedBody = blocks[connected];
-            j.BreakForce = FrameSpec.BreakForce;
+            j.BreakForce = FrameLayout.BreakForce;
         }
-        foreach (var (center, block) in spec.Wheels)
+        foreach (var (center, block) in layout.Wheels)
         {
             var o = new SceneObject("Wheel") { Layer = 9 };
-            o.Transform.SetPositionAndRotation(center, FrameSpec.WheelRotation);
+            o.Transform.SetPositionAndRotation(center, FrameLayout.WheelRotation);
             var cyl = o.Add<CylinderCollider>();
-            cyl.Radius = FrameSpec.WheelRadius;
-            cyl.Height = FrameSpec.WheelWidth;
+            cyl.Radius = FrameLayout.WheelRadius;
+            cyl.Height = FrameLayout.WheelWidth;
             var rb = o.Add<Rigidbody>();
             rb.Mass = 1f;
             var h = o.Add<HingeJoint>();
             h.ConnectedBody = blocks[block];
             h.Axis = Vector3.UnitY;
             h.UseMotor = true;
-            h.Motor = new JointMotor(FrameSpec.WheelMotorDegPerSec, FrameSpec.WheelMotorForce);
+            h.Motor = new JointMotor(FrameLayout.WheelMotorDegPerSec, FrameLayout.WheelMotorForce);
         }
         _runtime.Physics.Sync();
     }

@@ -19,22 +19,22 @@ internal static class PhysicsBench
         {
             foreach (bool multi in new[] { false, true })
             {
-                var spec = new FrameSpec(n);
+                var layout = new FrameLayout(n);
                 // Warm both paths once so the first measurement carries no JIT cost.
-                Measure(spec, multi, ours: true, steps: 20);
-                Measure(spec, multi, ours: false, steps: 20);
+                Measure(layout, multi, ours: true, steps: 20);
+                Measure(layout, multi, ours: false, steps: 20);
                 double ours = double.MaxValue, raw = double.MaxValue;
                 // Best of several rounds, ours and raw taking turns, so a busy machine hurts both alike.
-                int rounds = spec.Blocks.Count <= 1000 ? 7 : 3;
+                int rounds = layout.Blocks.Count <= 1000 ? 7 : 3;
                 for (int round = 0; round < rounds; round++)
                 {
-                    ours = Math.Min(ours, Measure(spec, multi, ours: true, Steps));
-                    raw = Math.Min(raw, Measure(spec, multi, ours: false, Steps));
+                    ours = Math.Min(ours, Measure(layout, multi, ours: true, Steps));
+                    raw = Math.Min(raw, Measure(layout, multi, ours: false, Steps));
                 }
                 double oursMs = ours * 1000.0 / Steps, rawMs = raw * 1000.0 / Steps;
                 double realtime = Steps * Dt / ours;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"physics N={spec.Blocks.Count} threads={(multi ? "all" : "1")} ours_ms={oursMs:F3} raw_ms={rawMs:F3} ratio={oursMs / rawMs:F3} realtime={realtime:F1}"));
+                    $"physics N={layout.Blocks.Count} threads={(multi ? "all" : "1")} ours_ms={oursMs:F3} raw_ms={rawMs:F3} ratio={oursMs / rawMs:F3} realtime={realtime:F1}"));
             }
         }
         return 0;
@@ -44,8 +44,8 @@ internal static class PhysicsBench
     public static int Tune(string[] args)
     {
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
-        var spec = new FrameSpec(n);
-        using (var ours = new OurScene(spec, false))
+        var layout = new FrameLayout(n);
+        using (var ours = new OurScene(layout, false))
         {
             // Our layer at its own settings: step time, solver stages and what the layer allocates per step.
             for (int i = 0; i < 150; i++) ours.Step(); // past tiered JIT
@@ -57,10 +57,10 @@ internal static class PhysicsBench
         }
         foreach (var (sub, si, ri) in new[] { (4, 6, 4), (4, 12, 6), (10, 3, 1), (8, 3, 1), (8, 4, 1), (6, 4, 1), (10, 2, 1) })
         {
-            using var dummy = new OurScene(new FrameSpec(1), false);
+            using var dummy = new OurScene(new FrameLayout(1), false);
             dummy.Physics.Substeps = sub;
             dummy.Physics.Solver.SolverIterations = (si, ri);
-            using var raw = new RawScene(spec, false, dummy.Physics);
+            using var raw = new RawScene(layout, false, dummy.Physics);
             for (int i = 0; i < 50; i++) raw.Step();
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < 200; i++) raw.Step();
@@ -71,17 +71,17 @@ internal static class PhysicsBench
     }
 
     /// <summary>Wall seconds for <paramref name="steps"/> steps of a freshly built scene.</summary>
-    private static double Measure(FrameSpec spec, bool multi, bool ours, int steps)
+    private static double Measure(FrameLayout layout, bool multi, bool ours, int steps)
     {
         if (ours)
         {
-            using var scene = new OurScene(spec, multi);
+            using var scene = new OurScene(layout, multi);
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++) scene.Step();
             return sw.Elapsed.TotalSeconds;
         }
-        using var dummy = new OurScene(new FrameSpec(1), multi); // same settings, taken from the engine's world
-        using var raw = new RawScene(spec, multi, dummy.Physics);
+        using var dummy = new OurScene(new FrameLayout(1), multi); // same settings, taken from the engine's world
+        using var raw = new RawScene(layout, multi, dummy.Physics);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) raw.Step();
         return watch.Elapsed.TotalSeconds;

@@ -43,7 +43,7 @@ internal sealed class RawScene : IDisposable
     private readonly List<(WeldJoint joint, JVector linear, JVector angular)> _welds = new();
     private readonly bool _multi;
 
-    public RawScene(FrameSpec spec, bool multiThread, PhysicsWorld settings)
+    public RawScene(FrameLayout layout, bool multiThread, PhysicsWorld settings)
     {
         _multi = multiThread;
         _world.SubstepCount = settings.Substeps;
@@ -62,7 +62,7 @@ internal sealed class RawScene : IDisposable
         ground.Tag = new Tag();
 
         int key = 1;
-        foreach (var p in spec.Blocks)
+        foreach (var p in layout.Blocks)
         {
             var b = _world.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
@@ -74,8 +74,8 @@ internal sealed class RawScene : IDisposable
             b.Tag = new Tag { Layer = 9, Key = key++ };
             _bodies.Add(b);
         }
-        foreach (var (a, c) in spec.Touching) filter.Ignored.Add(PairFilter.Key(a + 1, c + 1));
-        foreach (var (owner, connected) in spec.Welds)
+        foreach (var (a, c) in layout.Touching) filter.Ignored.Add(PairFilter.Key(a + 1, c + 1));
+        foreach (var (owner, connected) in layout.Welds)
         {
             var b1 = _bodies[connected];
             var b2 = _bodies[owner];
@@ -86,13 +86,13 @@ internal sealed class RawScene : IDisposable
             w.BallSocket.Bias = settings.WeldBias;
             _welds.Add((w, JVector.Zero, JVector.Zero));
         }
-        foreach (var (center, block) in spec.Wheels)
+        foreach (var (center, block) in layout.Wheels)
         {
             var wheel = _world.CreateRigidBody();
-            wheel.AddShape(new CylinderShape(FrameSpec.WheelWidth, FrameSpec.WheelRadius));
+            wheel.AddShape(new CylinderShape(FrameLayout.WheelWidth, FrameLayout.WheelRadius));
             wheel.SetMassInertia(1f);
             wheel.Position = center.ToJitter();
-            wheel.Orientation = FrameSpec.WheelRotation.ToJitter();
+            wheel.Orientation = FrameLayout.WheelRotation.ToJitter();
             wheel.Friction = 0.6f;
             wheel.DeactivationThreshold = (0.1f, 0.1f);
             wheel.Tag = new Tag { Layer = 9, Key = key++ };
@@ -101,8 +101,8 @@ internal sealed class RawScene : IDisposable
             filter.Ignored.Add(PairFilter.Key(((Tag)wheel.Tag).Key, ((Tag)chassis.Tag!).Key));
             var axis = JVector.Transform(JVector.UnitY, wheel.Orientation);
             var hinge = new JHinge(_world, chassis, wheel, wheel.Position, axis, AngularLimit.Full, Jitter2.Dynamics.Constraints.JointDrive.Motor);
-            hinge.Motor!.TargetVelocity = FrameSpec.WheelMotorDegPerSec * MathF.PI / 180f;
-            hinge.Motor.MaximumTorque = FrameSpec.WheelMotorForce;
+            hinge.Motor!.TargetVelocity = FrameLayout.WheelMotorDegPerSec * MathF.PI / 180f;
+            hinge.Motor.MaximumTorque = FrameLayout.WheelMotorForce;
             _hinges.Add(hinge);
         }
 
@@ -136,7 +136,7 @@ internal sealed class RawScene : IDisposable
         for (int i = _welds.Count - 1; i >= 0; i--)
         {
             var (w, lin, _) = _welds[i];
-            if (lin.Length() * invDt > FrameSpec.BreakForce) { w.Remove(); _welds.RemoveAt(i); }
+            if (lin.Length() * invDt > FrameLayout.BreakForce) { w.Remove(); _welds.RemoveAt(i); }
             else _welds[i] = (w, JVector.Zero, JVector.Zero);
         }
     }

@@ -7,7 +7,7 @@ namespace Blockyard.Bench;
 /// 1-unit, 1 kg cubes (one weld per touching face pair, break force 1,500 N) standing on four motor-driven wheels
 /// on hinges, on flat ground. Blocks that touch (faces, edges, corners) do not collide with each other.
 /// </summary>
-internal sealed class FrameSpec
+internal sealed class FrameLayout
 {
     public const float WheelRadius = 1f;
     public const float WheelWidth = 0.5f;
@@ -15,7 +15,7 @@ internal sealed class FrameSpec
     public const float WheelMotorForce = 250f;
     public const float BreakForce = 1500f;
 
-    public FrameSpec(int count)
+    public FrameLayout(int count)
     {
         (NX, NY, NZ) = count switch
         {
