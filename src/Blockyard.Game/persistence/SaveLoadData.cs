@@ -85,13 +85,14 @@ public sealed class SaveLoadData : Component
         var record = new SaveArrVehicle();
         var vehicle = Vehicle;
         if (vehicle == null) return record;
-        foreach (var block in vehicle.listBlocks)
+        var list = vehicle.listBlocks;
+        // In play the vehicle is saved as it was built (the poses recorded at play start), not as it stands after a crash.
+        bool built = vehicle.GetPlayGame && vehicle.blocksPos.Count == list.Count && vehicle.blocksRot.Count == list.Count;
+        for (int i = 0; i < list.Count; i++)
         {
+            var block = list[i];
             if (!block.IsAlive()) continue;
             var t = block.Transform;
-            // In play the vehicle is saved as it was built, not as it stands after a crash.
-            int i = vehicle.listBlocks.IndexOf(block);
-            bool built = vehicle.GetPlayGame && i < vehicle.blocksPos.Count && vehicle.blocksPos.Count == vehicle.listBlocks.Count;
             record.AddBlock(block.Object.Name, built ? vehicle.blocksPos[i] : t.Position, built ? Mathf.Euler(vehicle.blocksRot[i]) : t.Rotation);
             if (GetReverceBlock(block, true)) record.AddSettings(GetReverceBlock(block, false), GetSettingBlock(block));
         }

@@ -620,7 +620,7 @@ public static partial class MapScene
         {
             labels[i] = PlacedButton(UiFactory.Button(card, "", null, 28, "Tab " + (i + 1)), new Vector2(0, 1), new Vector2(32 + i * 250f, -28), new Vector2(236, 72), new Vector2(0, 1));
         }
-        var info = Caption(card, "Info", 28, DarkText, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(880, 400));
+        Caption(card, "Info", 28, DarkText, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(880, 400));
         CloseButton(card, () => ui.PanelTraining?.SetActive(false));
         ui.lang.text_traning = labels;
         card.Object.SetActive(false);
