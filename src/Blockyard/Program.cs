@@ -156,13 +156,10 @@ public static class Program
         int n = 0;
         foreach (var o in runtime.Objects)
         {
-            if (o.Layer != BlockLayer) continue;
+            if (o.Layer != ConnectionPoints.BlockLayer) continue;
             var parent = o.Transform.Parent;
-            if (parent == null || parent.Object.Layer != BlockLayer) n++;
+            if (parent == null || parent.Object.Layer != ConnectionPoints.BlockLayer) n++;
         }
         return n;
     }
-
-    /// <summary>Every block lives on layer 9.</summary>
-    public const int BlockLayer = 9;
 }

@@ -10,9 +10,6 @@ namespace Blockyard.Game;
 /// </summary>
 public static partial class MapScene
 {
-    /// <summary>Layer of every block.</summary>
-    public const int BlockLayer = 9;
-
     /// <summary>Layer of the block editor's move and rotate buttons.</summary>
     public const int EditButtonLayer = 11;
 
@@ -163,71 +160,21 @@ public static partial class MapScene
         return pointer;
     }
 
-    /// <summary>The core block, from its template "Blocks/Cabin"; a plain stand-in while that template is missing.</summary>
+    /// <summary>The core block, from its template "Blocks/Cabin"; none (and an error in the log) when it is missing.</summary>
     private static ConnectionPoints? BuildCore()
     {
         var template = Assets.Load<Template>("Blocks/Cabin");
-        if (template != null)
+        if (template == null)
         {
-            var obj = template.Instantiate(Vector3.Zero, Quaternion.Identity);
-            obj.Name = "Cabin";
-            var cp = obj.Get<ConnectionPoints>();
-            if (cp != null) return cp;
-            Log.Error("Map: the template \"Blocks/Cabin\" carries no ConnectionPoints; a stand-in cabin is used.");
-            SceneObject.Destroy(obj);
+            Log.Error("Map: the template \"Blocks/Cabin\" is missing; the scene has no cabin to build on.");
+            return null;
         }
-        else
-        {
-            Log.Warn("Map: the template \"Blocks/Cabin\" is missing; a stand-in cabin is used.");
-        }
-        return BuildStandInCabin();
-    }
-
-    /// <summary>
-    /// TEMPORARY stand-in for the cabin template: a one-unit block with a window, a collider on the block layer and
-    /// a connection point on each face. Goes once "Blocks/Cabin" ships.
-    /// </summary>
-    private static ConnectionPoints BuildStandInCabin()
-    {
-        var cabin = new SceneObject("Cabin") { Layer = BlockLayer };
-        cabin.Transform.Position = Vector3.Zero;
-        cabin.Add<MeshRenderer>()
-            .AddPart(PrimitiveKind.Box, new Vector3(1f, 1f, 1f), new Color(0.85f, 0.62f, 0.2f))
-            .AddPart(PrimitiveKind.Box, new Vector3(0.8f, 0.4f, 0.04f), new Color(0.2f, 0.3f, 0.4f), new Vector3(0f, 0.18f, 0.5f))
-            .AddPart(PrimitiveKind.Box, new Vector3(1.04f, 0.08f, 1.04f), new Color(0.35f, 0.35f, 0.38f), new Vector3(0f, -0.46f, 0f));
-        cabin.Add<BoxCollider>().Size = new Vector3(0.96f, 0.96f, 0.96f);
-        var cp = cabin.Add<ConnectionPoints>();
-        cp.typeBlock = BlockType.Core;
-        cp.Health = 500;
-        cp.Mass = 2f;
-        cp.sizeDraw = new Vector3(0.48f, 0.48f, 0.48f);
-        cp.myTransform = cabin.Transform;
-        var centre = Child(cabin, "Centre", Vector3.Zero, Vector3.Zero);
-        cp.correctPos = centre;
-        cp.PointerRot = centre;
-        var points = Child(cabin, "Points", Vector3.Zero, Vector3.Zero);
-        cp.pointsConnect = points;
-        (string, Vector3, Vector3)[] faces =
-        [
-            ("Right", new(0.5f, 0, 0), new(0, 0, -90)), ("Left", new(-0.5f, 0, 0), new(0, 0, 90)),
-            ("Top", new(0, 0.5f, 0), Vector3.Zero), ("Bottom", new(0, -0.5f, 0), new(180, 0, 0)),
-            ("Front", new(0, 0, 0.5f), new(90, 0, 0)), ("Back", new(0, 0, -0.5f), new(-90, 0, 0)),
-        ];
-        foreach (var (name, pos, rot) in faces) Child(points.Object, name, pos, rot);
-        var red = new SceneObject("BoxRed") { Layer = BlockLayer };
-        red.Transform.SetParent(cabin.Transform, worldPositionStays: false);
-        red.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(1.04f, 1.04f, 1.04f), new Color(1f, 0f, 0f, 0.5f));
-        red.SetActive(false);
-        cp.boxRed = red.Transform;
-        return cp;
-    }
-
-    private static Transform Child(SceneObject parent, string name, Vector3 position, Vector3 euler)
-    {
-        var o = new SceneObject(name) { Layer = parent.Layer };
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalEulerAngles = euler;
-        return o.Transform;
+        var obj = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+        obj.Name = "Cabin";
+        var cp = obj.Get<ConnectionPoints>();
+        if (cp != null) return cp;
+        Log.Error("Map: the template \"Blocks/Cabin\" carries no ConnectionPoints; the scene has no cabin to build on.");
+        SceneObject.Destroy(obj);
+        return null;
     }
 }

@@ -16,7 +16,7 @@ public sealed class MapFixture : IDisposable
     /// <summary>The blocks of the temporary content, by name and category, in the palette's (ordinal) order.</summary>
     public static readonly (string Name, BlockType Type)[] Blocks =
     [
-        ("ArmourPlate", BlockType.Armour), ("Beam_Long", BlockType.Blocks), ("Cube", BlockType.Blocks),
+        ("ArmourPlate", BlockType.Armour), ("Beam_Long", BlockType.Blocks), ("Cabin", BlockType.Core), ("Cube", BlockType.Blocks),
         ("Saw", BlockType.Weaponry), ("WheelSmall", BlockType.Locomotion),
     ];
 
