@@ -140,6 +140,9 @@ public sealed class HingeJoint : Joint
                 // The game gives the spring per degree; the solver wants per radian.
                 float k = MathF.Max(0f, Finite(_spring.Spring)) * Mathf.Rad2Deg;
                 float c = MathF.Max(0f, Finite(_spring.Damper)) * Mathf.Rad2Deg;
+                // Undamped, a stiff spring would correct its whole angle error in every substep, overshoot and
+                // shake what it holds; a floor on the damper keeps the correction to one error per step.
+                c = MathF.Max(c, k * World!.StepDt * (1f - World.SubstepDt / World.StepDt));
                 (_servo.Softness, _servo.Bias) = SpringTerms(k, c);
                 _servo.MaximumTorque = k > 0f || c > 0f ? float.PositiveInfinity : 0f;
                 _servo.TargetAngle = JAngle.FromDegree(Math.Clamp(Finite(_spring.TargetPosition), -180f, 180f));

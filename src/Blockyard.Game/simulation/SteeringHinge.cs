@@ -117,19 +117,7 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
         else if (curAngle <= -180f) curAngle = 180f;
         if (autoLeveling && inputRot == 0f && curAngle != 0f)
             curAngle = MathF.Abs(curAngle) <= step ? 0f : curAngle - MathF.Sign(curAngle) * step;
-        hJoint.Spring = new JointSpring(spring, SpringDamper(dt), curAngle);
-    }
-
-    /// <summary>
-    /// WORKAROUND for the physics layer: its hinge spring corrects the angle error by the number of
-    /// substeps per step when it has no damper, which makes a stiff steering spring (5000) shake the vehicle
-    /// apart at release. The smallest damper that keeps the correction within one step is used instead of 0;
-    /// the hinge still reaches its target angle within a few hundredths of a second.
-    /// </summary>
-    private float SpringDamper(float dt)
-    {
-        int substeps = Math.Max(1, Object.Runtime.Physics.Substeps);
-        return spring * dt * (1f - 1f / substeps);
+        hJoint.Spring = new JointSpring(spring, 0f, curAngle);
     }
 
     public void GetSettingBlock() => DrivingBlock.ShowSettings(BuildSettings(), Object);
