@@ -22,7 +22,11 @@ internal static class PlayBench
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "blockyard-bench-" + Environment.ProcessId);
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
         bool quick = args.Contains("--quick");
-        foreach (int n in new[] { 100, 500, 2000 })
+        // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
+        bool drive = !args.Contains("assembly"), assembly = !args.Contains("drive");
+        var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
+        if (driveSizes.Length == 0) driveSizes = new[] { 50, 200, 2000 };
+        foreach (int n in assembly ? new[] { 100, 500, 2000 } : Array.Empty<int>())
         {
             foreach (bool indexed in new[] { true, false })
             {
@@ -38,7 +42,7 @@ internal static class PlayBench
                     $"{(indexed ? "assembly" : "assembly-plain")} N={n} ms={best:F2} joints={joints}"));
             }
         }
-        foreach (int n in new[] { 50, 200, 2000 })
+        foreach (int n in drive ? driveSizes : Array.Empty<int>())
         {
             foreach (bool multi in new[] { false, true })
             {
@@ -126,7 +130,9 @@ internal static class PlayBench
         using (runtime)
         {
             runtime.Physics.MultiThreaded = multi;
-            const float y = 0.62f;
+            // The large wheel's radius: the raft stands on its wheels when play starts (a drop of a train this
+            // long would land on whichever wheels touch first, the whole train being one rigid welded piece).
+            const float y = 0.6f;
             var grid = new ConnectionPoints[cols, rows];
             Place(building, "Cabin", new Vector3(cols / 2 - 0.5f, y + 1f, rows / 2), Quaternion.Identity);
             for (int r = 0; r < rows; r++)
@@ -150,6 +156,8 @@ internal static class PlayBench
             var clock = Stopwatch.StartNew();
             runtime.RunFrames(steps);
             double ms = clock.Elapsed.TotalMilliseconds / steps;
+            if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} loads={runtime.Physics.LoadEstimateMs:F2} bodies={runtime.Physics.Solver.RigidBodies.Count}");
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             return (ms, blocks);
         }

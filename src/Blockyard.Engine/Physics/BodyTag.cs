@@ -2,23 +2,27 @@ using Jitter2.Collision.Shapes;
 
 namespace Blockyard.Engine;
 
-/// <summary>What a solver body stands for: the game's rigid body or a static collider, and its colliders by shape.</summary>
+/// <summary>
+/// What a solver body stands for: the game's rigid body, a welded group of them, or a static collider; and its
+/// colliders by shape.
+/// </summary>
 internal sealed class BodyTag
 {
     private Collider[] _colliders = Array.Empty<Collider>();
     private ulong[] _shapeIds = Array.Empty<ulong>();
+    private Dictionary<ulong, Collider>? _byId;
 
-    public BodyTag(Rigidbody? body, Collider? staticCollider)
+    public BodyTag(Rigidbody? body, Collider? staticCollider, WeldCluster? cluster = null)
     {
         Body = body;
         StaticCollider = staticCollider;
+        Cluster = cluster;
     }
 
+    /// <summary>The game body when the solver body is one block's own; null for a welded group and for static geometry.</summary>
     public Rigidbody? Body { get; }
     public Collider? StaticCollider { get; }
-
-    /// <summary>Stable key of the game body for pair rules (0 for static geometry).</summary>
-    public int PairKey => Body?.PairKey ?? 0;
+    public WeldCluster? Cluster { get; }
 
     public void SetShapes(List<(RigidBodyShape shape, Collider collider)> shapes)
     {
@@ -29,12 +33,20 @@ internal sealed class BodyTag
             _colliders[i] = shapes[i].collider;
             _shapeIds[i] = shapes[i].shape.ShapeId;
         }
+        // A welded group has a shape per block: the pair filter asks for them all the time.
+        _byId = null;
+        if (shapes.Count > 8)
+        {
+            _byId = new Dictionary<ulong, Collider>(shapes.Count);
+            for (int i = 0; i < shapes.Count; i++) _byId[_shapeIds[i]] = _colliders[i];
+        }
     }
 
     public Collider? ColliderOf(ulong shapeId)
     {
         var c = _colliders;
         if (c.Length == 1) return c[0];
+        if (_byId != null) return _byId.GetValueOrDefault(shapeId);
         var ids = _shapeIds;
         for (int i = 0; i < ids.Length; i++)
         {
@@ -48,6 +60,7 @@ internal sealed class BodyTag
     {
         var c = _colliders;
         if (c.Length == 1) return c[0];
+        if (_byId != null) return _byId.GetValueOrDefault(id1) ?? _byId.GetValueOrDefault(id2);
         var ids = _shapeIds;
         for (int i = 0; i < ids.Length; i++)
         {

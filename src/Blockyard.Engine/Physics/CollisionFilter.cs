@@ -109,7 +109,8 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         if ((_collides[ca.Object.Layer] & (1u << cb.Object.Layer)) == 0) return false;
         if (_bodyPairs.Count > 0)
         {
-            int ka = ta.PairKey, kb = tb.PairKey;
+            // Pair rules belong to the game's bodies, which a welded group holds several of: ask the colliders.
+            int ka = ca.Owner?.PairKey ?? 0, kb = cb.Owner?.PairKey ?? 0;
             if (ka != 0 && kb != 0 && _bodyPairs.ContainsKey(Key(ka, kb))) return false;
         }
         if (_colliderPairs.Count > 0 && _colliderPairs.Contains(Key(ca.ColliderId, cb.ColliderId))) return false;

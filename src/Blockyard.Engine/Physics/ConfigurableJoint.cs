@@ -66,7 +66,7 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
     {
-        var rot = b2.Orientation.ToNumerics();
+        var rot = BuildRotation;
         var xAxis = Vector3.Normalize(Vector3.Transform(HingeJoint.SafeAxis(Axis), rot));
         var yRaw = Vector3.Transform(HingeJoint.SafeAxis(_secondaryAxis), rot);
         var yAxis = yRaw - Vector3.Dot(yRaw, xAxis) * xAxis;

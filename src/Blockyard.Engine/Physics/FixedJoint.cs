@@ -12,6 +12,11 @@ public sealed class FixedJoint : Joint
     private BallSocket? _linear;
     private FixedAngle? _angular;
 
+    /// <summary>The two bodies are one solver body of a welded group; the group estimates this weld's load.</summary>
+    internal bool Merged { get; set; }
+    /// <summary>The estimated impulse this weld gave its body over the last step while merged, world space.</summary>
+    internal Vector3 Load;
+
     internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
     {
         var weld = new WeldJoint(world, b1, b2, anchorWorld.ToJitter());
@@ -30,7 +35,7 @@ public sealed class FixedJoint : Joint
         StepAngular += JVector.TransposedTransform(fa.Data.AccumulatedImpulse, fa.Data.Jacobian).ToNumerics();
     }
 
-    internal override Vector3 LinearImpulse() => Linear(_linear);
+    internal override Vector3 LinearImpulse() => Merged && World != null ? Load / World.Substeps : Linear(_linear);
 
     internal override Vector3 AngularImpulse() => Angular(_angular);
 

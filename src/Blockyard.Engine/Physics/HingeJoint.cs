@@ -74,8 +74,8 @@ public sealed class HingeJoint : Joint
         get
         {
             World?.Sync();
-            if (Body1 == null || Body2 == null || !Built) return 0f;
-            var axis = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), Body2.Orientation.ToNumerics()));
+            if (Body1 == null || Body2 == null || !Built || BuiltBody == null) return 0f;
+            var axis = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), PhysicsWorld.PoseOf(BuiltBody).rotation));
             var w = (Body2.AngularVelocity - Body1.AngularVelocity).ToNumerics();
             return Vector3.Dot(w, axis) * Mathf.Rad2Deg;
         }
@@ -88,7 +88,7 @@ public sealed class HingeJoint : Joint
     {
         if (Axis.LengthSquared() < 1e-12f)
             Log.Warn($"Hinge on '{Name}' has no axis; it turns about its own x axis.");
-        var axisWorld = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), b2.Orientation.ToNumerics()));
+        var axisWorld = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), BuildRotation));
         _hinge = new JHinge(world, b1, b2, anchorWorld.ToJitter(), axisWorld.ToJitter(), LimitNow(),
             Jitter2.Dynamics.Constraints.JointDrive.Motor);
         Track(_hinge.BallSocket);
@@ -129,6 +129,8 @@ public sealed class HingeJoint : Joint
         }
         motor.TargetVelocity = target;
         motor.MaximumTorque = force;
+        // A motor or spring that does nothing is left out of the solve: a vehicle has many hinges.
+        motor.IsEnabled = force > 0f;
         // A driven hinge keeps its bodies awake: the solver would not wake them for a new target.
         if (force > 0f && target != 0f) Body2?.SetActivationState(true);
         _hinge.HingeAngle.Limit = LimitNow();
@@ -151,6 +153,7 @@ public sealed class HingeJoint : Joint
             {
                 _servo.MaximumTorque = 0f;
             }
+            _servo.IsEnabled = _useSpring && _servo.MaximumTorque > 0f;
         }
     }
 

@@ -39,6 +39,20 @@ public abstract class Joint : Component
     internal bool PairIgnored { get; set; }
     /// <summary>Sums of the substep impulses over the current step, world space.</summary>
     internal Vector3 StepLinear, StepAngular;
+    /// <summary>Both ends are in one welded group: the group holds them, the joint has no solver parts.</summary>
+    internal bool Inside { get; set; }
+    /// <summary>Read every substep: breakable, or pulling on a welded group (its share of the welds' load).</summary>
+    internal bool Sampled { get; set; }
+    /// <summary>The rotation of this object's body when the solver parts were made (the frame of the axis).</summary>
+    internal Quaternion BuildRotation { get; set; } = Quaternion.Identity;
+    /// <summary>
+    /// The pose the joint holds, kept from when it was first made: this body's pose in the connected body's frame
+    /// (the world's without one), and the two anchors in their bodies' frames. A joint the world makes again
+    /// because its bodies changed solver bodies is made at this pose, so hinge angles and limits keep their zero.
+    /// </summary>
+    internal bool HasReference { get; set; }
+    internal Vector3 RefPosition, RefAnchor, RefConnectedAnchor;
+    internal Quaternion RefRotation = Quaternion.Identity;
 
     public Rigidbody? ConnectedBody
     {
@@ -101,7 +115,15 @@ public abstract class Joint : Component
     }
 
     /// <summary>Force the joint applied to hold this body in the last substep, world space (N).</summary>
-    public Vector3 CurrentForce => Built && World != null ? LinearImpulse() * World.InverseSubstepDt : Vector3.Zero;
+    public Vector3 CurrentForce
+    {
+        get
+        {
+            if (!Built || World == null) return Vector3.Zero;
+            if (this is FixedJoint { Merged: true } weld) return weld.Load * (1f / World.StepDt);
+            return LinearImpulse() * World.InverseSubstepDt;
+        }
+    }
 
     /// <summary>Torque the joint applied in the last substep, world space (N·m).</summary>
     public Vector3 CurrentTorque => Built && World != null ? AngularImpulse() * World.InverseSubstepDt : Vector3.Zero;

@@ -14,7 +14,7 @@ namespace Blockyard.Engine;
 /// bodies, overloaded joints break, and contacts and triggers are reported. Queries bring the world up to date
 /// first, so they see moves made earlier in the same frame.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Substeps per step: ten with few iterations each keep long welded chains stiff (see docs/physics.md).</summary>
     public const int DefaultSubsteps = 10;
@@ -120,24 +120,18 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int BodyCount => _bodies.Count;
 
+    /// <summary>Time the welded groups' load estimate took in the last step (for the benchmarks).</summary>
+    internal double LoadEstimateMs { get; private set; }
+
     // ---------------------------------------------------------------- bodies
 
     internal void AddBody(Rigidbody rb)
     {
         if (rb.Body != null || _disposed) return;
         var t = rb.Transform;
-        var jb = _world.CreateRigidBody();
-        jb.Tag = new BodyTag(rb, null);
-        jb.Position = t.Position.ToJitter();
-        jb.Orientation = t.Rotation.ToJitter();
-        jb.Friction = 0.6f;
-        jb.AffectedByGravity = rb.UseGravity;
-        // Sleep below 0.1 m/s and 0.1 rad/s held for a second, about the kinetic energy at which the game's
-        // design expects a body to rest (the solver's own default, 0.316, puts slow springs to sleep early).
-        jb.DeactivationThreshold = (0.1f, 0.1f);
-        jb.BeginCollide += _onBegin;
-        jb.EndCollide += _onEnd;
+        var jb = NewSolverBody(new BodyTag(rb, null), t.Position, t.Rotation, rb.UseGravity);
         rb.Body = jb;
+        rb.Cluster = null;
         rb.World = this;
         rb.SeenVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
@@ -163,9 +157,10 @@ public sealed class PhysicsWorld : IDisposable
     {
         var jb = rb.Body;
         if (jb == null) return;
-        foreach (var j in _joints.ToArray())
+        if (rb.Cluster != null) { RemoveMember(rb); return; }
+        foreach (var j in rb.Joints.ToArray())
         {
-            if (j.Built && (j.BuiltBody == rb || j.BuiltConnected == rb)) Unbuild(j);
+            if (j.Built) Unbuild(j);
         }
         foreach (var c in rb.Colliders.ToArray())
         {
@@ -187,6 +182,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var jb = rb.Body;
         if (jb == null) return;
+        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
         var inertia = JSymmetricMatrix.Zero;
         float unitMass = 0f;
         foreach (var s in jb.Shapes)
@@ -207,6 +203,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         var jb = rb.Body;
         if (jb == null) return;
+        // A welded body that stops or starts being dynamic leaves or joins its group at the next look.
+        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        if (HasWelds(rb)) Regroup(rb);
         var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
         if (jb.MotionType != want)
         {
@@ -218,6 +217,15 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         jb.SetActivationState(true);
+    }
+
+    internal void ApplyGravity(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        jb.AffectedByGravity = rb.UseGravity;
+        if (HasWelds(rb)) Regroup(rb);
     }
 
     // ---------------------------------------------------------------- colliders
@@ -243,6 +251,12 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.Owner != null)
         {
+            // A grouped body's shape leaves the group's solver body at once; the group is made again later.
+            if (c.Owner.Cluster is { } group && c.Shape != null && !_disposed)
+            {
+                ForgetContacts(group.Host);
+                group.Host.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            }
             c.Owner.Colliders.Remove(c);
             c.Owner.ShapesDirty = true;
             if (!_shapeQueue.Contains(c.Owner)) _shapeQueue.Add(c.Owner);
@@ -285,7 +299,7 @@ public sealed class PhysicsWorld : IDisposable
         var sb = _world.CreateRigidBody();
         var tag = new BodyTag(null, c);
         sb.Tag = tag;
-        var shape = MakeShape(c, ct.Position, ct.Rotation);
+        var shape = MakeShape(c, ct.Position, ct.Rotation, Vector3.Zero, Quaternion.Identity);
         sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         sb.Position = ct.Position.ToJitter();
         sb.Orientation = ct.Rotation.ToJitter();
@@ -302,14 +316,18 @@ public sealed class PhysicsWorld : IDisposable
         _staticColliders.Add(c);
     }
 
-    /// <summary>The collider's shape placed in the frame of a body at the given pose.</summary>
-    private static RigidBodyShape MakeShape(Collider c, Vector3 bodyPos, Quaternion bodyRot)
+    /// <summary>
+    /// The collider's shape in a solver body's frame: placed as it is relative to the frame at
+    /// (<paramref name="framePos"/>, <paramref name="frameRot"/>), that frame sitting at (<paramref name="localPos"/>,
+    /// <paramref name="localRot"/>) in the solver body (identity for a body's own; a block's place for a group).
+    /// </summary>
+    private static RigidBodyShape MakeShape(Collider c, Vector3 framePos, Quaternion frameRot, Vector3 localPos, Quaternion localRot)
     {
         var ct = c.Transform;
         var shape = c.CreateShape(ct.LossyScale);
-        var inv = Quaternion.Conjugate(bodyRot);
-        var relPos = Vector3.Transform(ct.TransformPoint(c.Center) - bodyPos, inv);
-        var relRot = Quaternion.Normalize(inv * ct.Rotation);
+        var inv = Quaternion.Conjugate(frameRot);
+        var relPos = localPos + Vector3.Transform(Vector3.Transform(ct.TransformPoint(c.Center) - framePos, inv), localRot);
+        var relRot = Quaternion.Normalize(localRot * inv * ct.Rotation);
         bool moved = relPos.LengthSquared() > 1e-10f;
         bool turned = MathF.Abs(relRot.W) < 0.999999f;
         if (!moved && !turned) return shape;
@@ -323,6 +341,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.ShapesDirty = false;
         var jb = rb.Body;
         if (jb == null) return;
+        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
         ForgetContacts(jb);
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         var pos = rb.Transform.Position;
@@ -330,7 +349,7 @@ public sealed class PhysicsWorld : IDisposable
         _shapeScratch.Clear();
         foreach (var c in rb.Colliders)
         {
-            var s = MakeShape(c, pos, rot);
+            var s = MakeShape(c, pos, rot, Vector3.Zero, Quaternion.Identity);
             c.Shape = s;
             _shapeScratch.Add((s, c));
         }
@@ -359,20 +378,24 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Unbuild(Joint j)
     {
-        foreach (var part in j.Parts)
+        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
         {
-            if (part.IsValid && !_disposed) _world.Remove(part);
+            // A weld of a group goes: the group is looked at again (it may fall in two).
+            group.Welds.Remove(weld);
+            group.Dirty = true;
+            _regroup.Add(weld.BuiltBody);
         }
-        j.Parts.Clear();
+        DetachParts(j);
+        j.BuiltBody?.Joints.Remove(j);
+        j.BuiltConnected?.Joints.Remove(j);
+        _outsideStale = true;
         if (j.PairIgnored && j.BuiltBody != null && j.BuiltConnected != null)
             _filter.UnignoreBodies(j.BuiltBody.PairKey, j.BuiltConnected.PairKey);
         j.PairIgnored = false;
         j.BuiltBody?.Body?.SetActivationState(true);
         j.BuiltConnected?.Body?.SetActivationState(true);
         j.BuiltBody = j.BuiltConnected = null;
-        j.Body1 = j.Body2 = null;
         j.Built = false;
-        j.OnUnbuilt();
         _jointsStale = true;
     }
 
@@ -398,30 +421,103 @@ public sealed class PhysicsWorld : IDisposable
             Log.Warn($"{what} is connected to a body that is missing; the joint is left out.");
             return;
         }
-        var b1 = connected?.Body ?? _world.NullBody;
-        var b2 = owner.Body;
-        var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
-        var connectedAnchorWorld = j.ResolveConnectedAnchor(anchorWorld);
-        j.Body1 = b1;
-        j.Body2 = b2;
-        j.Build(_world, b1, b2, anchorWorld, connectedAnchorWorld);
         j.Built = true;
         j.BuiltBody = owner;
         j.BuiltConnected = connected;
         j.StepLinear = j.StepAngular = Vector3.Zero;
+        j.HasReference = false;
+        owner.Joints.Add(j);
+        connected?.Joints.Add(j);
+        _outsideStale = true;
         if (connected != null && !j.EnableCollision)
         {
             _filter.IgnoreBodies(owner.PairKey, connected.PairKey);
             j.PairIgnored = true;
-            DropContacts(b1, b2);
+            DropContacts(owner, connected);
         }
-        b1.SetActivationState(true);
-        b2.SetActivationState(true);
+        if (connected != null && owner.Cluster != null && owner.Cluster == connected.Cluster)
+        {
+            // Both ends already move as one: the group holds them.
+            var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
+            SetReference(j, owner, connected, anchorWorld, j.ResolveConnectedAnchor(anchorWorld));
+            Attach(j);
+            if (j is FixedJoint) owner.Cluster.Index();
+        }
+        else
+        {
+            MakeParts(j, owner, connected, keepPose: false);
+            // A weld between two dynamic bodies may merge them into one group.
+            if (j is FixedJoint && connected != null && _mergeWelds && owner.IsDynamic && connected.IsDynamic)
+            {
+                _regroup.Add(owner);
+                _regroup.Add(connected);
+            }
+        }
+        owner.Body.SetActivationState(true);
+        connected?.Body?.SetActivationState(true);
         // A joint rebuilt after a change of its settings is still listed: list it once, or its load is read twice.
         if (!j.Listed)
         {
             j.Listed = true;
             _joints.Add(j);
+        }
+    }
+
+    /// <summary>Keeps the pose a joint holds: this body's in the connected frame, and both anchors in their frames.</summary>
+    private static void SetReference(Joint j, Rigidbody owner, Rigidbody? connected, Vector3 anchorWorld, Vector3? connectedAnchorWorld = null)
+    {
+        var (op, oq) = PoseOf(owner);
+        var (cp, cq) = connected != null ? PoseOf(connected) : (Vector3.Zero, Quaternion.Identity);
+        var invC = Quaternion.Conjugate(cq);
+        j.RefPosition = Vector3.Transform(op - cp, invC);
+        j.RefRotation = Quaternion.Normalize(invC * oq);
+        j.RefAnchor = Vector3.Transform(anchorWorld - op, Quaternion.Conjugate(oq));
+        j.RefConnectedAnchor = Vector3.Transform((connectedAnchorWorld ?? anchorWorld) - cp, invC);
+        j.HasReference = true;
+    }
+
+    /// <summary>
+    /// Makes a joint's solver parts between its bodies' solver bodies. A first making takes the bodies' poses now;
+    /// a making again (<paramref name="keepPose"/>, after the bodies changed solver bodies) takes the pose the joint
+    /// held, this object's solver body being put there only while the parts are made.
+    /// </summary>
+    private void MakeParts(Joint j, Rigidbody owner, Rigidbody? connected, bool keepPose)
+    {
+        var b1 = connected?.Body ?? _world.NullBody;
+        var b2 = owner.Body!;
+        j.Body1 = b1;
+        j.Body2 = b2;
+        if (!keepPose || !j.HasReference)
+        {
+            var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
+            var connectedAnchorWorld = j.ResolveConnectedAnchor(anchorWorld);
+            j.BuildRotation = PoseOf(owner).rotation;
+            j.Build(_world, b1, b2, anchorWorld, connectedAnchorWorld);
+            if (!j.HasReference) SetReference(j, owner, connected, anchorWorld, connectedAnchorWorld);
+            return;
+        }
+        var (cp, cq) = connected != null ? PoseOf(connected) : (Vector3.Zero, Quaternion.Identity);
+        var wantQ = Quaternion.Normalize(cq * j.RefRotation);
+        var wantP = cp + Vector3.Transform(j.RefPosition, cq);
+        var anchor = wantP + Vector3.Transform(j.RefAnchor, wantQ);
+        var connectedAnchor = cp + Vector3.Transform(j.RefConnectedAnchor, cq);
+        var hostQ = owner.Cluster != null ? Quaternion.Normalize(wantQ * Quaternion.Conjugate(owner.LocalRotation)) : wantQ;
+        var hostP = owner.Cluster != null ? wantP - Vector3.Transform(owner.LocalPosition, hostQ) : wantP;
+        ref var d = ref b2.Data;
+        var savedP = d.Position;
+        var savedQ = d.Orientation;
+        d.Position = hostP.ToJitter();
+        d.Orientation = hostQ.ToJitter();
+        try
+        {
+            j.BuildRotation = wantQ;
+            j.Build(_world, b1, b2, anchor, connectedAnchor);
+        }
+        finally
+        {
+            d = ref b2.Data;
+            d.Position = savedP;
+            d.Orientation = savedQ;
         }
     }
 
@@ -462,7 +558,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         Sync();
         if (a == b) return;
-        if (_filter.SetWish(a.PairKey, b.PairKey, ignore) && ignore && a.Body != null && b.Body != null) DropContacts(a.Body, b.Body);
+        if (_filter.SetWish(a.PairKey, b.PairKey, ignore) && ignore && a.Body != null && b.Body != null) DropContacts(a, b);
     }
 
     internal void SetLayerCollision(int a, int b, bool collide)
@@ -484,11 +580,16 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var arb in drop.Distinct()) RemoveArbiter(arb);
     }
 
-    private void DropContacts(JBody a, JBody b)
+    private void DropContacts(Rigidbody a, Rigidbody b)
     {
-        foreach (var sa in a.Shapes)
+        if (a.Body == null || a.Body == b.Body) return;
+        foreach (var ca in a.Colliders)
         {
-            foreach (var sb in b.Shapes) DropContacts(sa, sb);
+            if (ca.Shape == null) continue;
+            foreach (var cb in b.Colliders)
+            {
+                if (cb.Shape != null) DropContacts(ca.Shape, cb.Shape);
+            }
         }
     }
 
@@ -531,6 +632,8 @@ public sealed class PhysicsWorld : IDisposable
                     Place(c);
                 }
             }
+            // Bodies that stopped being dynamic get their own solver bodies before they follow their transforms.
+            RegroupMarked();
             if (Transform.GlobalVersion != _seenGlobal) FollowTransforms();
             if (_shapeQueue.Count > 0)
             {
@@ -551,6 +654,8 @@ public sealed class PhysicsWorld : IDisposable
                     BuildJoint(j);
                 }
             }
+            if (_retry.Count > 0) RetryWelds();
+            RegroupMarked();
         }
         finally
         {
@@ -561,6 +666,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies whose transform game code set since the last look move there (kinematic follow, dynamic teleport).</summary>
     private void FollowTransforms()
     {
+        bool regroup = false;
         foreach (var rb in _bodies)
         {
             var t = rb.Transform;
@@ -572,6 +678,15 @@ public sealed class PhysicsWorld : IDisposable
             if (!JitterConvert.IsFinite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
             {
                 Log.Once($"physics-bad-pose-{rb.Object.Id}", LogLevel.Warning, $"'{rb.Name}' was moved to a position that is not a number; its body stays where it was.");
+                continue;
+            }
+            if (rb.Cluster != null)
+            {
+                // A welded block moved by game code: its group is made again with it there (whole if the group
+                // moved together, else the block keeps to its welds as a body of its own).
+                rb.PoseOverride = (p, q);
+                Regroup(rb, dirty: true);
+                regroup = true;
                 continue;
             }
             jb.Position = p.ToJitter();
@@ -591,6 +706,7 @@ public sealed class PhysicsWorld : IDisposable
             c.StaticBody.Orientation = t.Rotation.ToJitter();
         }
         _seenGlobal = Transform.GlobalVersion;
+        if (regroup) RegroupMarked();
     }
 
     // ---------------------------------------------------------------- step
@@ -601,7 +717,7 @@ public sealed class PhysicsWorld : IDisposable
         StepDt = dt;
         Sync();
         BeforeSolve(dt);
-        _world.Step(dt, MultiThreaded);
+        _world.Step(dt, StepsThreaded);
         AfterSolve();
         WriteBack();
         Report();
@@ -609,9 +725,11 @@ public sealed class PhysicsWorld : IDisposable
 
     private void BeforeSolve(float dt)
     {
+        GroupsBeforeSolve();
         foreach (var rb in _bodies)
         {
             if (!rb.IsDynamic) continue;
+            if (rb.Cluster != null) { ForceOnGroup(rb, dt); continue; }
             var jb = rb.Body!;
             if (rb.Suspect)
             {
@@ -635,6 +753,7 @@ public sealed class PhysicsWorld : IDisposable
                 _forced.Add(rb);
             }
         }
+        GroupsAfterForces(dt);
         if (_jointsStale)
         {
             _joints.RemoveAll(j =>
@@ -655,10 +774,11 @@ public sealed class PhysicsWorld : IDisposable
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
+        if (_clusters.Count > 0) GroupsPreSubStep(h);
         foreach (var rb in _forced)
         {
             var jb = rb.Body;
-            if (jb == null || !rb.IsDynamic) continue;
+            if (jb == null || !rb.IsDynamic || rb.Cluster != null) continue;
             if (rb.StepForce != Vector3.Zero) jb.ApplyImpulse((rb.StepForce * h).ToJitter());
             if (rb.StepTorque != Vector3.Zero) jb.AngularVelocity += rb.InverseInertiaTimes(rb.StepTorque * h).ToJitter();
         }
@@ -696,8 +816,9 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < joints.Length; i++)
         {
             var j = joints[i];
-            if (j.Built && j.Breakable) j.Sample();
+            if (j.Built && (j.Breakable || j.Sampled) && j.Parts.Count > 0) j.Sample();
         }
+        if (_clusters.Count > 0) GroupsPostSubStep();
         foreach (var rec in _contacts)
         {
             if (rec.Ended) continue;
@@ -729,7 +850,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (var rb in _bodies)
         {
-            if (!rb.IsDynamic) continue;
+            if (!rb.IsDynamic || rb.Cluster != null) continue;
             var jb = rb.Body!;
             if (!jb.IsActive) continue;
             if (!Healthy(jb)) { Freeze(rb); continue; }
@@ -739,13 +860,19 @@ public sealed class PhysicsWorld : IDisposable
             if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
         }
         _forced.Clear();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_clusters.Count > 0) GroupsAfterSolve(StepDt);
+        LoadEstimateMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
-        // blow of impulse J as J / step.
+        // blow of impulse J as J / step. A weld inside a group reads its estimated load (no torque).
         float invDt = 1f / StepDt;
         foreach (var j in _joints)
         {
             if (!j.Built || !j.Breakable) continue;
-            float force = j.StepLinear.Length() * invDt, torque = j.StepAngular.Length() * invDt;
+            bool merged = j is FixedJoint { Merged: true };
+            if (j.Inside && !merged) continue;
+            var linear = merged ? ((FixedJoint)j).Load : j.StepLinear;
+            float force = linear.Length() * invDt, torque = merged ? 0f : j.StepAngular.Length() * invDt;
             if (force > j.BreakForce || torque > j.BreakTorque)
             {
                 _broken.Add((j, force));
@@ -753,6 +880,9 @@ public sealed class PhysicsWorld : IDisposable
                 Unbuild(j);
             }
         }
+        // Groups whose welds broke fall apart here, moving on as they moved.
+        RegroupMarked();
+        GroupsEndStep();
     }
 
     private void WriteBack()
@@ -768,9 +898,7 @@ public sealed class PhysicsWorld : IDisposable
             }
             rb.PrevPosition = rb.CurPosition;
             rb.PrevRotation = rb.CurRotation;
-            ref var d = ref jb.Data;
-            rb.CurPosition = d.Position.ToNumerics();
-            rb.CurRotation = d.Orientation.ToNumerics();
+            (rb.CurPosition, rb.CurRotation) = PoseOf(rb);
             rb.Transform.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
         }
         // A second pass: writing a parent moves its children too, which is not a move by game code.

@@ -38,6 +38,22 @@ public sealed class Rigidbody : Component
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     internal float DampingDt = -1f;
 
+    /// <summary>The welded group this body is solved in (its <see cref="Body"/> is then the group's), or null.</summary>
+    internal WeldCluster? Cluster;
+    /// <summary>Index in the group's member list.</summary>
+    internal int ClusterIndex;
+    /// <summary>This body's pose in the frame of the group's solver body.</summary>
+    internal Vector3 LocalPosition;
+    internal Quaternion LocalRotation = Quaternion.Identity;
+    /// <summary>A pose game code gave a grouped body; it is taken when the group is made again.</summary>
+    internal (Vector3 position, Quaternion rotation)? PoseOverride;
+    /// <summary>Impulses given by game code since the last step (their share of the welds' load).</summary>
+    internal Vector3 FrameImpulse;
+    /// <summary>What acted on this body from outside its group during the step (the welds' load estimate).</summary>
+    internal Vector3 LoadImpulse;
+    /// <summary>Built joints with this body at either end.</summary>
+    internal readonly List<Joint> Joints = new();
+
     /// <summary>Mass in kg (positive).</summary>
     public float Mass
     {
@@ -84,7 +100,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+        set { if (_useGravity == value) return; _useGravity = value; World?.ApplyGravity(this); }
     }
 
     /// <summary>Draw the body between its last two steps instead of at the last one.</summary>
@@ -103,11 +119,19 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity in m/s; zero while the body sleeps.</summary>
     public Vector3 Velocity
     {
-        get { World?.Sync(); return Body == null || !Body.IsActive ? Vector3.Zero : Body.Velocity.ToNumerics(); }
+        get
+        {
+            World?.Sync();
+            if (Body == null || !Body.IsActive) return Vector3.Zero;
+            var v = Body.Velocity.ToNumerics();
+            if (Cluster != null) v += Vector3.Cross(Body.AngularVelocity.ToNumerics(), Position - Body.Position.ToNumerics());
+            return v;
+        }
         set
         {
             if (Body == null || !IsDynamic) return;
-            Body.Velocity = value.ToJitter();
+            // A welded block carries its group: the group's velocity changes so that this block moves as asked.
+            Body.Velocity = Cluster != null ? Body.Velocity + (value - Velocity).ToJitter() : value.ToJitter();
             Suspect = true;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
@@ -129,12 +153,24 @@ public sealed class Rigidbody : Component
     /// <summary>Where the body is in the simulation (the transform may show an interpolated pose).</summary>
     public Vector3 Position
     {
-        get { World?.Sync(); return Body?.Position.ToNumerics() ?? Transform.Position; }
+        get
+        {
+            World?.Sync();
+            if (Body == null) return Transform.Position;
+            if (Cluster == null) return Body.Position.ToNumerics();
+            return Body.Position.ToNumerics() + Vector3.Transform(LocalPosition, Body.Orientation.ToNumerics());
+        }
     }
 
     public Quaternion Rotation
     {
-        get { World?.Sync(); return Body?.Orientation.ToNumerics() ?? Transform.Rotation; }
+        get
+        {
+            World?.Sync();
+            if (Body == null) return Transform.Rotation;
+            var q = Body.Orientation.ToNumerics();
+            return Cluster == null ? q : Quaternion.Normalize(q * LocalRotation);
+        }
     }
 
     public bool IsSleeping => Body == null || !Body.IsActive;
@@ -155,10 +191,19 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: PendingForce += force; HasPending = true; break;
             case ForceMode.Acceleration: PendingForce += force * _mass; HasPending = true; break;
-            case ForceMode.Impulse: body.ApplyImpulse(force.ToJitter()); break;
-            case ForceMode.VelocityChange: body.ApplyImpulse((force * _mass).ToJitter()); break;
+            case ForceMode.Impulse: Push(body, force); break;
+            case ForceMode.VelocityChange: Push(body, force * _mass); break;
         }
         body.SetActivationState(true);
+    }
+
+    private void Push(JBody body, Vector3 impulse)
+    {
+        if (Cluster == null) { body.ApplyImpulse(impulse.ToJitter()); return; }
+        // At this block's place in its group, so that it also turns the group.
+        var at = Position.ToJitter();
+        body.ApplyImpulse(impulse.ToJitter(), at);
+        FrameImpulse += impulse;
     }
 
     /// <summary>A force along the body's own axes.</summary>
