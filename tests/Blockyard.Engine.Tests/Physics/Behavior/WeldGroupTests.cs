@@ -27,4 +27,82 @@ public class WeldGroupTests
             Assert.InRange(weld.CurrentForce.Y, carried - 1f, carried + 1f);
         }
     }
+
+    [Theory]
+    [InlineData(4000f, true)]
+    [InlineData(2000f, false)]
+    public void AWeldBetweenTwoFreeCubesBreaksAtItsShareOfAPull(float pull, bool breaks)
+    {
+        // Pulling one of two equal free cubes accelerates both: the weld carries half the pull.
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("A", new Vector3(0f, 5f, 0f));
+        var b = PhysicsScene.Box("B", new Vector3(1f, 5f, 0f));
+        a.UseGravity = b.UseGravity = false;
+        var weld = PhysicsScene.Weld(b, a, 1500f);
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        var log = b.Object.Add<Recorder>();
+        b.Object.Add<Pusher>().Force = new Vector3(pull, 0f, 0f);
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.Equal(breaks, !weld.IsAlive());
+        Assert.Equal(breaks ? 1 : 0, log.Breaks.Count);
+        if (breaks)
+        {
+            Assert.Equal(0, rt.Runtime.Physics.GroupCount);
+            Assert.True(b.Velocity.X > a.Velocity.X + 1f, "the pulled cube leaves the other behind");
+        }
+        else
+        {
+            Assert.InRange(a.Velocity.X, b.Velocity.X - 0.01f, b.Velocity.X + 0.01f);
+            Assert.InRange(weld.CurrentForce.Length(), 0.45f * pull, 0.55f * pull);
+        }
+    }
+
+    [Fact]
+    public void AHingeOnAGroupKeepsItsAngleWhenTheGroupIsMadeAgain()
+    {
+        // Three welded cubes carry a wheel on a sprung hinge turned to 30 degrees; one weld is taken away, the
+        // group is made anew, and the hinge keeps measuring from the pose it was made at.
+        using var rt = new TestRuntime();
+        PhysicsScene.Ground();
+        var c0 = PhysicsScene.Box("C0", new Vector3(0f, 0.5f, 0f));
+        var c1 = PhysicsScene.Box("C1", new Vector3(1f, 0.5f, 0f));
+        var c2 = PhysicsScene.Box("C2", new Vector3(2f, 0.5f, 0f));
+        PhysicsScene.Weld(c1, c0);
+        var spare = PhysicsScene.Weld(c2, c1);
+        PhysicsScene.Weld(c2, c1);
+        var wheel = PhysicsScene.Box("Wheel", new Vector3(1f, 1.5f, 0f), mass: 0.2f, size: new Vector3(0.2f, 0.2f, 0.2f));
+        wheel.UseGravity = false;
+        var hinge = wheel.Object.Add<HingeJoint>();
+        hinge.ConnectedBody = c1;
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring(2f, 0.2f, 30f);
+        rt.Frames(PhysicsScene.Frames(2f));
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        float before = hinge.Angle;
+        Assert.InRange(before, 27f, 33f);
+        SceneObject.Destroy(spare);
+        rt.Frames(1);
+        Assert.InRange(hinge.Angle, before - 2f, before + 2f);
+        rt.Frames(PhysicsScene.Frames(1f));
+        Assert.InRange(hinge.Angle, 27f, 33f);
+    }
+
+    [Fact]
+    public void AWholeGroupMovedByGameCodeStaysOneGroupWhereItWasPut()
+    {
+        using var rt = new TestRuntime();
+        var row = PhysicsScene.Beam(new Vector3(0f, 10f, 0f), count: 3);
+        var anchor = row[0];
+        anchor.IsKinematic = false;
+        foreach (var rb in row) rb.UseGravity = false;
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        foreach (var rb in row) rb.Transform.Position += new Vector3(0f, 0f, 5f);
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        for (int i = 0; i < row.Count; i++)
+            Assert.InRange(Vector3.Distance(row[i].Position, new Vector3(i, 10f, 5f)), 0f, 0.01f);
+    }
 }
