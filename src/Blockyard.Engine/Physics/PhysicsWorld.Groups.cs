@@ -18,11 +18,12 @@ public sealed partial class PhysicsWorld
     private const float MergeSlack = 0.02f;
 
     /// <summary>
-    /// Most bodies in one group. A group is perfectly rigid, which a long structure is not: a train of a thousand
-    /// welded blocks landing on its wheels would take the whole landing on the first wheels to touch. Bigger
-    /// welded pieces are made of several groups held by ordinary welds, which give a little as real ones do.
+    /// Longest a group may reach along any axis (m). A group is perfectly rigid, which a long structure is not: a
+    /// train of a thousand welded blocks would take a landing on the first of its wheels to touch, and the solver
+    /// shares the weight of a rigid body on many wheels unevenly. Longer welded pieces are made of several groups
+    /// held by ordinary welds, which give a little as real ones do.
     /// </summary>
-    internal const int MaxGroup = 256;
+    internal const float MaxGroupExtent = 48f;
 
     private readonly List<WeldCluster> _clusters = new();
     private readonly HashSet<Rigidbody> _regroup = new();
@@ -187,18 +188,26 @@ public sealed partial class PhysicsWorld
             var seed = pending.Pop();
             if (visited.Contains(seed) || seed.Body == null || seed.World != this) continue;
             var comp = new List<Rigidbody>();
+            var lo = new Vector3(float.PositiveInfinity);
+            var hi = new Vector3(float.NegativeInfinity);
             visited.Add(seed);
             queue.Enqueue(seed);
             while (queue.Count > 0)
             {
                 var x = queue.Dequeue();
-                if (comp.Count >= MaxGroup)
+                var at = CurrentPose(x).position;
+                var newLo = Vector3.Min(lo, at);
+                var newHi = Vector3.Max(hi, at);
+                var reach = newHi - newLo;
+                if (comp.Count > 0 && MathF.Max(reach.X, MathF.Max(reach.Y, reach.Z)) > MaxGroupExtent)
                 {
-                    // Full: what is left of the piece starts groups of its own.
+                    // As long as a group may be: what is left of the piece starts groups of its own.
                     visited.Remove(x);
                     pending.Push(x);
                     continue;
                 }
+                lo = newLo;
+                hi = newHi;
                 comp.Add(x);
                 // Every member of a group that is touched is placed again, in this or another piece.
                 if (x.Cluster != null && expanded.Add(x.Cluster))
