@@ -401,19 +401,8 @@ public sealed partial class PhysicsWorld
     private static Matrix4x4 OwnInertia(Rigidbody rb)
     {
         var t = rb.Transform;
-        var inertia = JSymmetricMatrix.Zero;
-        float unitMass = 0f;
-        foreach (var c in rb.Colliders)
-        {
-            if (c.IsTrigger) continue;
-            var s = MakeShape(c, t.Position, t.Rotation, Vector3.Zero, Quaternion.Identity);
-            s.CalculateMassInertia(out var i, out _, out float m);
-            inertia = JSymmetricMatrix.Add(inertia, i);
-            unitMass += m;
-        }
-        float mass = rb.Mass;
-        if (unitMass > 1e-9f) inertia = JSymmetricMatrix.Multiply(inertia, mass / unitMass);
-        else inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
+        var inertia = InertiaFor(rb.Mass, rb.Colliders.Where(c => !c.IsTrigger)
+            .Select(c => MakeShape(c, t.Position, t.Rotation, Vector3.Zero, Quaternion.Identity)));
         return new Matrix4x4(
             inertia.M11, inertia.M12, inertia.M13, 0f,
             inertia.M12, inertia.M22, inertia.M23, 0f,

@@ -183,20 +183,24 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = rb.Body;
         if (jb == null) return;
         if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        var solid = jb.Shapes.Where(sh => (jb.Tag as BodyTag)?.ColliderOf(sh.ShapeId) is { IsTrigger: false });
+        jb.SetMassInertia(InertiaFor(rb.Mass, solid), rb.Mass);
+    }
+
+    /// <summary>Inertia about the body's origin of shapes of uniform density making up <paramref name="mass"/>.</summary>
+    private static JSymmetricMatrix InertiaFor(float mass, IEnumerable<RigidBodyShape> shapes)
+    {
         var inertia = JSymmetricMatrix.Zero;
         float unitMass = 0f;
-        foreach (var s in jb.Shapes)
+        foreach (var s in shapes)
         {
-            var c = (jb.Tag as BodyTag)?.ColliderOf(s.ShapeId);
-            if (c == null || c.IsTrigger) continue;
             s.CalculateMassInertia(out var i, out _, out float m);
             inertia = JSymmetricMatrix.Add(inertia, i);
             unitMass += m;
         }
-        float mass = rb.Mass;
-        if (unitMass > 1e-9f) inertia = JSymmetricMatrix.Multiply(inertia, mass / unitMass);
-        else inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
-        jb.SetMassInertia(inertia, mass);
+        return unitMass > 1e-9f
+            ? JSymmetricMatrix.Multiply(inertia, mass / unitMass)
+            : JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
