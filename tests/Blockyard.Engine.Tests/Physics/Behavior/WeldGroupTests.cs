@@ -105,4 +105,20 @@ public class WeldGroupTests
         for (int i = 0; i < row.Count; i++)
             Assert.InRange(Vector3.Distance(row[i].Position, new Vector3(i, 10f, 5f)), 0f, 0.01f);
     }
+
+    [Fact]
+    public void DestroyingTheMiddleBlockOfAGroupLeavesTwoBodiesThatFallApart()
+    {
+        using var rt = new TestRuntime();
+        var row = PhysicsScene.Beam(new Vector3(0f, 10f, 0f), count: 3);
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        SceneObject.Destroy(row[2].Object);
+        // Its shape leaves the group's solver body at once: a ray where it was finds nothing.
+        Assert.False(Blockyard.Engine.Physics.Raycast(new Vector3(2f, 20f, 0f), -Vector3.UnitY, out _, 15f));
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.Equal(0, rt.Runtime.Physics.GroupCount);
+        Assert.InRange(row[1].Position.Y, 9.9f, 10.1f);
+        Assert.True(row[3].Position.Y < 9f, "the tip block, welded to nothing now, falls");
+    }
 }
