@@ -121,4 +121,25 @@ public class WeldGroupTests
         Assert.InRange(row[1].Position.Y, 9.9f, 10.1f);
         Assert.True(row[3].Position.Y < 9f, "the tip block, welded to nothing now, falls");
     }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(20f, true)]
+    public void AFrameDrivenIntoAWallLosesWeldsOnlyWhenItHitsHard(float speed, bool loses)
+    {
+        using var rt = new TestRuntime();
+        PhysicsScene.Ground();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(8f, 2f, 0.5f);
+        wall.Add<BoxCollider>().Size = new Vector3(1f, 4f, 10f);
+        var (blocks, _, wheels) = PhysicsScene.Frame();
+        rt.Frames(30);
+        int Welds() => blocks.Sum(b => b.Object.GetAll<FixedJoint>().Count());
+        int before = Welds();
+        foreach (var b in blocks) b.Velocity = new Vector3(speed, 0f, 0f);
+        foreach (var w in wheels) w.Get<Rigidbody>()!.Velocity = new Vector3(speed, 0f, 0f);
+        rt.Frames(PhysicsScene.Frames(2f));
+        _out.WriteLine($"{speed} m/s: {Welds()} of {before} welds left");
+        Assert.Equal(loses, Welds() < before);
+    }
 }
