@@ -152,7 +152,15 @@ internal static class PlayBench
             building.StartRoutine(building.MechanismStart());
             controls.ButtonUse[0].input = 1;
             // Play start, release and a little driving before the clock runs.
-            runtime.RunFrames(100);
+            double slowest = 0;
+            for (int i = 0; i < 100; i++)
+            {
+                var frame = Stopwatch.StartNew();
+                runtime.RunFrames(1);
+                slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+            }
+            if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                Console.Error.WriteLine($"  slowest frame of the play start: {slowest:F1} ms");
             var clock = Stopwatch.StartNew();
             runtime.RunFrames(steps);
             double ms = clock.Elapsed.TotalMilliseconds / steps;
