@@ -54,4 +54,28 @@ public sealed class CarDriveTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(start.X, 0, start.Z), new Vector3(end.X, 0, end.Z)) < 0.3f, $"moved {end - start}");
         Assert.True(up.Y > 0.95f, $"up {up}");
     }
+
+    [Fact]
+    public void Stopping_puts_every_block_back_and_the_car_drives_again()
+    {
+        _f.LoadCar();
+        var blocks = _f.Building.listBlocks;
+        var built = blocks.Select(b => b.Transform.Position).ToList();
+        _f.StartPlay();
+        _f.Hold(TypeControl.btnForward);
+        _f.Frames(300);
+        Assert.True(blocks[0].Transform.Position.Z - built[0].Z > 3f, "the first drive goes ahead");
+        _f.Hold(TypeControl.btnForward, false);
+        _f.Building.ReturnToBuilding();
+        _f.Frames(5);
+        for (int i = 0; i < blocks.Count; i++)
+            Assert.True(Vector3.Distance(blocks[i].Transform.Position, built[i]) < 1e-3f, $"block {i} at {blocks[i].Transform.Position}, built at {built[i]}");
+        _f.StartPlay();
+        _f.Hold(TypeControl.btnForward);
+        _f.Frames(300);
+        Assert.True(blocks[0].Transform.Position.Z - built[0].Z > 3f, "the second drive goes ahead");
+        Assert.True(blocks[0].Transform.Up.Y > 0.9f);
+        Assert.Equal(10, _f.Building.jointsMade);
+        Assert.Equal(0, _f.Building.jointsBroken);
+    }
 }
