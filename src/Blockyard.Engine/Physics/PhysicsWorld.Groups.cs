@@ -59,8 +59,18 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<JBody, int> _jointsOn = new();
     private bool _crowded;
 
+    /// <summary>
+    /// Fewest moving solver bodies, or moving shapes, for which a step uses the solver's threads: a vehicle of a
+    /// few hundred blocks (a group or two and its wheels) steps faster on one thread than the threads take to hand
+    /// over (0.15 against 0.4 ms a step at 200 blocks), while the collision stages over a few thousand shapes gain.
+    /// </summary>
+    internal const int ThreadedBodies = 32, ThreadedShapes = 512;
+
+    private int _movingSolverBodies, _movingShapes;
+
     /// <summary>Whether the next step uses the solver's threads.</summary>
-    internal bool StepsThreaded => MultiThreaded && !_crowded;
+    internal bool StepsThreaded => MultiThreaded && !_crowded
+        && (_movingSolverBodies >= ThreadedBodies || _movingShapes >= ThreadedShapes);
 
     /// <summary>A body's pose in the solver, without bringing the world up to date.</summary>
     internal static (Vector3 position, Quaternion rotation) PoseOf(Rigidbody rb)

@@ -730,10 +730,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private void BeforeSolve(float dt)
     {
         GroupsBeforeSolve();
+        _movingSolverBodies = _clusters.Count;
+        _movingShapes = 0;
         foreach (var rb in _bodies)
         {
             if (!rb.IsDynamic) continue;
+            _movingShapes += rb.Colliders.Count;
             if (rb.Cluster != null) { ForceOnGroup(rb, dt); continue; }
+            _movingSolverBodies++;
             var jb = rb.Body!;
             if (rb.Suspect)
             {
