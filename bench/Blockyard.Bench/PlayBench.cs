@@ -42,6 +42,8 @@ internal static class PlayBench
                     $"{(indexed ? "assembly" : "assembly-plain")} N={n} ms={best:F2} joints={joints}"));
             }
         }
+        // One drive unmeasured first: the first case would otherwise pay for the game code's compilation tiers.
+        if (drive) Drive(50, false, quick ? 100 : 500);
         foreach (int n in drive ? driveSizes : Array.Empty<int>())
         {
             foreach (bool multi in new[] { false, true })
