@@ -593,6 +593,7 @@ public sealed partial class PhysicsWorld
 
     private void GroupsAfterForces(float dt)
     {
+        List<WeldCluster>? broken = null;
         foreach (var cl in _clusters)
         {
             if (cl.DampingDt != dt)
@@ -612,8 +613,10 @@ public sealed partial class PhysicsWorld
                 suspect |= m.Suspect;
                 m.Suspect = false;
             }
-            if (suspect && !Healthy(cl.Host)) FreezeGroup(cl);
+            if (suspect && !Healthy(cl.Host)) (broken ??= new()).Add(cl);
         }
+        // Frozen after the look: freezing makes the group's blocks bodies of their own.
+        if (broken != null) foreach (var cl in broken) FreezeGroup(cl);
     }
 
     private void GroupsPreSubStep(float h)

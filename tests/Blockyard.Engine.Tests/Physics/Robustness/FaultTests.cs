@@ -34,6 +34,29 @@ public class FaultTests
     }
 
     [Fact]
+    public void NanVelocityOnAWeldedBlockFreezesItsWholeGroupWhereItWas()
+    {
+        var lines = Capture();
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("BadA", new Vector3(0f, 5f, 0f));
+        var b = PhysicsScene.Box("BadB", new Vector3(1f, 5f, 0f));
+        PhysicsScene.Weld(b, a);
+        var good = PhysicsScene.Box("Good", new Vector3(4f, 5f, 0f));
+        rt.Frames(5);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        var beforeA = a.Position;
+        var beforeB = b.Position;
+        b.Velocity = new Vector3(float.NaN, 0f, 0f);
+        rt.Frames(30);
+
+        Assert.Equal(0, rt.Runtime.Physics.GroupCount);
+        Assert.True(Vector3.Distance(beforeA, a.Position) < 1e-4f && Vector3.Distance(beforeB, b.Position) < 1e-4f);
+        Assert.True(float.IsFinite(a.Transform.Position.X) && float.IsFinite(b.Transform.Position.X));
+        Assert.True(good.Position.Y < 4f, "the rest of the world keeps running");
+        Assert.Single(lines, l => l.Contains("frozen") && (l.Contains("'BadA'") || l.Contains("'BadB'")));
+    }
+
+    [Fact]
     public void NonFiniteForceIsRefusedWithALogLine()
     {
         var lines = Capture();
