@@ -142,4 +142,46 @@ public class WeldGroupTests
         _out.WriteLine($"{speed} m/s: {Welds()} of {before} welds left");
         Assert.Equal(loses, Welds() < before);
     }
+
+    [Fact]
+    public void ABlockMadeKinematicLeavesItsGroupAndJoinsItAgainWhenReleased()
+    {
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("A", new Vector3(0f, 5f, 0f));
+        var b = PhysicsScene.Box("B", new Vector3(1f, 5f, 0f));
+        var c = PhysicsScene.Box("C", new Vector3(2f, 5f, 0f));
+        PhysicsScene.Weld(b, a);
+        PhysicsScene.Weld(c, b);
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        b.IsKinematic = true;
+        rt.Frames(PhysicsScene.Frames(1f));
+        // Held by the kinematic middle block through solver welds: nothing falls.
+        Assert.Equal(0, rt.Runtime.Physics.GroupCount);
+        foreach (var (rb, x) in new[] { (a, 0f), (c, 2f) })
+            Assert.True(Vector3.Distance(rb.Position, new Vector3(x, b.Position.Y, 0f)) < 0.05f, $"{rb.Name} at {rb.Position}");
+        b.IsKinematic = false;
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.True(b.Position.Y < 4.5f, "released, the group falls as one");
+        Assert.InRange(Vector3.Distance(a.Position, c.Position), 1.99f, 2.01f);
+    }
+
+    [Fact]
+    public void AGroupWeighsWhatItsBlocksWeighAfterOneChangesMass()
+    {
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("A", new Vector3(0f, 5f, 0f));
+        var b = PhysicsScene.Box("B", new Vector3(1f, 5f, 0f));
+        a.UseGravity = b.UseGravity = false;
+        PhysicsScene.Weld(b, a);
+        rt.Frames(2);
+        b.Mass = 3f;
+        b.Object.Add<Pusher>().Force = new Vector3(8f, 0f, 0f);
+        rt.Frames(PhysicsScene.Frames(1f));
+        // 8 N on 4 kg: 2 m/s after a second.
+        Assert.InRange(a.Velocity.X, 1.9f, 2.1f);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+    }
 }
