@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
 
     private static (Vector3 position, Quaternion rotation) CurrentPose(Rigidbody rb) => rb.PoseOverride ?? PoseOf(rb);
 
-    private static (Vector3 linear, Vector3 angular) VelocityOf(Rigidbody rb)
+    internal static (Vector3 linear, Vector3 angular) VelocityOf(Rigidbody rb)
     {
         var jb = rb.Body;
         if (jb == null) return (Vector3.Zero, Vector3.Zero);
@@ -93,6 +93,19 @@ public sealed partial class PhysicsWorld
         var w = jb.Data.AngularVelocity.ToNumerics();
         if (rb.Cluster != null) v += Vector3.Cross(w, PoseOf(rb).position - jb.Data.Position.ToNumerics());
         return (v, w);
+    }
+
+    /// <summary>A grouped body's own inertia (world frame) times a vector.</summary>
+    internal static Vector3 OwnInertiaTimes(Rigidbody rb, Vector3 v) => Times(Rotate(rb.OwnInertia, PoseOf(rb).rotation), v);
+
+    /// <summary>A group's spin limit is its lowest body's.</summary>
+    internal void ApplySpinLimit(Rigidbody rb)
+    {
+        var cl = rb.Cluster;
+        if (cl == null) return;
+        float max = float.PositiveInfinity;
+        foreach (var m in cl.Members) max = MathF.Min(max, m.MaxAngularVelocity);
+        cl.MaxAngularVelocity = max;
     }
 
     internal static Vector3 InverseInertiaTimes(JBody body, Vector3 v)
@@ -167,7 +180,8 @@ public sealed partial class PhysicsWorld
         {
             (Position, Rotation) = CurrentPose(rb);
             (Velocity, Angular) = VelocityOf(rb);
-            Active = rb.Body?.IsActive ?? true;
+            // Moved by game code: awake, as a body of its own would be.
+            Active = rb.PoseOverride != null || (rb.Body?.IsActive ?? true);
         }
 
         public readonly Vector3 Position;
@@ -185,9 +199,11 @@ public sealed partial class PhysicsWorld
     private void RegroupMarked()
     {
         if (_regroup.Count == 0 || _disposed) return;
+        // In a fixed order (not the set's), so that the same scene makes the same groups, bodies and joints in the
+        // same order every time: the solver's results depend on its order.
         var pending = new Stack<Rigidbody>();
         var expanded = new HashSet<WeldCluster>();
-        foreach (var rb in _regroup) pending.Push(rb);
+        foreach (var rb in _regroup.OrderByDescending(rb => rb.PairKey)) pending.Push(rb);
         _regroup.Clear();
 
         var visited = new HashSet<Rigidbody>();
@@ -222,7 +238,7 @@ public sealed partial class PhysicsWorld
                 // Every member of a group that is touched is placed again, in this or another piece.
                 if (x.Cluster != null && expanded.Add(x.Cluster))
                 {
-                    foreach (var m in x.Cluster.Members) pending.Push(m);
+                    for (int i = x.Cluster.Members.Count - 1; i >= 0; i--) pending.Push(x.Cluster.Members[i]);
                 }
                 if (!CanMerge(x)) continue;
                 foreach (var j in x.Joints)
@@ -242,6 +258,7 @@ public sealed partial class PhysicsWorld
             comps.Add(comp);
         }
 
+        if (!_mergeNow) comps = SplitOnly(comps);
         var changed = new List<List<Rigidbody>>();
         foreach (var comp in comps)
         {
@@ -250,16 +267,20 @@ public sealed partial class PhysicsWorld
         if (changed.Count == 0) return;
 
         // The joints of every changed body, and the state of every body, before any solver body goes.
-        var joints = new HashSet<Joint>();
+        var joints = new List<Joint>();
+        var seenJoints = new HashSet<Joint>();
         var states = new Dictionary<Rigidbody, MemberState>();
-        var oldGroups = new HashSet<WeldCluster>();
+        var oldGroups = new List<WeldCluster>();
         foreach (var comp in changed)
         {
             foreach (var rb in comp)
             {
                 states[rb] = new MemberState(rb);
-                foreach (var j in rb.Joints) joints.Add(j);
-                if (rb.Cluster != null) oldGroups.Add(rb.Cluster);
+                foreach (var j in rb.Joints)
+                {
+                    if (seenJoints.Add(j)) joints.Add(j);
+                }
+                if (rb.Cluster != null && !oldGroups.Contains(rb.Cluster)) oldGroups.Add(rb.Cluster);
             }
         }
         foreach (var j in joints) DetachParts(j);
@@ -277,6 +298,7 @@ public sealed partial class PhysicsWorld
             if (comp.Count == 1) MakeOwnBody(comp[0], states[comp[0]]);
             else MakeGroup(comp, states);
         }
+        _newShapes = true;
         foreach (var j in joints)
         {
             if (j.Built) Attach(j);
@@ -286,6 +308,46 @@ public sealed partial class PhysicsWorld
             if (comp.Count > 1) comp[0].Cluster!.Index();
         }
         _outsideStale = true;
+    }
+
+    /// <summary>
+    /// Between steps groups only fall apart: joining solver bodies waits for the next step, so that game code that
+    /// sets block after block (moved back up and stopped, one at a time) does not have half its blocks merged
+    /// with the momentum of the other half on the way.
+    /// </summary>
+    private List<List<Rigidbody>> SplitOnly(List<List<Rigidbody>> comps)
+    {
+        var result = new List<List<Rigidbody>>(comps.Count);
+        foreach (var comp in comps)
+        {
+            var body = comp[0].Body;
+            bool one = true;
+            foreach (var rb in comp) one &= rb.Body == body;
+            if (one) { result.Add(comp); continue; }
+            foreach (var part in comp.GroupBy(rb => rb.Body)) result.Add(part.ToList());
+            foreach (var rb in comp) _mergeLater.Add(rb);
+        }
+        return result;
+    }
+
+    /// <summary>Bodies to be joined into groups at the next step.</summary>
+    private readonly HashSet<Rigidbody> _mergeLater = new();
+    private bool _mergeNow;
+
+    /// <summary>New solver bodies since the last step: their pairs are found before the step, not after it.</summary>
+    private bool _newShapes;
+
+    /// <summary>The step's own look at the groups: joins what waited.</summary>
+    private void RegroupForStep()
+    {
+        if (_mergeLater.Count > 0)
+        {
+            foreach (var rb in _mergeLater) _regroup.Add(rb);
+            _mergeLater.Clear();
+        }
+        _mergeNow = true;
+        try { RegroupMarked(); }
+        finally { _mergeNow = false; }
     }
 
     private static bool Unchanged(List<Rigidbody> comp)
@@ -340,11 +402,40 @@ public sealed partial class PhysicsWorld
         MakeParts(j, owner, connected, keepPose: true);
     }
 
+    /// <summary>
+    /// Steps with the body awake for which a solver body made again by a change of groups is not heard of touching
+    /// slowly: its contacts start without the old body's, and a resting group settles a millimetre or two onto
+    /// what it rests on over the first steps. That is no collision.
+    /// </summary>
+    private const int FreshSteps = 50;
+
+    /// <summary>Below this relative speed (m/s) a fresh body's new contact is its old one going on.</summary>
+    private const float FreshTouchSpeed = 0.5f;
+
+    private readonly Dictionary<JBody, int> _fresh = new();
+
+    private bool QuietTouch(JBody a, JBody b, Vector3 relativeVelocity)
+        => _fresh.Count > 0 && (_fresh.ContainsKey(a) || _fresh.ContainsKey(b))
+           && relativeVelocity.LengthSquared() < FreshTouchSpeed * FreshTouchSpeed;
+
+    /// <summary>After a step's reports: fresh bodies age by the steps they were awake.</summary>
+    private void AgeFresh()
+    {
+        if (_fresh.Count == 0) return;
+        foreach (var (body, left) in _fresh.ToArray())
+        {
+            if (body.Tag == null || !body.IsActive) { if (body.Tag == null) _fresh.Remove(body); continue; }
+            if (left <= 1) _fresh.Remove(body);
+            else _fresh[body] = left - 1;
+        }
+    }
+
     private void DropSolverBody(JBody jb)
     {
         ForgetContacts(jb);
         jb.BeginCollide -= _onBegin;
         jb.EndCollide -= _onEnd;
+        _fresh.Remove(jb);
         if (!_disposed) _world.Remove(jb);
     }
 
@@ -384,6 +475,7 @@ public sealed partial class PhysicsWorld
     private void MakeOwnBody(Rigidbody rb, in MemberState s)
     {
         var jb = NewSolverBody(new BodyTag(rb, null), s.Position, s.Rotation, rb.UseGravity);
+        _fresh[jb] = FreshSteps;
         rb.Body = jb;
         rb.Cluster = null;
         rb.LocalPosition = Vector3.Zero;
@@ -472,6 +564,7 @@ public sealed partial class PhysicsWorld
         {
             var s = states[rb];
             var own = OwnInertia(rb);
+            rb.OwnInertia = own;
             var localRot = Quaternion.Normalize(inv0 * s.Rotation);
             var localPos = Vector3.Transform(s.Position - com, inv0);
             inertiaLocal += Rotate(own, localRot) + Offset(rb.Mass, localPos);
@@ -483,6 +576,7 @@ public sealed partial class PhysicsWorld
             rb.LocalRotation = localRot;
         }
         var host = NewSolverBody(new BodyTag(null, null, cl), com, q0, comp[0].UseGravity);
+        _fresh[host] = FreshSteps;
         cl.Host = host;
         cl.Mass = mass;
         cl.MaxAngularVelocity = maxSpin;
@@ -725,10 +819,7 @@ public sealed partial class PhysicsWorld
     private void RemoveMember(Rigidbody rb)
     {
         var cl = rb.Cluster!;
-        foreach (var j in rb.Joints.ToArray())
-        {
-            if (j.Built) Unbuild(j);
-        }
+        LetGo(rb);
         ForgetContacts(cl.Host);
         foreach (var c in rb.Colliders.ToArray())
         {

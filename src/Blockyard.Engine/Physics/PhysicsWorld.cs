@@ -151,17 +151,37 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (j.ConnectedBody == rb) yield return j;
         }
+        // Joints of other objects let go when this body left; they hold it again now that it is back.
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var j = _waiting[i];
+            if (!j.IsAlive()) { _waiting.RemoveAt(i); continue; }
+            if (j.ConnectedBody != rb) continue;
+            _waiting.RemoveAt(i);
+            yield return j;
+        }
     }
+
+    /// <summary>A body leaves: its joints let go; those of other objects wait for it to come back.</summary>
+    private void LetGo(Rigidbody rb)
+    {
+        foreach (var j in rb.Joints.ToArray())
+        {
+            if (!j.Built) continue;
+            if (j.BuiltConnected == rb && j.Object != rb.Object && !_waiting.Contains(j)) _waiting.Add(j);
+            Unbuild(j);
+        }
+    }
+
+    /// <summary>Joints on other objects whose connected body left the world while they stayed.</summary>
+    private readonly List<Joint> _waiting = new();
 
     internal void RemoveBody(Rigidbody rb)
     {
         var jb = rb.Body;
         if (jb == null) return;
         if (rb.Cluster != null) { RemoveMember(rb); return; }
-        foreach (var j in rb.Joints.ToArray())
-        {
-            if (j.Built) Unbuild(j);
-        }
+        LetGo(rb);
         foreach (var c in rb.Colliders.ToArray())
         {
             c.Owner = null;
@@ -720,6 +740,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         StepDt = dt;
         Sync();
+        RegroupForStep();
+        if (_newShapes)
+        {
+            // The solver finds new pairs at the end of a step: a group made again would otherwise fall through
+            // one step before its contacts with what it rests on are made.
+            _newShapes = false;
+            _world.DynamicTree.Update(false, dt);
+        }
         BeforeSolve(dt);
         _world.Step(dt, StepsThreaded);
         AfterSolve();
@@ -889,7 +917,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         // Groups whose welds broke fall apart here, moving on as they moved.
-        RegroupMarked();
+        RegroupForStep();
         GroupsEndStep();
     }
 
@@ -968,17 +996,23 @@ public sealed partial class PhysicsWorld : IDisposable
         var ca = (arb.Body1.Tag as BodyTag)?.ColliderOf(key.Key1, key.Key2);
         var cb = (arb.Body2.Tag as BodyTag)?.ColliderOf(key.Key1, key.Key2);
         if (ca == null || cb == null) return;
+        // Each side's own velocity: a welded block moves at its group's velocity at its place.
+        var relative = SideVelocity(cb, arb.Body2) - SideVelocity(ca, arb.Body1);
+        if (QuietTouch(arb.Body1, arb.Body2, relative)) return;
         var rec = new ContactRecord
         {
             Arbiter = arb,
             Body1 = arb.Body1,
             A = ca,
             B = cb,
-            RelativeVelocity = (arb.Body2.Velocity - arb.Body1.Velocity).ToNumerics(),
+            RelativeVelocity = relative,
         };
         _contactIndex[arb] = rec;
         _contacts.Add(rec);
     }
+
+    private static Vector3 SideVelocity(Collider c, JBody body)
+        => c.Owner is { } rb && rb.Body == body ? VelocityOf(rb).linear : body.Velocity.ToNumerics();
 
     private void OnEndCollide(Arbiter arb)
     {
@@ -987,6 +1021,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Report()
     {
+        AgeFresh();
         _filter.FlushTriggers(_entered);
         List<(Collider self, Collision collision)>? reports = null;
         for (int i = 0; i < _contacts.Count; i++)

@@ -51,6 +51,8 @@ public sealed class Rigidbody : Component
     internal Vector3 FrameImpulse;
     /// <summary>What acted on this body from outside its group during the step (the welds' load estimate).</summary>
     internal Vector3 LoadImpulse;
+    /// <summary>This body's own inertia about its origin in its own frame, kept while it is in a group.</summary>
+    internal Matrix4x4 OwnInertia;
     /// <summary>Built joints with this body at either end.</summary>
     internal readonly List<Joint> Joints = new();
 
@@ -110,7 +112,11 @@ public sealed class Rigidbody : Component
     public float MaxAngularVelocity
     {
         get => _maxAngularVelocity;
-        set => _maxAngularVelocity = float.IsFinite(value) ? MathF.Max(0f, value) : float.PositiveInfinity;
+        set
+        {
+            _maxAngularVelocity = float.IsFinite(value) ? MathF.Max(0f, value) : float.PositiveInfinity;
+            World?.ApplySpinLimit(this);
+        }
     }
 
     /// <summary>True while the body is dynamic and moved by the step (not kinematic, not frozen after a fault).</summary>
@@ -129,9 +135,14 @@ public sealed class Rigidbody : Component
         }
         set
         {
+            // Up to date first: a pending change of groups would leave the solver body read here behind.
+            World?.Sync();
             if (Body == null || !IsDynamic) return;
-            // A welded block carries its group: the group's velocity changes so that this block moves as asked.
-            Body.Velocity = Cluster != null ? Body.Velocity + (value - Velocity).ToJitter() : value.ToJitter();
+            // A welded block carries its group: the group's velocity changes so that this block moves as asked
+            // (from the velocity it has in the solver, also while it sleeps).
+            Body.Velocity = Cluster != null
+                ? Body.Velocity + (value - PhysicsWorld.VelocityOf(this).linear).ToJitter()
+                : value.ToJitter();
             Suspect = true;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
@@ -143,6 +154,7 @@ public sealed class Rigidbody : Component
         get { World?.Sync(); return Body == null || !Body.IsActive ? Vector3.Zero : Body.AngularVelocity.ToNumerics(); }
         set
         {
+            World?.Sync();
             if (Body == null || !IsDynamic) return;
             Body.AngularVelocity = value.ToJitter();
             Suspect = true;
@@ -175,9 +187,9 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body == null || !Body.IsActive;
 
-    public void Sleep() => Body?.SetActivationState(false);
+    public void Sleep() { World?.Sync(); Body?.SetActivationState(false); }
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() { World?.Sync(); Body?.SetActivationState(true); }
 
     /// <summary>Velocity of the body at a world point, spin included.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
@@ -220,7 +232,10 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: PendingTorque += torque; HasPending = true; break;
             case ForceMode.Acceleration: PendingTorque += InertiaTimes(torque); HasPending = true; break;
             case ForceMode.Impulse: body.AngularVelocity += InverseInertiaTimes(torque).ToJitter(); break;
-            case ForceMode.VelocityChange: body.AngularVelocity += torque.ToJitter(); break;
+            case ForceMode.VelocityChange:
+                // This block's own inertia turned by the change: a welded block turns its group by its share.
+                body.AngularVelocity += (Cluster != null ? InverseInertiaTimes(InertiaTimes(torque)) : torque).ToJitter();
+                break;
         }
         body.SetActivationState(true);
     }
@@ -257,6 +272,7 @@ public sealed class Rigidbody : Component
 
     private bool Accepts(Vector3 v, string what)
     {
+        World?.Sync();
         if (Body == null || !IsDynamic) return false;
         if (JitterConvert.IsFinite(v)) return true;
         Log.Once($"physics-bad-{what}-{Object.Id}", LogLevel.Warning, $"A {what} that is not a number was given to '{Name}' and ignored.");
@@ -274,7 +290,9 @@ public sealed class Rigidbody : Component
 
     private Vector3 InertiaTimes(Vector3 v)
     {
-        // Acceleration mode ignores the inertia: I · α, so that I⁻¹ · (I · α) = α.
+        // Acceleration mode ignores the inertia: I · α, so that I⁻¹ · (I · α) = α. A welded block's own
+        // inertia, so that it turns its group by its share.
+        if (Cluster != null) return PhysicsWorld.OwnInertiaTimes(this, v);
         if (Body == null) return Vector3.Zero;
         var q = Body.Orientation.ToNumerics();
         var local = Vector3.Transform(v, Quaternion.Conjugate(q)).ToJitter();
