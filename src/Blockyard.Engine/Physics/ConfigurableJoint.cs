@@ -60,7 +60,12 @@ public sealed class ConfigurableJoint : Joint
         get
         {
             World?.Sync();
-            return _servo != null && _servo.IsValid ? _servo.Position : _linear is PointOnLine pl && pl.IsValid ? pl.Distance : 0f;
+            if (_servo != null && _servo.IsValid) return _servo.Position;
+            if (_linear is PointOnLine pl && pl.IsValid) return pl.Distance;
+            // Held by a welded group: where along the x axis it was locked.
+            if (HeldPose() is not { } held || BuiltBody == null) return 0f;
+            var x = Vector3.Normalize(Vector3.Transform(HingeJoint.SafeAxis(Axis), PhysicsWorld.PoseOf(BuiltBody).rotation));
+            return Vector3.Dot(held.anchor - held.connectedAnchor, x);
         }
     }
 
@@ -170,11 +175,14 @@ public sealed class ConfigurableJoint : Joint
         _servo = null;
     }
 
-    internal override Vector3 LinearImpulse() => _linear switch
+    internal override Vector3 LinearImpulse()
     {
-        BallSocket bs when bs.IsValid => bs.Impulse.ToNumerics(),
-        _ => Vector3.Zero,
-    };
+        var sum = _linear is BallSocket { IsValid: true } bs ? bs.Impulse.ToNumerics() : Vector3.Zero;
+        // The x drive pushes along its axis (signed, on this body).
+        if (_servo is { IsValid: true } servo && servo.Impulse != 0f)
+            sum += Vector3.Normalize(servo.Axis.ToNumerics()) * servo.Impulse;
+        return sum;
+    }
 
     internal override Vector3 AngularImpulse() => _angular switch
     {

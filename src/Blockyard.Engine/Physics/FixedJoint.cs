@@ -16,6 +16,8 @@ public sealed class FixedJoint : Joint
     internal bool Merged { get; set; }
     /// <summary>The estimated impulse this weld gave its body over the last step while merged, world space.</summary>
     internal Vector3 Load;
+    /// <summary>The estimated turning impulse this weld gave its body over the last step while merged (N·m·s).</summary>
+    internal Vector3 LoadTurn;
 
     internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
     {
@@ -32,12 +34,12 @@ public sealed class FixedJoint : Joint
         // Hot path: every breakable weld, every substep.
         var fa = _angular!;
         StepLinear += _linear!.Impulse.ToNumerics();
-        StepAngular += JVector.TransposedTransform(fa.Data.AccumulatedImpulse, fa.Data.Jacobian).ToNumerics();
+        StepAngular -= JVector.TransposedTransform(fa.Data.AccumulatedImpulse, fa.Data.Jacobian).ToNumerics();
     }
 
     internal override Vector3 LinearImpulse() => Merged && World != null ? Load / World.Substeps : Linear(_linear);
 
-    internal override Vector3 AngularImpulse() => Angular(_angular);
+    internal override Vector3 AngularImpulse() => Merged && World != null ? LoadTurn / World.Substeps : Angular(_angular);
 
     internal override void OnUnbuilt()
     {

@@ -64,7 +64,13 @@ public sealed class HingeJoint : Joint
         get
         {
             World?.Sync();
-            return _hinge != null && _hinge.HingeAngle.IsValid ? (float)_hinge.HingeAngle.Angle.Degree : 0f;
+            if (_hinge != null && _hinge.HingeAngle.IsValid) return (float)_hinge.HingeAngle.Angle.Degree;
+            // Held by a welded group: the angle it was locked at, from the pose the hinge was made at.
+            if (HeldPose() is not { } held || BuiltBody == null) return 0f;
+            var axis = Vector3.Normalize(Vector3.Transform(SafeAxis(Axis), PhysicsWorld.PoseOf(BuiltBody).rotation));
+            var t = held.turn;
+            float angle = 2f * MathF.Atan2(Vector3.Dot(new Vector3(t.X, t.Y, t.Z), axis), t.W) * Mathf.Rad2Deg;
+            return angle > 180f ? angle - 360f : angle < -180f ? angle + 360f : angle;
         }
     }
 

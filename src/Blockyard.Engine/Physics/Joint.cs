@@ -126,7 +126,16 @@ public abstract class Joint : Component
     }
 
     /// <summary>Torque the joint applied in the last substep, world space (N·m).</summary>
-    public Vector3 CurrentTorque => Built && World != null ? AngularImpulse() * World.InverseSubstepDt : Vector3.Zero;
+    public Vector3 CurrentTorque
+    {
+        get
+        {
+            if (!Built || World == null) return Vector3.Zero;
+            if (this is FixedJoint { Merged: true } weld) return weld.LoadTurn * (1f / World.StepDt);
+            return AngularImpulse() * World.InverseSubstepDt;
+        }
+    }
+
 
     /// <summary>Wakes both bodies (a changed drive does not wake them by itself).</summary>
     protected void WakeBodies()
@@ -171,14 +180,29 @@ public abstract class Joint : Component
 
     internal void Track(Constraint c) => Parts.Add(c);
 
+    /// <summary>
+    /// For a joint whose two ends are held by one welded group (no solver parts): this body's turn from the pose
+    /// the joint was made at (world frame), and both anchors now. Null when the joint is not held so.
+    /// </summary>
+    internal (Quaternion turn, Vector3 anchor, Vector3 connectedAnchor)? HeldPose()
+    {
+        if (!Built || !Inside || !HasReference || BuiltBody == null || World == null) return null;
+        var (op, oq) = PhysicsWorld.PoseOf(BuiltBody);
+        var (cp, cq) = BuiltConnected != null ? PhysicsWorld.PoseOf(BuiltConnected) : (Vector3.Zero, Quaternion.Identity);
+        var turn = Quaternion.Normalize(oq * Quaternion.Conjugate(Quaternion.Normalize(cq * RefRotation)));
+        return (turn, op + Vector3.Transform(RefAnchor, oq), cp + Vector3.Transform(RefConnectedAnchor, cq));
+    }
+
     /// <summary>World-space impulse of a ball socket or linear constraint in the last substep.</summary>
     protected static Vector3 Linear(BallSocket? b) => b != null && b.IsValid ? b.Impulse.ToNumerics() : Vector3.Zero;
 
+    // The solver's angular parts keep the impulse on the connected body; the joint reports what it gives this one,
+    // as its force does.
     protected static Vector3 Angular(FixedAngle? fa)
-        => fa != null && fa.IsValid ? JVector.TransposedTransform(fa.Data.AccumulatedImpulse, fa.Data.Jacobian).ToNumerics() : Vector3.Zero;
+        => fa != null && fa.IsValid ? -JVector.TransposedTransform(fa.Data.AccumulatedImpulse, fa.Data.Jacobian).ToNumerics() : Vector3.Zero;
 
     protected static Vector3 Angular(HingeAngle? ha)
-        => ha != null && ha.IsValid ? JVector.Transform(ha.Data.AccumulatedImpulse, ha.Data.Jacobian).ToNumerics() : Vector3.Zero;
+        => ha != null && ha.IsValid ? -JVector.Transform(ha.Data.AccumulatedImpulse, ha.Data.Jacobian).ToNumerics() : Vector3.Zero;
 
     /// <summary>Soft-constraint terms that make a spring of stiffness k and damper c (Catto's form, per substep).</summary>
     internal (float softness, float bias) SpringTerms(float k, float c)

@@ -180,8 +180,9 @@ public sealed partial class PhysicsWorld
         {
             (Position, Rotation) = CurrentPose(rb);
             (Velocity, Angular) = VelocityOf(rb);
-            // Moved by game code: awake, as a body of its own would be.
-            Active = rb.PoseOverride != null || (rb.Body?.IsActive ?? true);
+            // Made again because something changed: awake, as a body of its own is after a change (a wake
+            // asked for just before only shows in the solver at the next step).
+            Active = true;
         }
 
         public readonly Vector3 Position;
@@ -660,7 +661,8 @@ public sealed partial class PhysicsWorld
             foreach (var m in cl.Members)
             {
                 m.LoadImpulse = m.FrameImpulse;
-                m.FrameImpulse = Vector3.Zero;
+                m.LoadMoment = m.FrameMoment;
+                m.FrameImpulse = m.FrameMoment = Vector3.Zero;
             }
         }
     }
@@ -681,6 +683,7 @@ public sealed partial class PhysicsWorld
         cl.StepTorque += rb.PendingTorque + Vector3.Cross(arm, f);
         cl.Forced = true;
         rb.LoadImpulse += f * dt;
+        rb.LoadMoment += (Vector3.Cross(arm, f) + rb.PendingTorque) * dt;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         rb.HasPending = false;
     }
@@ -739,19 +742,28 @@ public sealed partial class PhysicsWorld
                 if (used == 0) continue;
                 var member = tag.ColliderOf(cd.Key.Key1, cd.Key.Key2)?.Owner;
                 if (member == null || member.Cluster != cl) continue;
-                var sum = Vector3.Zero;
-                if ((used & ContactData.MaskContact0) != 0) sum += Pushed(ref cd.Contact0);
-                if ((used & ContactData.MaskContact1) != 0) sum += Pushed(ref cd.Contact1);
-                if ((used & ContactData.MaskContact2) != 0) sum += Pushed(ref cd.Contact2);
-                if ((used & ContactData.MaskContact3) != 0) sum += Pushed(ref cd.Contact3);
                 // A positive impulse pushes the pair's second body along the normal, the first against it.
-                member.LoadImpulse += arb.Body2 == host ? sum : -sum;
+                bool second = arb.Body2 == host;
+                Vector3 sum = Vector3.Zero, moment = Vector3.Zero;
+                if ((used & ContactData.MaskContact0) != 0) Pushed(ref cd.Contact0, second, ref sum, ref moment);
+                if ((used & ContactData.MaskContact1) != 0) Pushed(ref cd.Contact1, second, ref sum, ref moment);
+                if ((used & ContactData.MaskContact2) != 0) Pushed(ref cd.Contact2, second, ref sum, ref moment);
+                if ((used & ContactData.MaskContact3) != 0) Pushed(ref cd.Contact3, second, ref sum, ref moment);
+                member.LoadImpulse += sum;
+                member.LoadMoment += moment;
             }
         }
     }
 
-    private static Vector3 Pushed(ref ContactData.Contact c)
-        => c.Normal.ToNumerics() * c.Impulse + c.Tangent1.ToNumerics() * c.TangentImpulse1 + c.Tangent2.ToNumerics() * c.TangentImpulse2;
+    /// <summary>A contact point's impulse on the group (normal and friction) and its turning about the group's centre.</summary>
+    private static void Pushed(ref ContactData.Contact c, bool second, ref Vector3 sum, ref Vector3 moment)
+    {
+        var j = c.Normal.ToNumerics() * c.Impulse + c.Tangent1.ToNumerics() * c.TangentImpulse1 + c.Tangent2.ToNumerics() * c.TangentImpulse2;
+        if (!second) j = -j;
+        var arm = (second ? c.RelativePosition2 : c.RelativePosition1).ToNumerics();
+        sum += j;
+        moment += Vector3.Cross(arm, j);
+    }
 
     /// <summary>After the solve: a group's spin limit and health; then the loads of its welds, and the welds that broke.</summary>
     private void GroupsAfterSolve(float dt)
@@ -776,11 +788,21 @@ public sealed partial class PhysicsWorld
             foreach (var j in cl.Outside)
             {
                 if (!j.Built || j.Parts.Count == 0) continue;
-                if (j.BuiltBody?.Cluster == cl) j.BuiltBody.LoadImpulse += j.StepLinear;
-                if (j.BuiltConnected?.Cluster == cl) j.BuiltConnected.LoadImpulse -= j.StepLinear;
+                // The pull acts at the joint's anchor; its torque (a hinge's motor, a weld's angular part) as is.
+                var arm = JointAnchor(j) - cl.Host.Data.Position.ToNumerics();
+                var moment = Vector3.Cross(arm, j.StepLinear) + j.StepAngular;
+                if (j.BuiltBody?.Cluster == cl) { j.BuiltBody.LoadImpulse += j.StepLinear; j.BuiltBody.LoadMoment += moment; }
+                if (j.BuiltConnected?.Cluster == cl) { j.BuiltConnected.LoadImpulse -= j.StepLinear; j.BuiltConnected.LoadMoment -= moment; }
             }
             cl.EstimateLoads(dt, Gravity);
         }
+    }
+
+    /// <summary>Where a joint holds its body now: its anchor in this body's frame, placed by the body's pose.</summary>
+    private static Vector3 JointAnchor(Joint j)
+    {
+        var (p, q) = PoseOf(j.BuiltBody!);
+        return j.HasReference ? p + Vector3.Transform(j.RefAnchor, q) : p;
     }
 
     private void GroupsEndStep()

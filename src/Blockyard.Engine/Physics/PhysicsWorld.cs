@@ -908,7 +908,7 @@ public sealed partial class PhysicsWorld : IDisposable
             bool merged = j is FixedJoint { Merged: true };
             if (j.Inside && !merged) continue;
             var linear = merged ? ((FixedJoint)j).Load : j.StepLinear;
-            float force = linear.Length() * invDt, torque = merged ? 0f : j.StepAngular.Length() * invDt;
+            float force = linear.Length() * invDt, torque = (merged ? ((FixedJoint)j).LoadTurn : j.StepAngular).Length() * invDt;
             if (force > j.BreakForce || torque > j.BreakTorque)
             {
                 _broken.Add((j, force));

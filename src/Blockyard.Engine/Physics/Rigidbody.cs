@@ -48,9 +48,11 @@ public sealed class Rigidbody : Component
     /// <summary>A pose game code gave a grouped body; it is taken when the group is made again.</summary>
     internal (Vector3 position, Quaternion rotation)? PoseOverride;
     /// <summary>Impulses given by game code since the last step (their share of the welds' load).</summary>
-    internal Vector3 FrameImpulse;
+    internal Vector3 FrameImpulse, FrameMoment;
     /// <summary>What acted on this body from outside its group during the step (the welds' load estimate).</summary>
     internal Vector3 LoadImpulse;
+    /// <summary>The turning those outside impulses gave, about the group's centre of mass (N·m·s).</summary>
+    internal Vector3 LoadMoment;
     /// <summary>This body's own inertia about its origin in its own frame, kept while it is in a group.</summary>
     internal Matrix4x4 OwnInertia;
     /// <summary>Built joints with this body at either end.</summary>
@@ -213,9 +215,10 @@ public sealed class Rigidbody : Component
     {
         if (Cluster == null) { body.ApplyImpulse(impulse.ToJitter()); return; }
         // At this block's place in its group, so that it also turns the group.
-        var at = Position.ToJitter();
-        body.ApplyImpulse(impulse.ToJitter(), at);
+        var at = Position;
+        body.ApplyImpulse(impulse.ToJitter(), at.ToJitter());
         FrameImpulse += impulse;
+        FrameMoment += Vector3.Cross(at - body.Position.ToNumerics(), impulse);
     }
 
     /// <summary>A force along the body's own axes.</summary>

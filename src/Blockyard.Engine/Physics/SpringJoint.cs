@@ -46,7 +46,12 @@ public sealed class SpringJoint : Joint
     /// <summary>Current distance between the two anchors.</summary>
     public float Distance
     {
-        get { World?.Sync(); return _limit != null && _limit.IsValid ? _limit.Distance : 0f; }
+        get
+        {
+            World?.Sync();
+            if (_limit != null && _limit.IsValid) return _limit.Distance;
+            return HeldPose() is { } held ? Vector3.Distance(held.anchor, held.connectedAnchor) : 0f;
+        }
     }
 
     internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
@@ -76,8 +81,10 @@ public sealed class SpringJoint : Joint
 
     internal override Vector3 LinearImpulse()
     {
-        if (_limit == null || !_limit.IsValid || Body1 == null || Body2 == null) return Vector3.Zero;
-        var d = (Body2.Position - Body1.Position).ToNumerics();
+        if (_limit == null || !_limit.IsValid) return Vector3.Zero;
+        // Along the spring, from the connected anchor to this body's (not between the solver bodies' centres,
+        // which for a welded block is its group's).
+        var d = (_limit.Anchor2 - _limit.Anchor1).ToNumerics();
         return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) * _limit.Impulse : Vector3.Zero;
     }
 

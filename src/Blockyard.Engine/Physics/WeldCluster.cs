@@ -31,6 +31,8 @@ internal sealed class WeldCluster
     public Quaternion GoodRotation = Quaternion.Identity;
 
     private Vector3[] _need = Array.Empty<Vector3>();
+    /// <summary>Per member: the turning it needs from the welds, about the group's centre of mass.</summary>
+    private Vector3[] _turn = Array.Empty<Vector3>();
     /// <summary>Members in breadth-first order from the one nearest the centre of mass.</summary>
     private int[] _order = Array.Empty<int>();
     private int[] _parent = Array.Empty<int>();
@@ -45,6 +47,7 @@ internal sealed class WeldCluster
         int n = Members.Count;
         for (int i = 0; i < n; i++) Members[i].ClusterIndex = i;
         _need = new Vector3[n];
+        _turn = new Vector3[n];
         _order = new int[n];
         _parent = new int[n];
         _child = new int[Welds.Count];
@@ -109,7 +112,10 @@ internal sealed class WeldCluster
     /// joints to other bodies). The welds deliver the difference, carried along a breadth-first tree of the
     /// welds from the block nearest the centre of mass: the welds that join a block to its parent in the tree
     /// carry what the blocks beyond it need, shared equally when a pair of blocks has several welds. The other
-    /// welds carry nothing until a tree weld breaks. Sets <see cref="FixedJoint.Load"/> on every weld.
+    /// welds carry nothing until a tree weld breaks. The turning works the same way: each block needs the turning
+    /// of its share of the group's motion about the centre of mass, less the turning of what acted on it; a tree
+    /// weld carries what the blocks beyond need, taken about the weld's anchor. Sets <see cref="FixedJoint.Load"/>
+    /// and <see cref="FixedJoint.LoadTurn"/> on every weld.
     /// </summary>
     public void EstimateLoads(float dt, Vector3 gravity)
     {
@@ -121,7 +127,7 @@ internal sealed class WeldCluster
         var w1 = host.AngularVelocity.ToNumerics();
         var dv = v1 - EndVelocity;
         var dw = w1 - EndAngular;
-        Vector3 sum = Vector3.Zero;
+        Vector3 sum = Vector3.Zero, turnSum = Vector3.Zero;
         bool gravityOn = host.AffectedByGravity;
         for (int i = 0; i < n; i++)
         {
@@ -133,24 +139,43 @@ internal sealed class WeldCluster
             var b = need - outside;
             _need[i] = b;
             sum += b;
+            // Turning: of the block's own spin change, and of its pushes about the centre of mass.
+            var ownTurn = PhysicsWorld.OwnInertiaTimes(m, dw);
+            var t = Vector3.Cross(r, need) + ownTurn - m.LoadMoment;
+            if (gravityOn) t -= Vector3.Cross(r, m.Mass * gravity * dt);
+            _turn[i] = t;
+            turnSum += t;
         }
         // What no block explains (drag, the spin limit, rounding) is shared by mass, as the group's own motion.
         float invMass = 1f / Mass;
-        for (int i = 0; i < n; i++) _need[i] -= sum * (Members[i].Mass * invMass);
+        for (int i = 0; i < n; i++)
+        {
+            float share = Members[i].Mass * invMass;
+            _need[i] -= sum * share;
+            _turn[i] -= turnSum * share + Vector3.Cross(Vector3.Transform(Members[i].LocalPosition, q), sum * share);
+        }
         // Leaves first: each block's need becomes its whole subtree's.
         for (int k = n - 1; k > 0; k--)
         {
             int x = _order[k];
             _need[_parent[x]] += _need[x];
+            _turn[_parent[x]] += _turn[x];
         }
         for (int e = 0; e < Welds.Count; e++)
         {
             var weld = Welds[e];
             int child = _child[e];
-            if (child < 0) { weld.Load = Vector3.Zero; continue; }
-            // The impulse into the child's subtree, given to the weld's owner (the child, or the parent).
+            if (child < 0) { weld.Load = weld.LoadTurn = Vector3.Zero; continue; }
+            // The impulse into the child's subtree, given to the weld's owner (the child, or the parent), and its
+            // turning about the weld's anchor.
             var load = _need[child] * _share[e];
-            weld.Load = weld.BuiltBody!.ClusterIndex == child ? load : -load;
+            var anchor = weld.HasReference
+                ? Vector3.Transform(weld.BuiltBody!.LocalPosition + Vector3.Transform(weld.RefAnchor, weld.BuiltBody.LocalRotation), q)
+                : Vector3.Transform(weld.BuiltBody!.LocalPosition, q);
+            var turn = (_turn[child] - Vector3.Cross(anchor, _need[child])) * _share[e];
+            bool owner = weld.BuiltBody!.ClusterIndex == child;
+            weld.Load = owner ? load : -load;
+            weld.LoadTurn = owner ? turn : -turn;
         }
     }
 }

@@ -11,20 +11,30 @@ public class WeldGroupTests
 
     public WeldGroupTests(ITestOutputHelper output) => _out = output;
 
-    [Fact]
-    public void WeldsOfAHangingBeamCarryTheWeightBeyondThem()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WeldsOfAHangingBeamCarryTheWeightBeyondThemAndItsTurning(bool merge)
     {
+        // The same readings whether the beam is one group or a solver body per cube.
         using var rt = new TestRuntime();
+        rt.Runtime.Physics.MergeWelds = merge;
         var row = PhysicsScene.Beam(new Vector3(0f, 10f, 0f));
-        rt.Frames(PhysicsScene.Frames(1f));
-        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        rt.Frames(PhysicsScene.Frames(merge ? 1f : 3f));
+        Assert.Equal(merge ? 1 : 0, rt.Runtime.Physics.GroupCount);
         // Cube k is welded to cube k-1; the weld on cube k holds the cubes from k to the tip.
         for (int k = 2; k <= 10; k++)
         {
             var weld = row[k].Get<FixedJoint>()!;
             float carried = (10 - k + 1) * 9.81f;
-            _out.WriteLine($"weld {k}: {weld.CurrentForce} (expected {carried:F1} N up)");
-            Assert.InRange(weld.CurrentForce.Y, carried - 1f, carried + 1f);
+            // And the turning of that weight about the weld's anchor (the middle of cube k).
+            float turning = 0f;
+            for (int j = k; j <= 10; j++) turning += (j - k) * 9.81f;
+            _out.WriteLine($"weld {k}: {weld.CurrentForce} (expected {carried:F1} N up), {weld.CurrentTorque} (expected {turning:F1} N·m)");
+            // Within 3% (the solver bodies' beam bends a little and reads a little more).
+            Assert.InRange(weld.CurrentForce.Y, 0.97f * carried - 0.5f, 1.03f * carried + 0.5f);
+            // Lifting the beam's end: counter-clockwise about +z on the cubes it holds.
+            Assert.InRange(weld.CurrentTorque.Z, 0.97f * turning - 0.5f, 1.03f * turning + 0.5f);
         }
     }
 
