@@ -98,6 +98,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A grouped body's own inertia (world frame) times a vector.</summary>
     internal static Vector3 OwnInertiaTimes(Rigidbody rb, Vector3 v) => Times(Rotate(rb.OwnInertia, PoseOf(rb).rotation), v);
 
+    /// <summary>A grouped body's own inertia times a vector given in its group's frame, in that frame.</summary>
+    internal static Vector3 GroupInertiaTimes(Rigidbody rb, Vector3 local) => Times(rb.GroupInertia, local);
+
     /// <summary>A group's spin limit is its lowest body's.</summary>
     internal void ApplySpinLimit(Rigidbody rb)
     {
@@ -568,7 +571,8 @@ public sealed partial class PhysicsWorld
             rb.OwnInertia = own;
             var localRot = Quaternion.Normalize(inv0 * s.Rotation);
             var localPos = Vector3.Transform(s.Position - com, inv0);
-            inertiaLocal += Rotate(own, localRot) + Offset(rb.Mass, localPos);
+            rb.GroupInertia = Rotate(own, localRot);
+            inertiaLocal += rb.GroupInertia + Offset(rb.Mass, localPos);
             var ownWorld = Rotate(own, s.Rotation);
             var r = s.Position - com;
             inertiaWorld += ownWorld + Offset(rb.Mass, r);

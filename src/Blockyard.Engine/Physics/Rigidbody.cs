@@ -55,6 +55,8 @@ public sealed class Rigidbody : Component
     internal Vector3 LoadMoment;
     /// <summary>This body's own inertia about its origin in its own frame, kept while it is in a group.</summary>
     internal Matrix4x4 OwnInertia;
+    /// <summary>The same inertia turned into the frame of its group's solver body (fixed while the group lasts).</summary>
+    internal Matrix4x4 GroupInertia;
     /// <summary>Built joints with this body at either end.</summary>
     internal readonly List<Joint> Joints = new();
 

@@ -129,6 +129,7 @@ internal sealed class WeldCluster
         var dw = w1 - EndAngular;
         Vector3 sum = Vector3.Zero, turnSum = Vector3.Zero;
         bool gravityOn = host.AffectedByGravity;
+        var dwLocal = Vector3.Transform(dw, Quaternion.Conjugate(q));
         for (int i = 0; i < n; i++)
         {
             var m = Members[i];
@@ -140,7 +141,7 @@ internal sealed class WeldCluster
             _need[i] = b;
             sum += b;
             // Turning: of the block's own spin change, and of its pushes about the centre of mass.
-            var ownTurn = PhysicsWorld.OwnInertiaTimes(m, dw);
+            var ownTurn = Vector3.Transform(PhysicsWorld.GroupInertiaTimes(m, dwLocal), q);
             var t = Vector3.Cross(r, need) + ownTurn - m.LoadMoment;
             if (gravityOn) t -= Vector3.Cross(r, m.Mass * gravity * dt);
             _turn[i] = t;
