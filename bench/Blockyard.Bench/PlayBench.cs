@@ -167,7 +167,7 @@ internal static class PlayBench
             runtime.RunFrames(steps);
             double ms = clock.Elapsed.TotalMilliseconds / steps;
             if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
-                Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} loads={runtime.Physics.LoadEstimateMs:F2} bodies={runtime.Physics.Solver.RigidBodies.Count}");
+                Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count}");
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             return (ms, blocks);
         }

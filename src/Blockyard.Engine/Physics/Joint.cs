@@ -114,28 +114,12 @@ public abstract class Joint : Component
         StepAngular += AngularImpulse();
     }
 
-    /// <summary>Force the joint applied to hold this body in the last substep, world space (N).</summary>
-    public Vector3 CurrentForce
-    {
-        get
-        {
-            if (!Built || World == null) return Vector3.Zero;
-            if (this is FixedJoint { Merged: true } weld) return weld.Load * (1f / World.StepDt);
-            return LinearImpulse() * World.InverseSubstepDt;
-        }
-    }
+    /// <summary>Force the joint applied to hold this body in the last substep, world space (N); a weld inside a
+    /// welded group reads its estimated load over the last step.</summary>
+    public Vector3 CurrentForce => Built && World != null ? LinearImpulse() * World.InverseSubstepDt : Vector3.Zero;
 
-    /// <summary>Torque the joint applied in the last substep, world space (N·m).</summary>
-    public Vector3 CurrentTorque
-    {
-        get
-        {
-            if (!Built || World == null) return Vector3.Zero;
-            if (this is FixedJoint { Merged: true } weld) return weld.LoadTurn * (1f / World.StepDt);
-            return AngularImpulse() * World.InverseSubstepDt;
-        }
-    }
-
+    /// <summary>Torque the joint applied to this body in the last substep, world space (N·m).</summary>
+    public Vector3 CurrentTorque => Built && World != null ? AngularImpulse() * World.InverseSubstepDt : Vector3.Zero;
 
     /// <summary>Wakes both bodies (a changed drive does not wake them by itself).</summary>
     protected void WakeBodies()

@@ -95,21 +95,15 @@ public sealed partial class PhysicsWorld
         return (v, w);
     }
 
-    /// <summary>A grouped body's own inertia (world frame) times a vector.</summary>
-    internal static Vector3 OwnInertiaTimes(Rigidbody rb, Vector3 v) => Times(Rotate(rb.OwnInertia, PoseOf(rb).rotation), v);
+    /// <summary>A grouped body's own inertia times a world vector, in the world frame.</summary>
+    internal static Vector3 OwnInertiaTimes(Rigidbody rb, Vector3 v)
+    {
+        var q = rb.Body!.Orientation.ToNumerics();
+        return Vector3.Transform(GroupInertiaTimes(rb, Vector3.Transform(v, Quaternion.Conjugate(q))), q);
+    }
 
     /// <summary>A grouped body's own inertia times a vector given in its group's frame, in that frame.</summary>
     internal static Vector3 GroupInertiaTimes(Rigidbody rb, Vector3 local) => Times(rb.GroupInertia, local);
-
-    /// <summary>A group's spin limit is its lowest body's.</summary>
-    internal void ApplySpinLimit(Rigidbody rb)
-    {
-        var cl = rb.Cluster;
-        if (cl == null) return;
-        float max = float.PositiveInfinity;
-        foreach (var m in cl.Members) max = MathF.Min(max, m.MaxAngularVelocity);
-        cl.MaxAngularVelocity = max;
-    }
 
     internal static Vector3 InverseInertiaTimes(JBody body, Vector3 v)
     {
@@ -183,16 +177,12 @@ public sealed partial class PhysicsWorld
         {
             (Position, Rotation) = CurrentPose(rb);
             (Velocity, Angular) = VelocityOf(rb);
-            // Made again because something changed: awake, as a body of its own is after a change (a wake
-            // asked for just before only shows in the solver at the next step).
-            Active = true;
         }
 
         public readonly Vector3 Position;
         public readonly Quaternion Rotation;
         public readonly Vector3 Velocity;
         public readonly Vector3 Angular;
-        public readonly bool Active;
     }
 
     /// <summary>
@@ -407,7 +397,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Steps with the body awake for which a solver body made again by a change of groups is not heard of touching
+    /// Steps for which a solver body made again by a change of groups (always awake) is not heard of touching
     /// slowly: its contacts start without the old body's, and a resting group settles a millimetre or two onto
     /// what it rests on over the first steps. That is no collision.
     /// </summary>
@@ -416,22 +406,22 @@ public sealed partial class PhysicsWorld
     /// <summary>Below this relative speed (m/s) a fresh body's new contact is its old one going on.</summary>
     private const float FreshTouchSpeed = 0.5f;
 
-    private readonly Dictionary<JBody, int> _fresh = new();
+    /// <summary>Fresh solver bodies and the step their freshness ends at (cleared once all have ended).</summary>
+    private readonly Dictionary<JBody, long> _fresh = new();
+    private long _steps, _freshUntil;
+
+    private void MarkFresh(JBody body)
+    {
+        _freshUntil = _steps + FreshSteps;
+        _fresh[body] = _freshUntil;
+    }
 
     private bool QuietTouch(JBody a, JBody b, Vector3 relativeVelocity)
-        => _fresh.Count > 0 && (_fresh.ContainsKey(a) || _fresh.ContainsKey(b))
-           && relativeVelocity.LengthSquared() < FreshTouchSpeed * FreshTouchSpeed;
-
-    /// <summary>After a step's reports: fresh bodies age by the steps they were awake.</summary>
-    private void AgeFresh()
     {
-        if (_fresh.Count == 0) return;
-        foreach (var (body, left) in _fresh.ToArray())
-        {
-            if (body.Tag == null || !body.IsActive) { if (body.Tag == null) _fresh.Remove(body); continue; }
-            if (left <= 1) _fresh.Remove(body);
-            else _fresh[body] = left - 1;
-        }
+        if (_fresh.Count == 0) return false;
+        if (_steps >= _freshUntil) { _fresh.Clear(); return false; }
+        return (_fresh.GetValueOrDefault(a) > _steps || _fresh.GetValueOrDefault(b) > _steps)
+               && relativeVelocity.LengthSquared() < FreshTouchSpeed * FreshTouchSpeed;
     }
 
     private void DropSolverBody(JBody jb)
@@ -479,7 +469,7 @@ public sealed partial class PhysicsWorld
     private void MakeOwnBody(Rigidbody rb, in MemberState s)
     {
         var jb = NewSolverBody(new BodyTag(rb, null), s.Position, s.Rotation, rb.UseGravity);
-        _fresh[jb] = FreshSteps;
+        MarkFresh(jb);
         rb.Body = jb;
         rb.Cluster = null;
         rb.LocalPosition = Vector3.Zero;
@@ -499,8 +489,9 @@ public sealed partial class PhysicsWorld
             jb.Velocity = s.Velocity.ToJitter();
             jb.AngularVelocity = s.Angular.ToJitter();
         }
-        if (!s.Active && want == MotionType.Dynamic) jb.SetActivationState(false);
-        else jb.SetActivationState(true);
+        // Made again because something changed: awake, as a body of its own is after a change (a wake asked for
+        // just before only shows in the solver at the next step).
+        jb.SetActivationState(true);
     }
 
     /// <summary>Inertia of a body about its origin, in its own frame, from its colliders (as <see cref="ApplyMass"/>).</summary>
@@ -547,16 +538,12 @@ public sealed partial class PhysicsWorld
         var cl = new WeldCluster();
         float mass = 0f;
         Vector3 com = Vector3.Zero, momentum = Vector3.Zero;
-        bool active = false;
-        float maxSpin = float.PositiveInfinity;
         foreach (var rb in comp)
         {
             var s = states[rb];
             mass += rb.Mass;
             com += rb.Mass * s.Position;
             momentum += rb.Mass * s.Velocity;
-            active |= s.Active;
-            maxSpin = MathF.Min(maxSpin, rb.MaxAngularVelocity);
         }
         com /= mass;
         var q0 = Quaternion.Normalize(states[comp[0]].Rotation);
@@ -568,7 +555,6 @@ public sealed partial class PhysicsWorld
         {
             var s = states[rb];
             var own = OwnInertia(rb);
-            rb.OwnInertia = own;
             var localRot = Quaternion.Normalize(inv0 * s.Rotation);
             var localPos = Vector3.Transform(s.Position - com, inv0);
             rb.GroupInertia = Rotate(own, localRot);
@@ -581,10 +567,9 @@ public sealed partial class PhysicsWorld
             rb.LocalRotation = localRot;
         }
         var host = NewSolverBody(new BodyTag(null, null, cl), com, q0, comp[0].UseGravity);
-        _fresh[host] = FreshSteps;
+        MarkFresh(host);
         cl.Host = host;
         cl.Mass = mass;
-        cl.MaxAngularVelocity = maxSpin;
         var shapes = new List<(RigidBodyShape, Collider)>();
         foreach (var rb in comp)
         {
@@ -617,7 +602,8 @@ public sealed partial class PhysicsWorld
         if (!JitterConvert.IsFinite(spin)) spin = Vector3.Zero;
         host.Velocity = velocity.ToJitter();
         host.AngularVelocity = spin.ToJitter();
-        host.SetActivationState(active);
+        cl.RefreshSpinLimit();
+        host.SetActivationState(true);
         cl.EndVelocity = velocity;
         cl.EndAngular = spin;
         cl.GoodPosition = com;

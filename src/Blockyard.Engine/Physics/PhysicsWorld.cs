@@ -120,9 +120,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal int BodyCount => _bodies.Count;
 
-    /// <summary>Time the welded groups' load estimate took in the last step (for the benchmarks).</summary>
-    internal double LoadEstimateMs { get; private set; }
-
     // ---------------------------------------------------------------- bodies
 
     internal void AddBody(Rigidbody rb)
@@ -539,7 +536,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         finally
         {
-            d = ref b2.Data;
             d.Position = savedP;
             d.Orientation = savedQ;
         }
@@ -896,11 +892,9 @@ public sealed partial class PhysicsWorld : IDisposable
             if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
         }
         _forced.Clear();
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_clusters.Count > 0) GroupsAfterSolve(StepDt);
-        LoadEstimateMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
-        // blow of impulse J as J / step. A weld inside a group reads its estimated load (no torque).
+        // blow of impulse J as J / step. A weld inside a group reads its estimated load and turning.
         float invDt = 1f / StepDt;
         foreach (var j in _joints)
         {
@@ -1021,7 +1015,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Report()
     {
-        AgeFresh();
+        _steps++;
         _filter.FlushTriggers(_entered);
         List<(Collider self, Collision collision)>? reports = null;
         for (int i = 0; i < _contacts.Count; i++)

@@ -53,9 +53,7 @@ public sealed class Rigidbody : Component
     internal Vector3 LoadImpulse;
     /// <summary>The turning those outside impulses gave, about the group's centre of mass (N·m·s).</summary>
     internal Vector3 LoadMoment;
-    /// <summary>This body's own inertia about its origin in its own frame, kept while it is in a group.</summary>
-    internal Matrix4x4 OwnInertia;
-    /// <summary>The same inertia turned into the frame of its group's solver body (fixed while the group lasts).</summary>
+    /// <summary>This body's own inertia about its origin, turned into the frame of its group's solver body (fixed while the group lasts).</summary>
     internal Matrix4x4 GroupInertia;
     /// <summary>Built joints with this body at either end.</summary>
     internal readonly List<Joint> Joints = new();
@@ -119,7 +117,7 @@ public sealed class Rigidbody : Component
         set
         {
             _maxAngularVelocity = float.IsFinite(value) ? MathF.Max(0f, value) : float.PositiveInfinity;
-            World?.ApplySpinLimit(this);
+            Cluster?.RefreshSpinLimit();
         }
     }
 
@@ -132,10 +130,7 @@ public sealed class Rigidbody : Component
         get
         {
             World?.Sync();
-            if (Body == null || !Body.IsActive) return Vector3.Zero;
-            var v = Body.Velocity.ToNumerics();
-            if (Cluster != null) v += Vector3.Cross(Body.AngularVelocity.ToNumerics(), Position - Body.Position.ToNumerics());
-            return v;
+            return Body == null || !Body.IsActive ? Vector3.Zero : PhysicsWorld.VelocityOf(this).linear;
         }
         set
         {
@@ -172,9 +167,7 @@ public sealed class Rigidbody : Component
         get
         {
             World?.Sync();
-            if (Body == null) return Transform.Position;
-            if (Cluster == null) return Body.Position.ToNumerics();
-            return Body.Position.ToNumerics() + Vector3.Transform(LocalPosition, Body.Orientation.ToNumerics());
+            return PhysicsWorld.PoseOf(this).position;
         }
     }
 
@@ -183,9 +176,7 @@ public sealed class Rigidbody : Component
         get
         {
             World?.Sync();
-            if (Body == null) return Transform.Rotation;
-            var q = Body.Orientation.ToNumerics();
-            return Cluster == null ? q : Quaternion.Normalize(q * LocalRotation);
+            return PhysicsWorld.PoseOf(this).rotation;
         }
     }
 
@@ -284,14 +275,7 @@ public sealed class Rigidbody : Component
         return false;
     }
 
-    internal Vector3 InverseInertiaTimes(Vector3 v)
-    {
-        if (Body == null) return Vector3.Zero;
-        var q = Body.Orientation.ToNumerics();
-        var local = Vector3.Transform(v, Quaternion.Conjugate(q)).ToJitter();
-        var r = JVector.Transform(local, Body.InverseInertia);
-        return Vector3.Transform(r.ToNumerics(), q);
-    }
+    internal Vector3 InverseInertiaTimes(Vector3 v) => Body == null ? Vector3.Zero : PhysicsWorld.InverseInertiaTimes(Body, v);
 
     private Vector3 InertiaTimes(Vector3 v)
     {

@@ -41,6 +41,14 @@ internal sealed class WeldCluster
     /// <summary>Per weld: the share of its pair's load it carries (1 / the number of welds between the pair).</summary>
     private float[] _share = Array.Empty<float>();
 
+    /// <summary>A group spins no faster than its lowest body's limit.</summary>
+    public void RefreshSpinLimit()
+    {
+        float max = float.PositiveInfinity;
+        foreach (var m in Members) max = MathF.Min(max, m.MaxAngularVelocity);
+        MaxAngularVelocity = max;
+    }
+
     /// <summary>Fixes the member indices and the tree the load is carried along after the members or welds changed.</summary>
     public void Index()
     {

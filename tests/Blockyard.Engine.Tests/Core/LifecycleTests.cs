@@ -222,8 +222,8 @@ public class LifecycleTests
     private sealed class Counter : Component
     {
         public int Updates;
-        public bool Awoken;
-        protected internal override void Awake() => Awoken = true;
+        public bool AwakeCalled;
+        protected internal override void Awake() => AwakeCalled = true;
         protected internal override void Update() => Updates++;
     }
 
@@ -243,10 +243,10 @@ public class LifecycleTests
         var b = new SceneObject("b");
         b.Transform.SetParent(hidden.Transform);
         var c = b.Add<Counter>();
-        Assert.False(c.Awoken);
+        Assert.False(c.AwakeCalled);
         b.Transform.SetParent(null);
         t.Frames(2);
-        Assert.True(c.Awoken);
+        Assert.True(c.AwakeCalled);
         Assert.True(c.Updates > 0);
     }
 

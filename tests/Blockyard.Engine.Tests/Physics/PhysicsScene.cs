@@ -40,6 +40,20 @@ internal static class PhysicsScene
         return j;
     }
 
+    /// <summary>Free cubes in a row along +x from <paramref name="start"/>, each welded to the one before, named C0, C1, ...</summary>
+    public static List<Rigidbody> Row(Vector3 start, int count, bool gravity = true, float mass = 1f)
+    {
+        var row = new List<Rigidbody>();
+        for (int i = 0; i < count; i++)
+        {
+            var cube = Box($"C{i}", start + new Vector3(i, 0f, 0f), mass);
+            cube.UseGravity = gravity;
+            if (i > 0) Weld(cube, row[^1]);
+            row.Add(cube);
+        }
+        return row;
+    }
+
     /// <summary>Ten 1 kg cubes in a row along +x, welded end to end to a kinematic anchor cube at the origin.</summary>
     public static List<Rigidbody> Beam(Vector3 anchorAt, int count = 10)
     {

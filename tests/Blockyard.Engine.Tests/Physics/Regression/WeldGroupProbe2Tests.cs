@@ -14,19 +14,6 @@ public class WeldGroupProbe2Tests
 
     public WeldGroupProbe2Tests(ITestOutputHelper output) => _out = output;
 
-    private static List<Rigidbody> Row(Vector3 start, int count, bool gravity = true, float mass = 1f)
-    {
-        var row = new List<Rigidbody>();
-        for (int i = 0; i < count; i++)
-        {
-            var cube = PhysicsScene.Box($"C{i}", start + new Vector3(i, 0f, 0f), mass);
-            cube.UseGravity = gravity;
-            if (i > 0) PhysicsScene.Weld(cube, row[^1]);
-            row.Add(cube);
-        }
-        return row;
-    }
-
     private sealed class Mover : Component
     {
         public Vector3 PerFrame;
@@ -72,7 +59,7 @@ public class WeldGroupProbe2Tests
     {
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
-        var row = Row(new Vector3(0f, 5f, 0f), 5, gravity: false, mass: 50f);
+        var row = PhysicsScene.Row(new Vector3(0f, 5f, 0f), 5, gravity: false, mass: 50f);
         var hook = PhysicsScene.Box("Hook", new Vector3(4f, 8f, 0f), kinematic: true);
         var spring = row[4].Object.Add<SpringJoint>();
         spring.ConnectedBody = hook;
@@ -100,7 +87,7 @@ public class WeldGroupProbe2Tests
         var table = new SceneObject("Table");
         table.Transform.Position = new Vector3(1f, 0.5f, 0f);
         table.Add<BoxCollider>().Size = new Vector3(3f, 1f, 3f);
-        var row = Row(new Vector3(0f, 1.5f, 0f), 4);
+        var row = PhysicsScene.Row(new Vector3(0f, 1.5f, 0f), 4);
         rt.Frames(PhysicsScene.Frames(4f));
         Assert.All(row, rb => Assert.True(rb.IsSleeping, $"{rb.Name} rests"));
         SceneObject.Destroy(row[3].Get<FixedJoint>()!);
@@ -161,7 +148,7 @@ public class WeldGroupProbe2Tests
     {
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
-        var row = Row(new Vector3(0f, 5f, 0f), 3, gravity: false);
+        var row = PhysicsScene.Row(new Vector3(0f, 5f, 0f), 3, gravity: false);
         var sensorObject = new SceneObject("Sensor");
         sensorObject.Transform.SetParent(row[2].Transform, false);
         sensorObject.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
@@ -195,7 +182,7 @@ public class WeldGroupProbe2Tests
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
         var hook = PhysicsScene.Box("Hook", new Vector3(0f, 5f, 0f), kinematic: true);
-        var row = Row(new Vector3(1f, 5f, 0f), 3);
+        var row = PhysicsScene.Row(new Vector3(1f, 5f, 0f), 3);
         PhysicsScene.Weld(row[0], hook);
         rt.Frames(3);
         Assert.Equal(merge ? 1 : 0, rt.Runtime.Physics.GroupCount);
@@ -215,7 +202,7 @@ public class WeldGroupProbe2Tests
     {
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
-        var row = Row(new Vector3(0f, 20f, 0f), 3);
+        var row = PhysicsScene.Row(new Vector3(0f, 20f, 0f), 3);
         foreach (var rb in row) rb.Interpolate = true;
         rt.Frames(PhysicsScene.Frames(0.5f));
         var last = row[2].Transform.Position;
@@ -263,7 +250,7 @@ public class WeldGroupProbe2Tests
         {
             using var rt = new TestRuntime();
             rt.Runtime.Physics.MergeWelds = merge;
-            var row = Row(new Vector3(0f, 5f, 0f), 3, gravity: false);
+            var row = PhysicsScene.Row(new Vector3(0f, 5f, 0f), 3, gravity: false);
             rt.Frames(3);
             var centre = new Vector3(-1f, 4f, 0f);
             foreach (var rb in row) rb.AddExplosionForce(200f, centre, 10f, 0f, ForceMode.Impulse);

@@ -14,21 +14,7 @@ public class WeldGroupProbeTests
 
     public WeldGroupProbeTests(ITestOutputHelper output) => _out = output;
 
-    /// <summary>A row of 1 kg cubes along +x from <paramref name="start"/>, each welded to the one before.</summary>
-    private static List<Rigidbody> Row(Vector3 start, int count, bool gravity = true)
-    {
-        var row = new List<Rigidbody>();
-        for (int i = 0; i < count; i++)
-        {
-            var cube = PhysicsScene.Box($"C{i}", start + new Vector3(i, 0f, 0f));
-            cube.UseGravity = gravity;
-            if (i > 0) PhysicsScene.Weld(cube, row[^1]);
-            row.Add(cube);
-        }
-        return row;
-    }
-
-    /// <summary>A sleeping group moved whole is made again asleep (MakeGroup keeps the blocks' sleep) and hangs where it was put.</summary>
+    /// <summary>A sleeping group moved by game code wakes and falls (it used to be made again asleep and hang where it was put).</summary>
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, true)]
@@ -39,7 +25,7 @@ public class WeldGroupProbeTests
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
         PhysicsScene.Ground();
-        var row = Row(new Vector3(0f, 0.5f, 0f), 3);
+        var row = PhysicsScene.Row(new Vector3(0f, 0.5f, 0f), 3);
         rt.Frames(PhysicsScene.Frames(4f));
         Assert.All(row, rb => Assert.True(rb.IsSleeping, $"{rb.Name} rests"));
         if (wholeRow)
@@ -60,7 +46,7 @@ public class WeldGroupProbeTests
         }
     }
 
-    /// <summary>Making a group again gives it new contacts with the ground, and a block that never moved is told it hit it.</summary>
+    /// <summary>A resting group made again gets new contacts with the ground; a block that never moved is not told it hit it.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -69,7 +55,7 @@ public class WeldGroupProbeTests
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
         PhysicsScene.Ground();
-        var row = Row(new Vector3(0f, 0.5f, 0f), 3);
+        var row = PhysicsScene.Row(new Vector3(0f, 0.5f, 0f), 3);
         var top = PhysicsScene.Box("Top", new Vector3(1f, 1.5f, 0f));
         PhysicsScene.Weld(top, row[1]);
         var logs = row.Select(rb => rb.Object.Add<Recorder>()).ToList();
@@ -92,7 +78,7 @@ public class WeldGroupProbeTests
         // Two 1 kg cubes side by side: I = 1/6 each about its centre, 5/6 for the pair about theirs. A torque for
         // one step (or an impulse) on one cube turns the pair by what it gives that cube, shared with the other.
         using var rt = new TestRuntime();
-        var row = Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
+        var row = PhysicsScene.Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
         rt.Frames(2);
         row[0].AddTorque(new Vector3(0f, 0f, torque), mode);
         rt.Frames(PhysicsScene.Frames(0.3f));
@@ -100,14 +86,14 @@ public class WeldGroupProbeTests
         Assert.InRange(row[1].AngularVelocity.Z, 0.9f * spin, 1.1f * spin);
     }
 
-    /// <summary>A group takes its blocks' spin limit when it is made; a limit changed later is not seen.</summary>
+    /// <summary>A spin limit raised after the blocks were grouped reaches their group (it used to keep the limit it was made with).</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void RaisingTheSpinLimitOfWeldedCubesLetsThemSpinFaster(bool beforeTheyAreWelded)
     {
         using var rt = new TestRuntime();
-        var row = Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
+        var row = PhysicsScene.Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
         if (beforeTheyAreWelded) foreach (var rb in row) rb.MaxAngularVelocity = 50f;
         rt.Frames(2);
         if (!beforeTheyAreWelded) foreach (var rb in row) rb.MaxAngularVelocity = 50f;
@@ -127,7 +113,7 @@ public class WeldGroupProbeTests
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
         PhysicsScene.Ground();
-        var row = Row(new Vector3(-2f, 1.5f, 0f), 5, gravity: false);
+        var row = PhysicsScene.Row(new Vector3(-2f, 1.5f, 0f), 5, gravity: false);
         var tipLog = row[4].Object.Add<Recorder>();
         rt.Frames(2);
         var w = new Vector3(0f, 0f, -4f);
@@ -140,7 +126,7 @@ public class WeldGroupProbeTests
         Assert.True(hit.RelativeVelocity.Length() > 5f, $"the tip met the ground at {hit.RelativeVelocity.Length()} m/s");
     }
 
-    /// <summary>A weld to a block switched off for a step is dropped from the world's joints and never made again.</summary>
+    /// <summary>A weld to a block switched off for a step holds it again when it comes back (it used to be dropped for good).</summary>
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 1)]
@@ -174,7 +160,7 @@ public class WeldGroupProbeTests
         // a block is welded on.
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
-        var row = Row(new Vector3(0f, 10f, 0f), 3);
+        var row = PhysicsScene.Row(new Vector3(0f, 10f, 0f), 3);
         rt.Frames(PhysicsScene.Frames(0.5f));
         float falling = row[0].Velocity.Y;
         Assert.True(falling < -4f);
@@ -293,7 +279,7 @@ public class WeldGroupProbeTests
     public void AHingeInsideAGroupKeepsItsLimitsWhenTheGroupSplits()
     {
         using var rt = new TestRuntime();
-        var row = Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
+        var row = PhysicsScene.Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
         var weld = row[1].Get<FixedJoint>()!;
         var hinge = row[1].Object.Add<HingeJoint>();
         hinge.ConnectedBody = row[0];
@@ -325,7 +311,7 @@ public class WeldGroupProbeTests
         using var rt = new TestRuntime();
         rt.Runtime.Physics.MergeWelds = merge;
         PhysicsScene.Ground();
-        var row = Row(new Vector3(0f, 0.5f, 0f), 3);
+        var row = PhysicsScene.Row(new Vector3(0f, 0.5f, 0f), 3);
         rt.Frames(PhysicsScene.Frames(4f));
         Assert.True(row[0].IsSleeping);
         var v = new Vector3(0f, 3f, 0f);
@@ -339,7 +325,7 @@ public class WeldGroupProbeTests
     public void AForceAtAPointOfAGroupedBlockPushesAndTurnsThePair()
     {
         using var rt = new TestRuntime();
-        var row = Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
+        var row = PhysicsScene.Row(new Vector3(0f, 5f, 0f), 2, gravity: false);
         rt.Frames(2);
         // 1 N·s up at the far face of the first cube, 1 m from the pair's centre: 0.5 m/s and 1.2 rad/s.
         row[0].AddForceAtPosition(new Vector3(0f, 1f, 0f), row[0].Position - new Vector3(0.5f, 0f, 0f), ForceMode.Impulse);
