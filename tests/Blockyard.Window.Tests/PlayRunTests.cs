@@ -42,4 +42,58 @@ public sealed class PlayRunTests
         if (dx < 0f) Assert.True(movedX < dx, moved);
         if (dx == 0f && dz == 0f) Assert.True(MathF.Abs(movedX) + MathF.Abs(movedZ) < 0.3f, moved);
     }
+
+    /// <summary>
+    /// Vehicles the physics cannot take as they stand still run to the end: the car with every block 1e19 m out
+    /// (frozen there, with a line in the log) and 200 cubes placed at one spot (joined once a pair each way).
+    /// </summary>
+    [Theory]
+    [InlineData("far", 9)]
+    [InlineData("pile", 201)]
+    public void Vehicles_beyond_the_physics_run_to_the_end(string kind, int blocks)
+    {
+        using var data = new TempFolder();
+        var file = data.File(kind + ".json");
+        var car = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(CarFile()))!.AsObject();
+        if (kind == "far")
+        {
+            foreach (var p in car["pos"]!.AsArray())
+                foreach (var axis in new[] { "x", "y", "z" }) p![axis] = 1e19;
+        }
+        else
+        {
+            var names = new System.Text.Json.Nodes.JsonArray("Cabin");
+            var pos = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["x"] = 0, ["y"] = 0.12, ["z"] = 0 });
+            for (int i = 1; i < blocks; i++)
+            {
+                names.Add("Cube");
+                pos.Add(new System.Text.Json.Nodes.JsonObject { ["x"] = 0, ["y"] = 1.12, ["z"] = 0 });
+            }
+            car["totalBlock"] = blocks;
+            car["nameBlock"] = names;
+            car["pos"] = pos;
+            foreach (var (key, value) in new[] { ("rotX", 0), ("rotY", 0), ("rotZ", 0), ("rotW", 1) })
+                car[key] = new System.Text.Json.Nodes.JsonArray(Enumerable.Repeat(value, blocks).Select(v => (System.Text.Json.Nodes.JsonNode?)v).ToArray());
+            car["reverse"] = new System.Text.Json.Nodes.JsonArray();
+            car["blockSetting"] = new System.Text.Json.Nodes.JsonArray();
+        }
+        File.WriteAllText(file, car.ToJsonString());
+        var stdout = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "300", "--vehicle", file, "--play-at", "0.5", "--report", "-", "--data-dir", data.Path], stdout, new StringWriter());
+        Assert.Equal(Program.ExitOk, code);
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        var r = doc.RootElement;
+        Assert.Equal(blocks, r.GetProperty("blocks").GetInt32());
+        Assert.True(r.TryGetProperty("joints", out var joints), "play started");
+        Assert.True(float.IsFinite(r.GetProperty("coreEnd").GetProperty("y").GetSingle()));
+        if (kind == "pile")
+        {
+            Assert.Equal(200 * 199, joints.GetInt32());
+        }
+        else
+        {
+            string log = File.ReadAllText(Path.Combine(data.Path, Program.LogFileName));
+            Assert.Single(log.Split('\n'), l => l.Contains("'Cabin' and 8 more bodies are farther from the origin") && l.Contains("frozen there"));
+        }
+    }
 }
