@@ -82,6 +82,17 @@ public static partial class Assets
         }
     }
 
+    /// <summary>
+    /// A template read from text the program carries itself (a built-in stand-in for a content file), checked as a
+    /// file is; <paramref name="file"/> is how messages name it. Not kept with the loaded assets.
+    /// </summary>
+    public static Template TemplateFromText(string path, string file, string json)
+    {
+        var template = new Template(Normalize(path), file);
+        TemplateReader.Read(template, json, Load);
+        return template;
+    }
+
     /// <summary>Builds a template's objects with the root at a world position and rotation.</summary>
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
         => template.Instantiate(position, rotation, parent);

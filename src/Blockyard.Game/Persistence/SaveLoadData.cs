@@ -260,18 +260,7 @@ public sealed class SaveLoadData : Component
         }
     }
 
-    private static Template? LoadTemplate(string name)
-    {
-        try
-        {
-            return Assets.Load<Template>("Blocks/" + name);
-        }
-        catch (Exception e) when (e is TemplateException or IOException or ArgumentException)
-        {
-            Log.Warn($"Block template \"{name}\" cannot be used: {e.Message}");
-            return null;
-        }
-    }
+    private static Template? LoadTemplate(string name) => Assets.TryLoad<Template>("Blocks/" + name);
 
     internal static bool TemplateExists(string name) => !string.IsNullOrEmpty(name) && LoadTemplate(name) != null;
 

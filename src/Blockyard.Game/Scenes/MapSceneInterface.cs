@@ -50,6 +50,7 @@ public static partial class MapScene
         BuildTrainingPanel(ui, root);
         BuildPausePanel(ui, root);
         BuildTooltip(ui, root);
+        PlayerNotice.Build(root);
     }
 
     // ---- the palette -------------------------------------------------------------------------------------------
