@@ -37,6 +37,17 @@ public partial class UIgame : Component
         public float slider_3_value;
 
         /// <summary>
+        /// A slider value brought into its [minimum, maximum] range; a value that is not a number keeps the
+        /// block's current one. Values read from a file can be anything, so each behaviour passes them through here.
+        /// </summary>
+        public static float ClampToRange(float value, float[] limits, float current)
+        {
+            if (!float.IsFinite(value)) return current;
+            if (limits is not { Length: 2 } || !(limits[0] <= limits[1])) return value;
+            return Math.Clamp(value, limits[0], limits[1]);
+        }
+
+        /// <summary>
         /// The record a stored block setting is restored through: the control set, both inputs, the three
         /// switches and the three slider values are copied; captions stay absent, limits zero and no slider
         /// takes whole numbers only. A behaviour's <c>SetSettingBlock</c> reads only the values, so this is enough.
