@@ -95,6 +95,9 @@ public sealed partial class MechanicalControl : Component, IReversibleBehaviour
             if (hJoint != null)
             {
                 hJoint.UseMotor = true;
+                // At the top of its speed range a spinner turns faster than a body's default spin limit allows.
+                var body = Get<Rigidbody>();
+                if (body != null && typeMechanical == TypeMechanical.Spinning) body.MaxAngularVelocity = WheelControl.MaxSpin;
                 return;
             }
             var joint = Get<ConfigurableJoint>();
