@@ -1,3 +1,4 @@
+using System.Globalization;
 using Blockyard.Engine;
 
 namespace Blockyard.Game;
@@ -37,14 +38,18 @@ public partial class UIgame : Component
         public float slider_3_value;
 
         /// <summary>
-        /// A slider value brought into its [minimum, maximum] range; a value that is not a number keeps the
-        /// block's current one. Values read from a file can be anything, so each behaviour passes them through here.
+        /// A slider value brought into its range [minimum, maximum], as every behaviour's <c>SetSettingBlock</c> takes
+        /// it over: the same limits its panel record offers, so a value from a vehicle file, a shop machine or the
+        /// panel ends up where the slider could have put it. A value outside is set to the nearer end and logged
+        /// with its field; one that is not a number takes the minimum.
         /// </summary>
-        public static float ClampToRange(float value, float[] limits, float current)
+        public static float InLimits(float value, float[] limits, string field)
         {
-            if (!float.IsFinite(value)) return current;
-            if (limits is not { Length: 2 } || !(limits[0] <= limits[1])) return value;
-            return Math.Clamp(value, limits[0], limits[1]);
+            float min = limits[0], max = limits[1];
+            if (value >= min && value <= max) return value;
+            float kept = float.IsNaN(value) ? min : Math.Clamp(value, min, max);
+            Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Block setting {field} {value} is outside {min} to {max}; {kept} is used"));
+            return kept;
         }
 
         /// <summary>

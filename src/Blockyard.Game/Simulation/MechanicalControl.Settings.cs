@@ -61,7 +61,7 @@ public sealed partial class MechanicalControl
     {
         if (parameters == null) return;
         var range = FactorRange(typeMechanical);
-        float value = range != null ? UIgame.NumParametersInput.ClampToRange(parameters.slider_1_value, range, factor) : factor;
+        float value = range != null ? UIgame.NumParametersInput.InLimits(parameters.slider_1_value, range, $"{typeMechanical} factor (slider_1_value)") : factor;
         switch (typeMechanical)
         {
             case TypeMechanical.Spinning:

@@ -256,9 +256,14 @@ public sealed class MechanicalTests : IDisposable
         _f.Frames(2);
         Assert.Equal(101f, joint.Spring);
         Assert.Equal(0.1f, joint.MinDistance, 4);
-        Seconds(2f);
-        // Drawn up toward the base.
-        Assert.True(lower.Transform.Position.Y > 4.4f, $"lower cube at {lower.Transform.Position.Y}");
+        // Drawn up toward the base (it swings on the spring, so its highest point counts).
+        float top = float.MinValue;
+        for (int i = 0; i < 120; i++)
+        {
+            _f.Frames(1);
+            top = MathF.Max(top, lower.Transform.Position.Y);
+        }
+        Assert.True(top > 4.5f, $"lower cube rose to {top}");
 
         _f.Hold(TypeControl.btnUse_4, false);
         _f.Frames(2);
