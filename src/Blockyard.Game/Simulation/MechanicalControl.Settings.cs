@@ -94,7 +94,15 @@ public sealed partial class MechanicalControl
         btnUse_1 = parameters.ButtonInput_1;
     }
 
-    public UIgame.SaveLoadBlockSetting GetSaveBlock() => new()
+    public UIgame.SaveLoadBlockSetting GetSaveBlock()
+    {
+        // The second end of a spring stores what it acts with, the first end's settings: restoring it writes them
+        // back to the first end, so a file must not carry settings the second end was never shown.
+        if (typeMechanical == TypeMechanical.Spring) FollowFirstEnd();
+        return SaveRecord();
+    }
+
+    private UIgame.SaveLoadBlockSetting SaveRecord() => new()
     {
         ButtonIdCell = idControl,
         ButtonInput_1 = btnUse_1,

@@ -57,6 +57,7 @@ public sealed partial class MechanicalControl : Component, IReversibleBehaviour
     private Transform? myTransform;
     private ButtonControl? btnCtrl;
     private Spring? spring;
+    private Rigidbody? _body;
 
     public bool IsWorking => isWork;
 
@@ -267,10 +268,15 @@ public sealed partial class MechanicalControl : Component, IReversibleBehaviour
     {
         if (!(autoGrabber || inputUse_1 != 0f) || grabberTemp) return;
         if (timerConnect > timeTime || fJoint.IsAlive()) return;
+        // The reach is measured from where the physics has the block now: the drawn pose trails it by up to a
+        // step, and on a fast piston the reach box would then catch the grabber's own claws.
         var t = myTransform ?? Transform;
-        var right = t.Right;
-        var centre = t.Position - right * GrabberReach;
-        if (!Physics.BoxCast(centre, new Vector3(0.1f, 0.2f, 0.2f), -right, out var hit, t.Rotation, 0.1f, GrabberMask)) return;
+        var own = _body.IsAlive() ? _body : _body = Get<Rigidbody>();
+        var position = own != null ? own.Position : t.Position;
+        var rotation = own != null ? own.Rotation : t.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var centre = position - right * GrabberReach;
+        if (!Physics.BoxCast(centre, new Vector3(0.1f, 0.2f, 0.2f), -right, out var hit, rotation, 0.1f, GrabberMask)) return;
         var target = hit.Collider.Object;
         var body = hit.Rigidbody;
         if (target.Layer == 0 || !body.IsAlive()) return;

@@ -101,18 +101,7 @@ public sealed class MechanicalTests : IDisposable
         _f.Attach("Beam2", spinner.Get<ConnectionPoints>()!, "Far");
         Play();
         Seconds(0.5f); // up to speed
-        float turned = 0f, last = spinner.Hinge!.Angle;
-        int frames = (int)MathF.Round(360f / 250f * 60f);
-        for (int i = 0; i < frames; i++)
-        {
-            _f.Frames(1);
-            float a = spinner.Hinge.Angle;
-            float d = a - last;
-            if (d > 180f) d -= 360f;
-            if (d < -180f) d += 360f;
-            turned += d;
-            last = a;
-        }
+        float turned = MachineTests.Turned(_f, spinner.Hinge!, (int)MathF.Round(360f / 250f * 60f));
         Assert.InRange(MathF.Abs(turned), 340f, 380f);
     }
 
