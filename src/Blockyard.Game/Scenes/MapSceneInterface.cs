@@ -554,6 +554,7 @@ public static partial class MapScene
         var field = UiFactory.InputField(card, LocalizationText.GetText("text_vehicle_name"), 30, "InputNameSave");
         field.RectTransform.Place(new Vector2(0, 0), new Vector2(32, 40), new Vector2(420, 80), new Vector2(0, 0));
         s.InputNameSave = field;
+        field.CharacterLimit = VehicleStore.MaxNameLength;
         // The name field keeps only names a vehicle file may have; the save panel's buttons act on that name.
         field.OnValueChanged.AddListener(_ => Saves()?.CheckNameLat());
         Action?[] actions = [() => Saves()?.SaveData(), () => Saves()?.LoadData(), () => UIgame.scr?.CloseSavePanel()];
