@@ -94,13 +94,16 @@ public sealed class PlayFixture : IDisposable
     }
 
     /// <summary>Presses play with buttons held and drives ten seconds: where the core started and ended, and its up.</summary>
-    public (Vector3 Start, Vector3 End, Vector3 Up) Drive(params TypeControl[] held)
+    public (Vector3 Start, Vector3 End, Vector3 Up) Drive(params TypeControl[] held) => Drive(600, held);
+
+    /// <summary>As <see cref="Drive(TypeControl[])"/>, for a number of frames.</summary>
+    public (Vector3 Start, Vector3 End, Vector3 Up) Drive(int frames, params TypeControl[] held)
     {
         var core = Building.listBlocks[0].Transform;
         var start = core.Position;
         StartPlay();
         foreach (var b in held) Hold(b);
-        Frames(600);
+        Frames(frames);
         return (start, core.Position, core.Up);
     }
 

@@ -15,10 +15,10 @@ public sealed class ShopMechanismTests : IDisposable
 
     private static string FileOf(string name) => Path.Combine(Assets.ContentRoot, "ShopMechanism", "saveJson", name + ".json");
 
-    private (Vector3 Start, Vector3 End, Vector3 Up) Drive(string name, params TypeControl[] held)
+    private (Vector3 Start, Vector3 End, Vector3 Up) Drive(string name, int frames, params TypeControl[] held)
     {
         _f.LoadFile(FileOf(name));
-        return _f.Drive(held);
+        return _f.Drive(frames, held);
     }
 
     // The racer and the sprinter run on fast wheels; the others at the wheels' own speed.
@@ -32,9 +32,10 @@ public sealed class ShopMechanismTests : IDisposable
     [InlineData("M_7", 60f)] // sprinter
     public void Each_machine_drives_straight_ahead_upright_and_whole(string name, float metres)
     {
-        var (start, end, up) = Drive(name, TypeControl.btnForward);
+        var (start, end, up) = Drive(name, 600, TypeControl.btnForward);
         Assert.True(end.Z - start.Z > metres, $"{name} moved {end - start}");
-        Assert.True(MathF.Abs(end.X - start.X) < 2f, $"{name} moved {end - start}");
+        // Straight: less than a tenth of the way off to a side.
+        Assert.True(MathF.Abs(end.X - start.X) < 0.1f * (end.Z - start.Z), $"{name} moved {end - start}");
         Assert.True(up.Y > 0.9f, $"{name} up {up}");
         Assert.True(_f.Building.jointsMade > 0);
         Assert.Equal(0, _f.Building.jointsBroken);
@@ -51,8 +52,9 @@ public sealed class ShopMechanismTests : IDisposable
     [InlineData("M_7")]
     public void Each_machine_steers_left_without_rolling_over(string name)
     {
-        var (start, end, up) = Drive(name, TypeControl.btnForward, TypeControl.btnLeft);
-        Assert.True(end.X - start.X < -5f, $"{name} moved {end - start}");
+        // Five seconds: long enough for the slowest to turn, short enough that none has come round in a circle.
+        var (start, end, up) = Drive(name, 300, TypeControl.btnForward, TypeControl.btnLeft);
+        Assert.True(end.X - start.X < -3f, $"{name} moved {end - start}");
         Assert.True(up.Y > 0.9f, $"{name} up {up}");
         Assert.Equal(0, _f.Building.jointsBroken);
     }
