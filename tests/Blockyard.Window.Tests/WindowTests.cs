@@ -20,7 +20,7 @@ public class WindowTests
         var app = Path.Combine(AppContext.BaseDirectory, "Blockyard.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { app, "--scene", "Map", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path },
+            ArgumentList = { app, "--scene", "Map", "--mode", "sandbox", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };

@@ -28,13 +28,14 @@ public static partial class MapScene
         RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
 
         Localization.Create(menu: false);
-        BuildGround();
+        var groung = BuildGround();
         var sun = BuildSun();
         var boxLimiter = BuildBoxLimiter();
         var pointer = BuildPointer();
 
         var missionObject = new SceneObject("Mission");
         var mission = missionObject.Add<Mission>();
+        BuildLevel(mission, groung);
 
         // The camera rig: root → yaw pivot → pitch pivot → main camera.
         var root = new SceneObject("Game Controller");
@@ -94,11 +95,15 @@ public static partial class MapScene
         ui.PPVMobile = post;
 
         BuildInterface(ui);
+        if (Designer && ui.GameControll.IsAlive()) BuildDesignerPanel(mission, ui.GameControll.Rect());
     }
 
-    private static void BuildGround()
+    /// <summary>The ground, under a holder at the origin that a level may lower.</summary>
+    private static SceneObject BuildGround()
     {
+        var holder = new SceneObject("Groung");
         var ground = new SceneObject("Ground");
+        ground.Transform.SetParent(holder.Transform, worldPositionStays: false);
         ground.Transform.Position = new Vector3(0f, GroundTop - 0.5f, 0f);
         var mesh = ground.Add<MeshRenderer>();
         mesh.AddPart(PrimitiveKind.Box, new Vector3(400f, 1f, 400f), GroundColor);
@@ -110,6 +115,7 @@ public static partial class MapScene
             mesh.AddPart(PrimitiveKind.Box, new Vector3(0.04f, 0.02f, 48f), line, new Vector3(i, 0.5f, 0f));
         }
         ground.Add<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        return holder;
     }
 
     private static Light BuildSun()
