@@ -58,10 +58,13 @@ public sealed class Beam : Component
         if (specialObjects == SpecialObjects.Rotate && fragments.IsAlive()) lastRot = fragments.Transform.LocalEulerAngles;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.Impulse.Length());
+
+    /// <summary>A contact with this impulse: above <see cref="Strength"/> it breaks a breakable object (at the next step).</summary>
+    internal void Hit(float impulse)
     {
         if (destroy || dontDestroy || specialObjects != SpecialObjects.none) return;
-        if (collision.Impulse.Length() > Strength) destroy = true;
+        if (impulse > Strength) destroy = true;
     }
 
     protected override void FixedUpdate()
