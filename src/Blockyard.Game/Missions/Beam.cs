@@ -97,9 +97,11 @@ public sealed class Beam : Component
         var part = fragments.Transform;
         float current = part.LocalEulerAngles.Y;
         angle = (lastRot.Y - current) * 50f;
-        if (angle > -200f && angle < -5f && Math.Abs((int)current - lastAngle) > 12)
+        // Whole degrees, truncated; the angle read back from the rotation may fall a hair short of a whole number.
+        int whole = (int)(current + 1e-3f);
+        if (angle > -200f && angle < -5f && Math.Abs(whole - lastAngle) > 12)
         {
-            lastAngle = (int)current;
+            lastAngle = whole;
             if (screwing && part.Parent != null) part.Parent.Position -= new Vector3(0f, 0.035f, 0f);
             if (rotStep >= 3)
             {
