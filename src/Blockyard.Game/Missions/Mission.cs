@@ -49,7 +49,8 @@ public sealed partial class Mission : Component
         GetNameLevel();
         int id = PlayerPrefsSafe.GetInt("mission", 0);
         LoadLevel(id);
-        StartRoutine(StartTutorial(id));
+        // A level that is not there has nothing to teach.
+        if (LoadedIndex == id) StartRoutine(StartTutorial(id));
     }
 
     /// <summary>The shipped level files, counted.</summary>

@@ -94,8 +94,22 @@ public static partial class MapScene
         post.SetActive(false);
         ui.PPVMobile = post;
 
+        BuildPictureCamera();
         BuildInterface(ui);
         if (Designer && ui.GameControll.IsAlive()) BuildDesignerPanel(mission, ui.GameControll.Rect());
+    }
+
+    /// <summary>The camera that takes a saved vehicle's picture, off until a save asks for one.</summary>
+    private static void BuildPictureCamera()
+    {
+        var shot = new SceneObject("Screenshot Camera");
+        var camera = shot.Add<Camera>();
+        camera.FieldOfView = 30f;
+        camera.Depth = 50f;
+        camera.Enabled = false;
+        var helper = shot.Add<ScreenshotHelder>();
+        helper.screenCam = camera;
+        helper.CoM = new SceneObject("Vehicle Centre");
     }
 
     /// <summary>The ground, under a holder at the origin that a level may lower.</summary>
