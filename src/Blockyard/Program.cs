@@ -48,13 +48,54 @@ public static class Program
             return ExitFailed;
         }
         Log.OpenFile(logFile);
+        // A fault outside the game loop's own handling (another thread's, say) still ends in the log and with exit 1.
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            Crashed(e.ExceptionObject, logFile, stderr);
+            Environment.Exit(ExitFailed);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
         try
         {
+            RemoveLeftovers();
+            WarnTargets(options);
             return RunGame(options, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            Crashed(e, logFile, stderr);
+            return ExitFailed;
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>An error nothing handled: its trace into the log, one line naming the log on standard error.</summary>
+    private static void Crashed(object error, string logFile, TextWriter stderr)
+    {
+        Log.Crash(error.ToString() ?? "unknown error");
+        stderr.WriteLine($"Blockyard: the game stopped on an unexpected error; its trace is in {logFile}");
+        stderr.Flush();
+    }
+
+    /// <summary>Temporary files of saves cut short (the game killed between writing and renaming) go at start.</summary>
+    private static void RemoveLeftovers()
+    {
+        AtomicFile.RemoveLeftovers(DataFolder.Path);
+        foreach (var folder in new[] { VehicleStore.FolderName, VehicleStore.ScreenFolderName })
+            AtomicFile.RemoveLeftovers(System.IO.Path.Combine(DataFolder.Path, folder));
+    }
+
+    /// <summary>A report or screenshot target that is a device, a pipe, a link or a folder is said at once; it is never replaced.</summary>
+    private static void WarnTargets(LaunchOptions options)
+    {
+        foreach (var (what, target) in new[] { ("Report", options.Report), ("Screenshot", options.Screenshot) })
+        {
+            if (target == null || target == "-") continue;
+            if (SafeFile.CheckReplaceable(target) is { } why) Log.Warn($"{what} {target} will not be written: {why}.");
         }
     }
 

@@ -139,11 +139,11 @@ public static partial class Assets
         {
             if (type == typeof(Texture2D))
             {
-                var t = Png.Decode(File.ReadAllBytes(file));
+                var t = Png.Decode(ReadBytes(file));
                 t.Name = name;
                 return t;
             }
-            return Wav.Decode(File.ReadAllBytes(file), name);
+            return Wav.Decode(ReadBytes(file), name);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -152,16 +152,10 @@ public static partial class Assets
     }
 
     private static string ReadText(string file)
-    {
-        try
-        {
-            return File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AssetException($"{DisplayName(file)}: {e.Message}", e);
-        }
-    }
+        => SafeFile.TryReadText(file, MaxContentFile, out string? why) ?? throw new AssetException($"{DisplayName(file)}: cannot be read: {why}");
+
+    private static byte[] ReadBytes(string file)
+        => SafeFile.TryReadBytes(file, MaxContentFile, out string? why) ?? throw new AssetException($"{DisplayName(file)}: cannot be read: {why}");
 
     private static Template LoadTemplate(string path, string file)
     {

@@ -129,6 +129,7 @@ public sealed partial class UIgame : Component
         SetIdCell(0);
         var cells = saveLoadBlocks.CellsSaveContent;
         if (cells.IsAlive() && cells.Transform.ChildCount > 0) saveLoadBlocks.objCell = cells.Transform.GetChild(0).Object;
+        Object.Get<SaveLoadData>()?.StartLoadAllSave();
         if (buttonPlay.IsAlive() && spriteButtonPlay.Length > 0) buttonPlay.Sprite = spriteButtonPlay[0];
         ChangeLang();
     }

@@ -4,7 +4,7 @@ using Blockyard.Engine;
 namespace Blockyard.Game;
 
 /// <summary>Saves the vehicle to a file and rebuilds vehicles from files.</summary>
-public sealed class SaveLoadData : Component
+public sealed partial class SaveLoadData : Component
 {
     /// <summary>Seconds between reading a vehicle file and creating its first block.</summary>
     public const float RebuildDelay = 0.1f;
@@ -37,6 +37,7 @@ public sealed class SaveLoadData : Component
     {
         _ = Vehicle;
         _ = Ui;
+        LoadPurchasedMechanisms();
     }
 
     /// <summary>The text of the name field, "" when there is none.</summary>
@@ -75,7 +76,9 @@ public sealed class SaveLoadData : Component
                 return step;
         }
         if (!VehicleStore.SaveArrData(BuildRecord(), name)) return SaveStep.Nothing;
+        if (ScreenshotHelder.scr.IsAlive()) ScreenshotHelder.scr.TakeScreenshot(name);
         ClearNameField();
+        StartLoadAllSave();
         return step;
     }
 
@@ -124,6 +127,7 @@ public sealed class SaveLoadData : Component
                 VehicleStore.Delete(nameCell);
                 int shop = VehicleStore.MechanismIndex(nameCell, countShopMech);
                 if (shop >= 0) PlayerPrefsSafe.SetInt("buyMech_" + shop, 0);
+                StartLoadAllSave();
             }
             else if (resaveCell)
             {

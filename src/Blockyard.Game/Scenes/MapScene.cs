@@ -93,7 +93,21 @@ public static partial class MapScene
         post.SetActive(false);
         ui.PPVMobile = post;
 
+        BuildPictureCamera();
         BuildInterface(ui);
+    }
+
+    /// <summary>The camera that takes a saved vehicle's picture, off until a save asks for one.</summary>
+    private static void BuildPictureCamera()
+    {
+        var shot = new SceneObject("Screenshot Camera");
+        var camera = shot.Add<Camera>();
+        camera.FieldOfView = 30f;
+        camera.Depth = 50f;
+        camera.Enabled = false;
+        var helper = shot.Add<ScreenshotHelder>();
+        helper.screenCam = camera;
+        helper.CoM = new SceneObject("Vehicle Centre");
     }
 
     private static void BuildGround()

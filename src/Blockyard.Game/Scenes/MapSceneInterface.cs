@@ -543,23 +543,18 @@ public static partial class MapScene
         list.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1036, 520), new Vector2(0.5f, 1));
         var content = list.Content!;
         var grid = content.Object.Add<GridLayoutGroup>();
-        grid.CellSize = new Vector2(236, 236);
-        grid.Spacing = new Vector2(16, 16);
-        grid.ConstraintCount = 4;
-        grid.Padding = new Padding(8);
+        // Five cells to a row; the list's height follows the rows (SaveLoadData.RecalculateRectTransform).
+        grid.CellSize = new Vector2(184, 228);
+        grid.Spacing = new Vector2(14, 14);
+        grid.ConstraintCount = SaveLoadData.ListColumns;
+        grid.Padding = new Padding(6, 6, 10, 10);
         s.CellsSaveContent = content.Object;
-        var cell = UiFactory.Panel(content, Color.White, "Save Cell");
-        cell.Object.Add<Button>();
-        var thumb = UiFactory.Picture(cell.RectTransform, null, Color.White, "Picture");
-        thumb.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(180, 180), new Vector2(0.5f, 1));
-        thumb.RaycastTarget = false;
-        var cellName = Caption(cell.RectTransform, "Name", 22, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(228, 40), new Vector2(0.5f, 0));
-        cellName.RaycastTarget = false;
-        cell.Object.SetActive(false);
+        BuildSaveCell(content);
 
         var field = UiFactory.InputField(card, LocalizationText.GetText("text_vehicle_name"), 30, "InputNameSave");
         field.RectTransform.Place(new Vector2(0, 0), new Vector2(32, 40), new Vector2(420, 80), new Vector2(0, 0));
         s.InputNameSave = field;
+        field.CharacterLimit = VehicleStore.MaxNameLength;
         // The name field keeps only names a vehicle file may have; the save panel's buttons act on that name.
         field.OnValueChanged.AddListener(_ => Saves()?.CheckNameLat());
         Action?[] actions = [() => Saves()?.SaveData(), () => Saves()?.LoadData(), () => UIgame.scr?.CloseSavePanel()];
@@ -590,6 +585,37 @@ public static partial class MapScene
         confirmDim.Object.SetActive(false);
         ui.lang.text_save_load = labels;
         dim.Object.SetActive(false);
+    }
+
+    /// <summary>
+    /// The save list's cell template: child 0 holds the name label, child 1 is the picture (stretched over the
+    /// cell above the name), child 2 the delete cross in the top corner.
+    /// </summary>
+    private static void BuildSaveCell(RectTransform content)
+    {
+        var cell = UiFactory.Panel(content, Color.White, "Save Cell");
+        cell.RectTransform.SizeDelta = new Vector2(184, 228);
+        cell.SliceBorder = 10;
+        cell.Object.Add<Button>();
+        var caption = Element(cell.RectTransform, "Caption", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(176, 40));
+        caption.Pivot = new Vector2(0.5f, 0);
+        caption.AnchoredPosition = new Vector2(0, 4);
+        var cellName = Caption(caption, "Name", 22, DarkText, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        cellName.RectTransform.Stretch();
+        cellName.Wrap = false;
+        var thumb = UiFactory.Picture(cell.RectTransform, null, Color.White, "Picture");
+        thumb.RectTransform.Stretch();
+        thumb.RectTransform.OffsetMin = new Vector2(8, 46);
+        thumb.RectTransform.OffsetMax = new Vector2(-8, -8);
+        thumb.PreserveAspect = true;
+        thumb.RaycastTarget = false;
+        var delete = UiFactory.IconButton(cell.RectTransform, BuiltinSprites.Cross, new Color(0.85f, 0.25f, 0.2f, 1f), null, "Button Delete");
+        delete.RectTransform.Place(new Vector2(1, 1), new Vector2(-4, -4), new Vector2(44, 44), new Vector2(1, 1));
+        if (delete.Object.Get<Image>() is { } back) back.Color = new Color(1f, 1f, 1f, 0.85f);
+        delete.Object.Add<Tooltip>().key = "text_delete";
+        var button = cell.Object.Add<SaveCellButton>();
+        button.deleteButton = delete;
+        cell.Object.SetActive(false);
     }
 
     private static void BuildCompletePanel(UIgame ui, RectTransform root)

@@ -41,6 +41,23 @@ public sealed class CarDriveTests : IDisposable
     }
 
     [Fact]
+    public void Forward_climbs_a_15_degree_slope()
+    {
+        // A ramp 60 m long rising along +z from 3 m ahead of the car.
+        const float length = 60f;
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -15f * MathF.PI / 180f);
+        var foot = new Vector3(0f, MapScene.GroundTop, 3f);
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.SetPositionAndRotation(foot - Vector3.Transform(new Vector3(0f, 0.5f, -length / 2f), pitch), pitch);
+        ramp.Add<BoxCollider>().Size = new Vector3(20f, 1f, length);
+        var (start, end, up) = Drive(TypeControl.btnForward);
+        Assert.True(end.Y - start.Y > 4f, $"moved {end - start}");
+        Assert.True(MathF.Abs(end.X - start.X) < 1.5f, $"moved {end - start}");
+        Assert.True(up.Y > 0.9f, $"up {up}");
+        Assert.Equal(0, _f.Building.jointsBroken);
+    }
+
+    [Fact]
     public void Back_drives_behind()
     {
         var (start, end, _) = Drive(TypeControl.btnBack);

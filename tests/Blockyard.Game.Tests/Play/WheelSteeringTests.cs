@@ -211,4 +211,46 @@ public sealed class WheelSteeringTests : IDisposable
         Assert.Equal(TypeControl.btnForward, wp.ButtonInput_1);
         Assert.Null(wp.slider_2_name);
     }
+
+    [Theory]
+    // block, slider, value taken over, value kept, reported as out of range
+    [InlineData("SteeringHinge", 2, -36f, 0f, true)]
+    [InlineData("SteeringHinge", 3, 1e9f, 180f, true)]
+    [InlineData("SteeringHinge", 1, float.NaN, 0f, true)]
+    [InlineData("SteeringHinge", 2, 90.5f, 90f, false)]
+    [InlineData("WheelSmall", 1, 1e30f, 2f, true)]
+    [InlineData("WheelSmall", 1, -5f, 0f, true)]
+    [InlineData("WheelSmall", 1, 1.5f, 1.5f, false)]
+    public void Settings_taken_over_are_kept_in_the_ranges_the_panel_offers(string name, int slider, float value, float kept, bool reported)
+    {
+        var block = _f.Place(name, new Vector3(0f, 3f, 0f));
+        var behaviour = BlockBehaviours.Find(block.Object)!;
+        var p = new UIgame.NumParametersInput { slider_1_value = 1f, slider_2_value = 35f, slider_3_value = 35f };
+        if (slider == 1) p.slider_1_value = value;
+        else if (slider == 2) p.slider_2_value = value;
+        else p.slider_3_value = value;
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string line) => lines.Add(line);
+        Log.Written += OnLog;
+        try { behaviour.SetSettingBlock(p); }
+        finally { Log.Written -= OnLog; }
+
+        var saved = behaviour.GetSaveBlock();
+        float got = slider == 1 ? saved.slider_1_value : slider == 2 ? saved.slider_2_value : saved.slider_3_value;
+        Assert.Equal(kept, got);
+        // Only a value out of range is reported, and then with its field.
+        Assert.Equal(reported, lines.Any(l => l.Contains($"slider_{slider}_value")));
+    }
+
+    [Fact]
+    public void Steering_limits_set_out_of_order_hold_the_hinge_instead_of_failing_each_step()
+    {
+        var s = _f.Place("SteeringHinge", new Vector3(0f, 3f, 0f)).Get<SteeringHinge>()!;
+        s.rotMin = -50;
+        s.rotMax = 35;
+        s.Object.Add<HingeJoint>();
+        s.SetWork = true;
+        s.SteeringControl(0.02f);
+        Assert.Equal(35f, s.CurAngle);
+    }
 }
