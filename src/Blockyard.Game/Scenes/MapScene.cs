@@ -122,6 +122,9 @@ public static partial class MapScene
         ground.Transform.SetParent(holder.Transform, worldPositionStays: false);
         ground.Transform.Position = new Vector3(0f, GroundTop - 0.5f, 0f);
         var mesh = ground.Add<MeshRenderer>();
+        // The ground takes shadows but casts none: nothing lies under it, and leaving it out of the sun's view
+        // spares the shadow pass a full picture of depth every frame.
+        mesh.CastShadows = false;
         mesh.AddPart(PrimitiveKind.Box, new Vector3(400f, 1f, 400f), GroundColor);
         // A faint grid of one-metre squares around the build area helps judge distances.
         var line = new Color(0.31f, 0.49f, 0.23f);
