@@ -35,6 +35,9 @@ public sealed partial class Building
     /// <summary>The body pairs kept from colliding at the last play start.</summary>
     public IReadOnlyList<(Rigidbody, Rigidbody)> IgnoredPairs => _ignoredPairs;
 
+    /// <summary>The play start under way (the wait, the joining, the release), if any.</summary>
+    private Routine? _playStart;
+
     internal void CountJointMade() => jointsMade++;
 
     internal void CountJointBroken() => jointsBroken++;
@@ -60,6 +63,8 @@ public sealed partial class Building
         // Stopped during the wait: the vehicle stays as it was built, nothing is joined or released.
         if (!GetPlayGame) yield break;
 
+        blocksPos.Clear();
+        blocksRot.Clear();
         foreach (var block in listBlocks)
         {
             if (!block.IsAlive()) continue;

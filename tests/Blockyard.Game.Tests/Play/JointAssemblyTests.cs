@@ -160,6 +160,34 @@ public sealed class JointAssemblyTests : IDisposable
         Assert.True(a.Get<Rigidbody>()?.IsKinematic ?? true);
         Assert.False(_f.Building.checkBlocksConnect);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_pressed_again_during_the_start_runs_one_start_from_the_second_press(bool stoppedBetween)
+    {
+        var a = _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        var top = _f.Attach("Cube", a, "Top");
+        var b = _f.Building;
+        b.StartPlay();
+        _f.Frames(12);
+        if (stoppedBetween) b.ReturnToBuilding();
+        _f.Frames(6);
+        b.StartPlay();
+        var built = b.listBlocks.Select(x => x.Transform.Position).ToList();
+        // The first start would have been due here: it is given up, so nothing is joined or released yet.
+        _f.Frames(18);
+        Assert.Empty(b.blocksPos);
+        Assert.True(a.Get<Rigidbody>()?.IsKinematic ?? true);
+        _f.Frames(14);
+        Assert.Equal(b.listBlocks.Count, b.blocksPos.Count);
+        Assert.False(a.Get<Rigidbody>()!.IsKinematic);
+        Assert.Equal(built, b.blocksPos);
+        // Driven somewhere else, a save still keeps the vehicle as it was built.
+        a.Transform.Position += new Vector3(5f, 0f, 0f);
+        top.Transform.Position += new Vector3(5f, 0f, 0f);
+        Assert.Equal(built, _f.Files.BuildRecord().pos);
+    }
 }
 
 /// <summary>The indexed joint search against the plain one, each in a scene of its own.</summary>
