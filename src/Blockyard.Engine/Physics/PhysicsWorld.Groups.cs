@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         var p = jb.Data.Position.ToNumerics();
         var q = jb.Data.Orientation.ToNumerics();
         // The solver body sits at the centre of mass: a body of its own is only moved from it, not turned.
-        if (rb.Cluster == null) return (p + Vector3.Transform(rb.LocalPosition, q), q);
+        if (rb.Cluster == null) return (rb.LocalPosition == Vector3.Zero ? p : p + Vector3.Transform(rb.LocalPosition, q), q);
         return (p + Vector3.Transform(rb.LocalPosition, q), Quaternion.Normalize(q * rb.LocalRotation));
     }
 
