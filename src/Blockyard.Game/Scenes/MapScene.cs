@@ -169,7 +169,7 @@ public static partial class MapScene
             Log.Error("Map: the template \"Blocks/Cabin\" is missing; the scene has no cabin to build on.");
             return null;
         }
-        var obj = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+        var obj = template.Instantiate(Building.CoreStart, Quaternion.Identity);
         obj.Name = "Cabin";
         var cp = obj.Get<ConnectionPoints>();
         if (cp != null) return cp;
