@@ -18,8 +18,14 @@ public sealed partial class Building
     /// <summary>Where the primary button went down on the scene, while it is held; null otherwise.</summary>
     private Vector2? _scenePress;
 
+    /// <summary>The collider under the pointer when the button went down on the scene (the camera may move before the release).</summary>
+    private Collider? _pressedCollider;
+
     /// <summary>The open edit moved the whole vehicle (the cabin was moved): every block's fit is judged.</summary>
     private bool _editMovedAll;
+
+    /// <summary>The open edit turned or reset its block (a reset of the cabin moves it alone, away from the others).</summary>
+    private bool _editTurned;
 
     /// <summary>What stands in the way of the open edit, when it does not fit.</summary>
     public BlockFit editFit;
@@ -38,18 +44,24 @@ public sealed partial class Building
         if (Input.GetMouseButtonDown(0))
         {
             // A click on an interface button (play, pause, clear...) is not a tap on the block behind it.
-            _scenePress = CheckResolution() && !EventSystem.IsPointerOverUI ? Input.PointerPosition : null;
+            _scenePress = null;
+            _pressedCollider = null;
+            var camera = Camera.Main;
+            if (camera != null && CheckResolution() && !EventSystem.IsPointerOverUI)
+            {
+                _scenePress = Input.PointerPosition;
+                var ray = camera.ScreenPointToRay(Input.PointerPosition);
+                if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, PointerRayLength, ConnectionPoints.BlockMask)) _pressedCollider = hit.Collider;
+            }
         }
         if (!Input.GetMouseButtonUp(0) || _scenePress is not { } pressed) return;
         _scenePress = null;
-        if (Vector2.Distance(pressed, Input.PointerPosition) > ClickSlop || !CheckResolution()) return;
-        var camera = Camera.Main;
-        if (camera == null) return;
-        var ray = camera.ScreenPointToRay(pressed);
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, PointerRayLength, ConnectionPoints.BlockMask)) return;
+        var collider = _pressedCollider;
+        _pressedCollider = null;
+        if (Vector2.Distance(pressed, Input.PointerPosition) > ClickSlop || !CheckResolution() || !collider.IsAlive()) return;
 
         ActivePanels(true, false, true);
-        var t = hit.Transform;
+        var t = collider.Transform;
         var target = CameraTarget();
         if (target != null) target.Position = t.Position;
 
@@ -64,6 +76,7 @@ public sealed partial class Building
         intersectionBlock = false;
         editFit = BlockFit.Fits;
         _editMovedAll = false;
+        _editTurned = false;
         HideRefusal();
         block.ChangeMaterial(ConnectionPoints.Green);
 
@@ -141,6 +154,7 @@ public sealed partial class Building
             default:
                 return;
         }
+        _editTurned = true;
         CheckEditFit();
         RecordStep();
     }
@@ -174,7 +188,9 @@ public sealed partial class Building
     {
         var collider = block.Get<Collider>();
         ColliderEnabled(collider, false);
-        var fit = block.FitCheck();
+        // A vehicle moved as one keeps its blocks as they were to each other: only the world around is looked at.
+        bool asOne = _editMovedAll && !_editTurned;
+        var fit = block.FitCheck(withoutBlocks: asOne);
         ColliderEnabled(collider, true);
         if (fit != BlockFit.Fits)
         {

@@ -56,7 +56,7 @@ public sealed partial class Building
         TakeHistoryBase();
         if (_historyAt < 0) return;
         var kept = Keep(saves);
-        if (kept.Text == _history[_historyAt].Text && SameRotations(kept.Rotations, _history[_historyAt].Rotations)) return;
+        if (kept.Text == _history[_historyAt].Text) return;
         _history.RemoveRange(_historyAt + 1, _history.Count - _historyAt - 1);
         _history.Add(kept);
         if (_history.Count > HistoryLimit) _history.RemoveAt(0);
@@ -68,8 +68,9 @@ public sealed partial class Building
     {
         if (!CanTravel()) return;
         var saves = Saves!;
-        var now = Keep(saves);
-        bool unchanged = now.Text == _history[_historyAt].Text && SameRotations(now.Rotations, _history[_historyAt].Rotations);
+        // A change not kept yet (a block that does not fit) is what the first undo takes back. States are told
+        // apart as their files are: poses put back when play stops may differ from the kept ones in the last digits.
+        bool unchanged = Keep(saves).Text == _history[_historyAt].Text;
         int to = unchanged ? _historyAt - 1 : _historyAt;
         if (to < 0) return;
         Restore(to);
@@ -109,8 +110,6 @@ public sealed partial class Building
         }
         return new Kept(VehicleJson.Write(record, out _) ?? "", record, rotations.ToArray());
     }
-
-    private static bool SameRotations(Quaternion[] a, Quaternion[] b) => a.AsSpan().SequenceEqual(b);
 
     /// <summary>Puts the vehicle of a record in place at once: every block but the cabin made again from its template.</summary>
     private void RebuildNow(Kept kept)

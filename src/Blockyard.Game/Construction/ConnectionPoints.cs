@@ -70,22 +70,25 @@ public sealed partial class ConnectionPoints : Component
     /// <summary>True when the block may not stay where it is.</summary>
     public bool CollisionCheck() => FitCheck() != BlockFit.Fits;
 
-    /// <summary>Whether the block may stay where it is, and if not, why (what the player is told).</summary>
-    public BlockFit FitCheck()
+    /// <summary>
+    /// Whether the block may stay where it is, and if not, why (what the player is told). With
+    /// <paramref name="withoutBlocks"/> other blocks are not looked at (the whole vehicle moved as one, which
+    /// changes nothing between its blocks).
+    /// </summary>
+    public BlockFit FitCheck(bool withoutBlocks = false)
     {
         var pos = Transform.Position;
         if (Building.scr.IsAlive() && Building.scr.GetModeGame != 0) return pos.Y < SandboxFloor ? BlockFit.OutsideArea : BlockFit.Fits;
 
         var centre = correctPos.IsAlive() ? correctPos.Position : pos;
         var hits = Physics.OverlapBox(centre, sizeDraw, Transform.Rotation, Physics.AllLayers);
-        if (hits.Length > 0)
+        bool ground = false;
+        foreach (var hit in hits)
         {
-            foreach (var hit in hits)
-            {
-                if (hit.Object.Layer == BlockLayer) return BlockFit.OverlapsBlock;
-            }
-            return BlockFit.TouchesGround;
+            if (hit.Object.Layer != BlockLayer) ground = true;
+            else if (!withoutBlocks) return BlockFit.OverlapsBlock;
         }
+        if (ground) return BlockFit.TouchesGround;
         bool outside = MathF.Abs(pos.X) > BuildVolume.X || MathF.Abs(pos.Y) > BuildVolume.Y || MathF.Abs(pos.Z) > BuildVolume.Z;
         return outside ? BlockFit.OutsideArea : BlockFit.Fits;
     }

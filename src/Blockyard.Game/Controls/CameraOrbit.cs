@@ -124,7 +124,8 @@ public sealed class CameraOrbit : Component
         if (Input.GetMouseButtonDown(2)) _middleDrag = true;
         if (!Input.GetMouseButton(2) && !Input.GetMouseButtonDown(2)) _middleDrag = false;
         var delta = Input.PointerDelta;
-        if (delta == Vector2.Zero) return Vector2.Zero;
+        // The pointer's travel before the press in the frame the button went down is no part of the drag.
+        if (delta == Vector2.Zero || Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2)) return Vector2.Zero;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         if (_middleDrag || (_rightDrag && shift))
         {
