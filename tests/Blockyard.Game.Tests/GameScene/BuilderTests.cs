@@ -106,6 +106,26 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_cabin_move_is_judged_over_every_block_it_carries()
+    {
+        var top = CubeOnTop();
+        var c = _d.Cabin.Transform.Position;
+        Assert.NotNull(_d.PlaceFromPalette("WheelLarge", c + new Vector3(0.5f, 0.05f, -0.05f)));
+        _d.OpenEdit(_d.Cabin, c + new Vector3(0.1f, -0.1f, -0.49f));
+        Assert.Same(_d.Cabin, B.cpScript);
+        _d.EditPanel("btn_move");
+        // Eight steps up: the cabin and the wheel stay inside the build area, the cube on top leaves it.
+        for (int i = 0; i < 8; i++) _d.PointerButton("+Y");
+        Assert.True(_d.Cabin.Transform.Position.Y <= ConnectionPoints.BuildVolume.Y);
+        Assert.True(top.Transform.Position.Y > ConnectionPoints.BuildVolume.Y);
+        _d.EditPanel("btn_done");
+
+        Assert.True(B.editingBlock);
+        Assert.Equal(BlockFit.OutsideArea, _d.UI.refusalNote!.Shown);
+        Assert.True(top.boxRed!.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void A_block_moved_into_another_is_refused_by_done_pressed_in_the_next_frame()
     {
         var cube = CubeOnTop();
