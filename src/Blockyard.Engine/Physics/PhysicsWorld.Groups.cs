@@ -79,8 +79,18 @@ public sealed partial class PhysicsWorld
         if (jb == null) return (rb.Transform.Position, rb.Transform.Rotation);
         var p = jb.Data.Position.ToNumerics();
         var q = jb.Data.Orientation.ToNumerics();
-        if (rb.Cluster == null) return (p, q);
+        // The solver body sits at the centre of mass: a body of its own is only moved from it, not turned.
+        if (rb.Cluster == null) return (p + Vector3.Transform(rb.LocalPosition, q), q);
         return (p + Vector3.Transform(rb.LocalPosition, q), Quaternion.Normalize(q * rb.LocalRotation));
+    }
+
+    /// <summary>A body's centre of mass in the solver, world space, without bringing the world up to date.</summary>
+    internal static Vector3 CentreOf(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return rb.Transform.Position + Vector3.Transform(rb.CentreOffset, rb.Transform.Rotation);
+        var p = jb.Data.Position.ToNumerics();
+        return rb.Cluster == null ? p : p + Vector3.Transform(rb.LocalCentre, jb.Data.Orientation.ToNumerics());
     }
 
     private static (Vector3 position, Quaternion rotation) CurrentPose(Rigidbody rb) => rb.PoseOverride ?? PoseOf(rb);
@@ -91,7 +101,7 @@ public sealed partial class PhysicsWorld
         if (jb == null) return (Vector3.Zero, Vector3.Zero);
         var v = jb.Data.Velocity.ToNumerics();
         var w = jb.Data.AngularVelocity.ToNumerics();
-        if (rb.Cluster != null) v += Vector3.Cross(w, PoseOf(rb).position - jb.Data.Position.ToNumerics());
+        if (rb.Cluster != null) v += Vector3.Cross(w, CentreOf(rb) - jb.Data.Position.ToNumerics());
         return (v, w);
     }
 
@@ -181,6 +191,9 @@ public sealed partial class PhysicsWorld
 
         public readonly Vector3 Position;
         public readonly Quaternion Rotation;
+
+        /// <summary>The body's centre of mass at this pose.</summary>
+        public Vector3 Centre(Rigidbody rb) => Position + Vector3.Transform(rb.CentreOffset, Rotation);
         public readonly Vector3 Velocity;
         public readonly Vector3 Angular;
     }
@@ -389,6 +402,7 @@ public sealed partial class PhysicsWorld
             {
                 fj.Merged = true;
                 fj.Load = Vector3.Zero;
+                fj.WeldSlot = owner.Cluster.Welds.Count;
                 owner.Cluster.Welds.Add(fj);
             }
             return;
@@ -468,11 +482,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A body leaves its group (or changes its own solver body) for one of its own, moving as it did.</summary>
     private void MakeOwnBody(Rigidbody rb, in MemberState s)
     {
-        var jb = NewSolverBody(new BodyTag(rb, null), s.Position, s.Rotation, rb.UseGravity);
+        var jb = NewSolverBody(new BodyTag(rb, null), s.Position + Vector3.Transform(rb.CentreOffset, s.Rotation), s.Rotation, rb.UseGravity);
         MarkFresh(jb);
         rb.Body = jb;
         rb.Cluster = null;
-        rb.LocalPosition = Vector3.Zero;
+        rb.LocalPosition = -rb.CentreOffset;
         rb.LocalRotation = Quaternion.Identity;
         rb.DampingDt = -1f;
         if (rb.PoseOverride != null)
@@ -494,12 +508,12 @@ public sealed partial class PhysicsWorld
         jb.SetActivationState(true);
     }
 
-    /// <summary>Inertia of a body about its origin, in its own frame, from its colliders (as <see cref="ApplyMass"/>).</summary>
+    /// <summary>Inertia of a body about its centre of mass, in its own frame, from its colliders (as <see cref="ApplyMass"/>).</summary>
     private static Matrix4x4 OwnInertia(Rigidbody rb)
     {
         var t = rb.Transform;
         var inertia = InertiaFor(rb.Mass, rb.Colliders.Where(c => !c.IsTrigger)
-            .Select(c => MakeShape(c, t.Position, t.Rotation, Vector3.Zero, Quaternion.Identity)));
+            .Select(c => MakeShape(c, t.Position, t.Rotation, -rb.CentreOffset, Quaternion.Identity)));
         return new Matrix4x4(
             inertia.M11, inertia.M12, inertia.M13, 0f,
             inertia.M12, inertia.M22, inertia.M23, 0f,
@@ -542,7 +556,7 @@ public sealed partial class PhysicsWorld
         {
             var s = states[rb];
             mass += rb.Mass;
-            com += rb.Mass * s.Position;
+            com += rb.Mass * s.Centre(rb);
             momentum += rb.Mass * s.Velocity;
         }
         com /= mass;
@@ -557,10 +571,10 @@ public sealed partial class PhysicsWorld
             var own = OwnInertia(rb);
             var localRot = Quaternion.Normalize(inv0 * s.Rotation);
             var localPos = Vector3.Transform(s.Position - com, inv0);
+            var r = s.Centre(rb) - com;
             rb.GroupInertia = Rotate(own, localRot);
-            inertiaLocal += rb.GroupInertia + Offset(rb.Mass, localPos);
+            inertiaLocal += rb.GroupInertia + Offset(rb.Mass, Vector3.Transform(r, inv0));
             var ownWorld = Rotate(own, s.Rotation);
-            var r = s.Position - com;
             inertiaWorld += ownWorld + Offset(rb.Mass, r);
             spinWorld += rb.Mass * Vector3.Cross(r, s.Velocity) + Times(ownWorld, s.Angular);
             rb.LocalPosition = localPos;
@@ -668,7 +682,7 @@ public sealed partial class PhysicsWorld
         }
         if (!rb.HasPending) return;
         var f = rb.PendingForce;
-        var arm = PoseOf(rb).position - cl.Host.Data.Position.ToNumerics();
+        var arm = CentreOf(rb) - cl.Host.Data.Position.ToNumerics();
         cl.StepForce += f;
         cl.StepTorque += rb.PendingTorque + Vector3.Cross(arm, f);
         cl.Forced = true;

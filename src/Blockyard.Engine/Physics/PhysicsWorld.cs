@@ -126,9 +126,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.Body != null || _disposed) return;
         var t = rb.Transform;
-        var jb = NewSolverBody(new BodyTag(rb, null), t.Position, t.Rotation, rb.UseGravity);
+        var jb = NewSolverBody(new BodyTag(rb, null), t.Position + Vector3.Transform(rb.CentreOffset, t.Rotation), t.Rotation, rb.UseGravity);
         rb.Body = jb;
         rb.Cluster = null;
+        rb.LocalPosition = -rb.CentreOffset;
+        rb.LocalRotation = Quaternion.Identity;
         rb.World = this;
         rb.SeenVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
@@ -202,6 +204,26 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
         var solid = jb.Shapes.Where(sh => (jb.Tag as BodyTag)?.ColliderOf(sh.ShapeId) is { IsTrigger: false });
         jb.SetMassInertia(InertiaFor(rb.Mass, solid), rb.Mass);
+    }
+
+    /// <summary>
+    /// The centre of the volume of the solid (non-trigger) shapes, in the frame they were made in; zero without any.
+    /// A body's centre of mass: its colliders are taken as of uniform density.
+    /// </summary>
+    private static Vector3 CentreOfVolume(List<(RigidBodyShape shape, Collider collider)> shapes)
+    {
+        Vector3 moment = Vector3.Zero;
+        float volume = 0f;
+        foreach (var (s, c) in shapes)
+        {
+            if (c.IsTrigger) continue;
+            s.CalculateMassInertia(out _, out var centre, out float m);
+            if (!(m > 0f) || !float.IsFinite(m) || !JitterConvert.IsFinite(centre)) continue;
+            moment += m * centre.ToNumerics();
+            volume += m;
+        }
+        var result = volume > 0f ? moment / volume : Vector3.Zero;
+        return JitterConvert.IsFinite(result) ? result : Vector3.Zero;
     }
 
     /// <summary>Inertia about the body's origin of shapes of uniform density making up <paramref name="mass"/>.</summary>
@@ -348,7 +370,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var shape = c.CreateShape(ct.LossyScale);
         var inv = Quaternion.Conjugate(frameRot);
         var relPos = localPos + Vector3.Transform(Vector3.Transform(ct.TransformPoint(c.Center) - framePos, inv), localRot);
-        var relRot = Quaternion.Normalize(localRot * inv * ct.Rotation);
+        var relRot = Quaternion.Normalize(localRot * inv * ct.Rotation * c.ShapeRotation);
         bool moved = relPos.LengthSquared() > 1e-10f;
         bool turned = MathF.Abs(relRot.W) < 0.999999f;
         if (!moved && !turned) return shape;
@@ -362,17 +384,35 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ShapesDirty = false;
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
-        ForgetContacts(jb);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         var pos = rb.Transform.Position;
         var rot = rb.Transform.Rotation;
         _shapeScratch.Clear();
-        foreach (var c in rb.Colliders)
+        foreach (var c in rb.Colliders) _shapeScratch.Add((MakeShape(c, pos, rot, Vector3.Zero, Quaternion.Identity), c));
+        var centre = CentreOfVolume(_shapeScratch);
+        if (rb.Cluster != null)
         {
-            var s = MakeShape(c, pos, rot, Vector3.Zero, Quaternion.Identity);
+            // The group is made again with the block's new centre.
+            rb.CentreOffset = centre;
+            Regroup(rb, dirty: true);
+            return;
+        }
+        ForgetContacts(jb);
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // The solver body sits at the centre of mass: the body moves to it, the shapes by it.
+        var (origin, turn) = PoseOf(rb);
+        rb.CentreOffset = centre;
+        rb.LocalPosition = -centre;
+        jb.Position = (origin + Vector3.Transform(centre, turn)).ToJitter();
+        for (int i = 0; i < _shapeScratch.Count; i++)
+        {
+            var (s, c) = _shapeScratch[i];
+            if (centre != Vector3.Zero)
+            {
+                if (s is TransformedShape ts) ts.Translation -= centre.ToJitter();
+                else s = new TransformedShape(s, (-centre).ToJitter());
+                _shapeScratch[i] = (s, c);
+            }
             c.Shape = s;
-            _shapeScratch.Add((s, c));
         }
         var tag = (BodyTag)jb.Tag!;
         tag.SetShapes(_shapeScratch);
@@ -402,7 +442,17 @@ public sealed partial class PhysicsWorld : IDisposable
         if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
         {
             // A weld of a group goes: the group is looked at again (it may fall in two).
-            group.Welds.Remove(weld);
+            // The last weld takes its place: a vehicle taken apart loses all of a group's welds one by one.
+            var welds = group.Welds;
+            int slot = weld.WeldSlot;
+            if (slot < 0 || slot >= welds.Count || welds[slot] != weld) slot = welds.IndexOf(weld);
+            if (slot >= 0)
+            {
+                var last = welds[^1];
+                welds[slot] = last;
+                last.WeldSlot = slot;
+                welds.RemoveAt(welds.Count - 1);
+            }
             group.Dirty = true;
             _regroup.Add(weld.BuiltBody);
         }
@@ -523,7 +573,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var anchor = wantP + Vector3.Transform(j.RefAnchor, wantQ);
         var connectedAnchor = cp + Vector3.Transform(j.RefConnectedAnchor, cq);
         var hostQ = owner.Cluster != null ? Quaternion.Normalize(wantQ * Quaternion.Conjugate(owner.LocalRotation)) : wantQ;
-        var hostP = owner.Cluster != null ? wantP - Vector3.Transform(owner.LocalPosition, hostQ) : wantP;
+        var hostP = wantP - Vector3.Transform(owner.LocalPosition, hostQ);
         ref var d = ref b2.Data;
         var savedP = d.Position;
         var savedQ = d.Orientation;
@@ -709,7 +759,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 regroup = true;
                 continue;
             }
-            jb.Position = p.ToJitter();
+            jb.Position = (p + Vector3.Transform(rb.CentreOffset, q)).ToJitter();
             jb.Orientation = q.ToJitter();
             rb.PrevPosition = rb.CurPosition = p;
             rb.PrevRotation = rb.CurRotation = q;
@@ -836,7 +886,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.MotionType = MotionType.Kinematic;
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
-        jb.Position = rb.CurPosition.ToJitter();
+        jb.Position = (rb.CurPosition + Vector3.Transform(rb.CentreOffset, rb.CurRotation)).ToJitter();
         jb.Orientation = rb.CurRotation.ToJitter();
         Log.Once($"physics-frozen-{rb.Object.Id}", LogLevel.Warning,
             $"'{rb.Name}' had a position or velocity that is not a number; its body is frozen where it last was.");

@@ -72,7 +72,7 @@ internal sealed class WeldCluster
         float best = float.PositiveInfinity;
         for (int i = 0; i < n; i++)
         {
-            float d = Members[i].LocalPosition.LengthSquared();
+            float d = Members[i].LocalCentre.LengthSquared();
             if (d < best) { best = d; root = i; }
         }
         Array.Fill(_parent, -2);
@@ -141,7 +141,7 @@ internal sealed class WeldCluster
         for (int i = 0; i < n; i++)
         {
             var m = Members[i];
-            var r = Vector3.Transform(m.LocalPosition, q);
+            var r = Vector3.Transform(m.LocalCentre, q);
             var need = m.Mass * (dv + Vector3.Cross(dw, r) + Vector3.Cross(w1, Vector3.Cross(w1, r)) * dt);
             var outside = m.LoadImpulse;
             if (gravityOn) outside += m.Mass * gravity * dt;
@@ -161,7 +161,7 @@ internal sealed class WeldCluster
         {
             float share = Members[i].Mass * invMass;
             _need[i] -= sum * share;
-            _turn[i] -= turnSum * share + Vector3.Cross(Vector3.Transform(Members[i].LocalPosition, q), sum * share);
+            _turn[i] -= turnSum * share + Vector3.Cross(Vector3.Transform(Members[i].LocalCentre, q), sum * share);
         }
         // Leaves first: each block's need becomes its whole subtree's.
         for (int k = n - 1; k > 0; k--)

@@ -132,6 +132,7 @@ public sealed partial class UIgame : Component
         SetIdCell(0);
         var cells = saveLoadBlocks.CellsSaveContent;
         if (cells.IsAlive() && cells.Transform.ChildCount > 0) saveLoadBlocks.objCell = cells.Transform.GetChild(0).Object;
+        Object.Get<SaveLoadData>()?.StartLoadAllSave();
         if (buttonPlay.IsAlive() && spriteButtonPlay.Length > 0) buttonPlay.Sprite = spriteButtonPlay[0];
         ChangeLang();
     }
@@ -139,6 +140,7 @@ public sealed partial class UIgame : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) EscapePressed();
+        BindFromKeys();
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed class MapDriver : IDisposable
         Scenes.LoadNow(GameScenes.Map);
         // The orbit camera settles on its target before anything is aimed at the scene.
         Runtime.RunFrames(180);
+        // The first level greets a newcomer with its lesson: read and put away with Escape.
+        if (UI.PanelTraining is { } lesson && lesson.ActiveInHierarchy) Key(Engine.Key.Escape);
     }
 
     public Runtime Runtime { get; }
