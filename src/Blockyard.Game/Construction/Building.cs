@@ -99,9 +99,10 @@ public sealed partial class Building : Component
     private void BuildingKeys()
     {
         if (Input.GetKeyDown(Key.Space)) Play();
-        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        // A chord typed fast may press and let go of its modifier within the same frame as its key.
+        bool ctrl = Down(Key.LeftControl) || Down(Key.RightControl);
         if (!ctrl) return;
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool shift = Down(Key.LeftShift) || Down(Key.RightShift);
         if (Input.GetKeyDown(Key.Z))
         {
             if (shift) Redo();
@@ -109,6 +110,8 @@ public sealed partial class Building : Component
         }
         else if (Input.GetKeyDown(Key.Y)) Redo();
     }
+
+    private static bool Down(Key key) => Input.GetKey(key) || Input.GetKeyDown(key) || Input.GetKeyUp(key);
 
     /// <summary>A text field has the keyboard: keys are typing, not commands.</summary>
     internal static bool TextFieldFocused()

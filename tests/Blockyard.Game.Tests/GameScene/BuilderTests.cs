@@ -174,6 +174,14 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_chord_typed_within_one_frame_undoes()
+    {
+        CubeOnTop();
+        _d.Frame(s => { s.SetKey(Key.LeftControl, true); s.SetKey(Key.Z, true); s.SetKey(Key.Z, false); s.SetKey(Key.LeftControl, false); });
+        Assert.Single(B.listBlocks);
+    }
+
+    [Fact]
     public void A_press_and_release_within_one_frame_switches_the_palette_tab()
     {
         _d.QuickClick(_d.Tab(BlockType.Locomotion));
