@@ -12,17 +12,17 @@ public sealed class MapDriver : IDisposable
     private readonly string _data;
     private readonly HeadlessPlatform _platform;
 
-    public MapDriver(int modeGame = 0)
+    public MapDriver(int modeGame = 0, float frameTime = 1f / 60f)
     {
         _data = Path.Combine(Path.GetTempPath(), "blockyard-driver-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         GameStatics.Reset(_data);
-        _platform = new HeadlessPlatform(1f / 60f, screenSize: new Vector2(1280, 720));
+        _platform = new HeadlessPlatform(frameTime, screenSize: new Vector2(1280, 720));
         Runtime = new Runtime(_platform, new RuntimeOptions { ThrowOnCallbackError = true });
         PlayerPrefsSafe.SetInt("modeGame", modeGame);
         Scenes.LoadNow(GameScenes.Map);
         // The orbit camera settles on its target before anything is aimed at the scene.
-        Runtime.RunFrames(180);
+        Runtime.RunFrames((int)MathF.Ceiling(3f / frameTime));
         // The first level greets a newcomer with its lesson: read and put away with Escape.
         if (UI.PanelTraining is { } lesson && lesson.ActiveInHierarchy) Key(Engine.Key.Escape);
     }
