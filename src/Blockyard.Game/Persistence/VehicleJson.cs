@@ -134,6 +134,19 @@ public static class VehicleJson
     /// </summary>
     public static VehicleReadResult Read(string? text, Func<string, bool>? templateExists = null, Func<string, bool>? isFunctional = null)
     {
+        try
+        {
+            return ReadChecked(text, templateExists, isFunctional);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that no string can hold (a lone surrogate escape, say, in a member name): reported like any other fault.
+            return Fail("it holds text that is not valid: " + e.Message);
+        }
+    }
+
+    private static VehicleReadResult ReadChecked(string? text, Func<string, bool>? templateExists, Func<string, bool>? isFunctional)
+    {
         // A byte order mark left in by an editor is not part of the JSON.
         if (text != null && text.StartsWith('\uFEFF')) text = text[1..];
         if (string.IsNullOrWhiteSpace(text)) return Fail("the file is empty");
