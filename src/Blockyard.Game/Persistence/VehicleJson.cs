@@ -17,6 +17,9 @@ public sealed class VehicleReadResult
     /// <summary>Why the file is not whole, or null when it is.</summary>
     public string? Error { get; init; }
 
+    /// <summary>The file it was read from, for messages; null for text read from elsewhere.</summary>
+    public string? Source { get; internal set; }
+
     /// <summary>False when the vehicle file does not exist at all.</summary>
     public bool Found { get; init; } = true;
 
