@@ -95,7 +95,7 @@ public sealed partial class SaveLoadData : Component
         for (int i = 0; i < list.Count; i++)
         {
             var block = list[i];
-            if (!block.IsAlive()) continue;
+            if (!block.IsAlive() || LinkEnd.IsUnpaired(block.Object)) continue;
             var t = block.Transform;
             record.AddBlock(block.Object.Name, built ? vehicle.blocksPos[i] : t.Position, built ? Mathf.Euler(vehicle.blocksRot[i]) : t.Rotation);
             if (GetReverceBlock(block, true)) record.AddSettings(GetReverceBlock(block, false), GetSettingBlock(block));
@@ -259,6 +259,7 @@ public sealed partial class SaveLoadData : Component
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
             var block = obj.Get<ConnectionPoints>();
+            PairLoadedEnd(obj);
             if (GetReverceBlock(block, true))
             {
                 if (functional >= file.reverse.Count || functional >= file.blockSetting.Count) yield break;
@@ -297,6 +298,23 @@ public sealed partial class SaveLoadData : Component
         }
         standing[key] = i;
         return false;
+    }
+
+    /// <summary>Spring and brace ends pair in the order they are loaded: first with second, third with fourth.</summary>
+    private void PairLoadedEnd(SceneObject obj)
+    {
+        if (obj.Get<Spring>() is { } spring)
+        {
+            var waiting = contracPointSpring?.Transform;
+            LinkEnd.Pair(spring, ref waiting);
+            contracPointSpring = waiting?.Object;
+        }
+        else if (obj.Get<Brace>() is { } brace)
+        {
+            var waiting = contracPointBrace?.Transform;
+            LinkEnd.Pair(brace, ref waiting);
+            contracPointBrace = waiting?.Object;
+        }
     }
 
     private static Template? LoadTemplate(string name) => Assets.TryLoad<Template>("Blocks/" + name);

@@ -30,13 +30,14 @@ public static partial class MapScene
         Localization.Create(menu: false);
         if (Prefs.NotWrittenReason != null)
             PlayerNotice.Say("text_notice_prefs", "Your settings file cannot be read: this run uses the defaults and saves no settings. The log tells more.");
-        BuildGround();
+        var groung = BuildGround();
         var sun = BuildSun();
         var boxLimiter = BuildBoxLimiter();
         var pointer = BuildPointer();
 
         var missionObject = new SceneObject("Mission");
         var mission = missionObject.Add<Mission>();
+        BuildLevel(mission, groung);
 
         // The camera rig: root → yaw pivot → pitch pivot → main camera.
         var root = new SceneObject("Game Controller");
@@ -97,6 +98,7 @@ public static partial class MapScene
 
         BuildPictureCamera();
         BuildInterface(ui);
+        if (Designer && ui.GameControll.IsAlive()) BuildDesignerPanel(mission, ui.GameControll.Rect());
     }
 
     /// <summary>The camera that takes a saved vehicle's picture, off until a save asks for one.</summary>
@@ -112,11 +114,17 @@ public static partial class MapScene
         helper.CoM = new SceneObject("Vehicle Centre");
     }
 
-    private static void BuildGround()
+    /// <summary>The ground, under a holder at the origin that a level may lower.</summary>
+    private static SceneObject BuildGround()
     {
+        var holder = new SceneObject("Groung");
         var ground = new SceneObject("Ground");
+        ground.Transform.SetParent(holder.Transform, worldPositionStays: false);
         ground.Transform.Position = new Vector3(0f, GroundTop - 0.5f, 0f);
         var mesh = ground.Add<MeshRenderer>();
+        // The ground takes shadows but casts none: nothing lies under it, and leaving it out of the sun's view
+        // spares the shadow pass a full picture of depth every frame.
+        mesh.CastShadows = false;
         mesh.AddPart(PrimitiveKind.Box, new Vector3(400f, 1f, 400f), GroundColor);
         // A faint grid of one-metre squares around the build area helps judge distances.
         var line = new Color(0.31f, 0.49f, 0.23f);
@@ -126,6 +134,7 @@ public static partial class MapScene
             mesh.AddPart(PrimitiveKind.Box, new Vector3(0.04f, 0.02f, 48f), line, new Vector3(i, 0.5f, 0f));
         }
         ground.Add<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        return holder;
     }
 
     private static Light BuildSun()

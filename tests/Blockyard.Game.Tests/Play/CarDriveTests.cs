@@ -13,12 +13,7 @@ public sealed class CarDriveTests : IDisposable
     private (Vector3 Start, Vector3 End, Vector3 Up) Drive(params TypeControl[] held)
     {
         _f.LoadCar();
-        var core = _f.Building.listBlocks[0].Transform;
-        var start = core.Position;
-        _f.StartPlay();
-        foreach (var b in held) _f.Hold(b);
-        _f.Frames(600);
-        return (start, core.Position, core.Up);
+        return _f.Drive(held);
     }
 
     [Fact]
