@@ -164,6 +164,7 @@ public sealed class HostileInputTests
         string log = File.ReadAllText(Path.Combine(data.Path, Program.LogFileName));
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stderr.Result}\n{log}");
         Assert.Contains("content/" + file, log);
+        if (file == "Blocks/Cabin.json") Assert.Contains("the built-in plain cabin stands in", log);
         using var report = JsonDocument.Parse(stdout);
         Assert.Equal("Map", report.RootElement.GetProperty("scene").GetString());
         // The cabin is there to build on, and every other block is in the palette.
@@ -185,5 +186,26 @@ public sealed class HostileInputTests
         Assert.Contains("(slider_2_value) -36 is outside 0 to 180", log);
         Assert.DoesNotContain("failed", log);
         Assert.Equal(0, doc.RootElement.GetProperty("jointsBroken").GetInt32());
+    }
+
+    [Fact]
+    public void An_error_nothing_handled_ends_the_game_with_exit_1_one_line_naming_the_log_and_the_trace_in_it()
+    {
+        using var data = new TempFolder();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Program.AfterStart = () => throw new InvalidOperationException("a fault for the test");
+        int code;
+        try { code = Program.Run(["--headless", "--frames", "5", "--data-dir", data.Path], stdout, stderr); }
+        finally { Program.AfterStart = null; }
+        string logFile = Path.Combine(data.Path, Program.LogFileName);
+        Assert.Equal(Program.ExitFailed, code);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string last = lines[^1];
+        Assert.Contains(logFile, last);
+        Assert.DoesNotContain(lines, l => l.Contains("   at "));
+        string log = File.ReadAllText(logFile);
+        Assert.Contains("a fault for the test", log);
+        Assert.Contains("   at ", log);
     }
 }
