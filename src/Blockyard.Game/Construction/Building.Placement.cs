@@ -30,10 +30,10 @@ public sealed partial class Building
     public void CreateBlock()
     {
         if (createBlock != null || createNameBlock == "" || checkBlocksConnect) return;
-        var template = Assets.Load<Template>("Blocks/" + createNameBlock);
+        var template = Assets.TryLoad<Template>("Blocks/" + createNameBlock);
         if (template == null)
         {
-            Log.Once("Building:missing:" + createNameBlock, LogLevel.Warning, $"No block template \"Blocks/{createNameBlock}\".");
+            Log.Once("Building:missing:" + createNameBlock, LogLevel.Warning, $"No usable block template \"Blocks/{createNameBlock}\".");
             return;
         }
         var copy = template.Instantiate(Vector3.Zero, Quaternion.Identity);

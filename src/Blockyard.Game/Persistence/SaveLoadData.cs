@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Blockyard.Engine;
 
@@ -229,10 +230,16 @@ public sealed partial class SaveLoadData : Component
         vehicle.listBlocks.RemoveAll(b => !b.IsAlive());
 
         int functional = 0;
+        var standing = new Dictionary<(string, Vector3), int>();
         for (int i = 0; i < read.Entries; i++)
         {
             var rotation = file.Rotation(i);
             var position = file.pos[i];
+            if (LeftOut(file, i, standing))
+            {
+                if (i > 0 && IsFunctionalTemplate(file.nameBlock[i])) functional++;
+                continue;
+            }
             if (i == 0)
             {
                 if (vehicle.listBlocks.Count > 0 && vehicle.listBlocks[0].IsAlive())
@@ -265,6 +272,33 @@ public sealed partial class SaveLoadData : Component
         }
     }
 
+    /// <summary>How far from the centre a block of a vehicle file may stand, metres on each axis.</summary>
+    public const float MaxBlockDistance = 1000f;
+
+    /// <summary>
+    /// A vehicle file entry that is not built, with a log line: one farther out than the physics can hold, or one
+    /// that would put a block where an earlier entry of the same kind already stands (a duplicated line in a file
+    /// edited by hand). Its settings entry, if it has one, is passed over with it, so the later blocks keep theirs.
+    /// </summary>
+    private static bool LeftOut(SaveArrVehicle file, int i, Dictionary<(string, Vector3), int> standing)
+    {
+        var p = file.pos[i];
+        string name = file.nameBlock[i];
+        if (MathF.Abs(p.X) > MaxBlockDistance || MathF.Abs(p.Y) > MaxBlockDistance || MathF.Abs(p.Z) > MaxBlockDistance)
+        {
+            Log.Warn($"Vehicle entry {i} (\"{name}\"): pos[{i}] {p} is more than {MaxBlockDistance} m from the centre; the block is left out.");
+            return true;
+        }
+        var key = (name, new Vector3(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3)));
+        if (standing.TryGetValue(key, out int earlier))
+        {
+            Log.Warn($"Vehicle entry {i} (\"{name}\") stands where entry {earlier} of the same kind already stands; it is left out.");
+            return true;
+        }
+        standing[key] = i;
+        return false;
+    }
+
     /// <summary>Spring and brace ends pair in the order they are loaded: first with second, third with fourth.</summary>
     private void PairLoadedEnd(SceneObject obj)
     {
@@ -282,18 +316,7 @@ public sealed partial class SaveLoadData : Component
         }
     }
 
-    private static Template? LoadTemplate(string name)
-    {
-        try
-        {
-            return Assets.Load<Template>("Blocks/" + name);
-        }
-        catch (Exception e) when (e is TemplateException or IOException or ArgumentException)
-        {
-            Log.Warn($"Block template \"{name}\" cannot be used: {e.Message}");
-            return null;
-        }
-    }
+    private static Template? LoadTemplate(string name) => Assets.TryLoad<Template>("Blocks/" + name);
 
     internal static bool TemplateExists(string name) => !string.IsNullOrEmpty(name) && LoadTemplate(name) != null;
 
