@@ -23,7 +23,7 @@ public sealed class PlayRunTests
     public void The_car_drives_where_the_held_buttons_say(string hold, float dx, float dz)
     {
         using var data = new TempFolder();
-        var args = new List<string> { "--headless", "--frames", "600", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
+        var args = new List<string> { "--headless", "--mode", "sandbox", "--frames", "600", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
         if (hold != "") args.AddRange(["--hold", hold]);
         var stdout = new StringWriter();
         var stderr = new StringWriter();

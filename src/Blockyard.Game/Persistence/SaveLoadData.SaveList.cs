@@ -184,7 +184,8 @@ public sealed partial class SaveLoadData
         try
         {
             var info = new FileInfo(path);
-            var texture = Png.Decode(File.ReadAllBytes(path));
+            // Only a regular file within the bound is read: a pipe or a device in its place is refused.
+            var texture = Png.Decode(SafeFile.TryReadBytes(path, SafeFile.MaxDataFile, out string? why) ?? throw new IOException(why));
             texture.Name = "Picture " + name;
             PicturesRead++;
             var sprite = new Sprite(texture, null, texture.Name);

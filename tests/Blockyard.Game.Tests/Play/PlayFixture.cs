@@ -43,6 +43,8 @@ public sealed class PlayFixture : IDisposable
         }
     }
 
+    public string DataDir => _dataDir;
+
     public Runtime Runtime { get; }
     public Building Building { get; }
     public UIgame Ui { get; }
