@@ -176,8 +176,8 @@ internal static class PlayBench
     private static void MechRaft(Building building, int n)
     {
         const int cols = 5, rows = 16;
-        // The large wheel's radius: the car stands on its wheels when play starts.
-        const float y = 0.6f;
+        // The large wheels, 0.15 below the frame on their suspensions, stand on the ground.
+        const float y = 0.75f;
         var grid = new ConnectionPoints[cols, rows];
         Place(building, "Cabin", new Vector3(cols / 2 - 0.5f, y + 1f, rows / 2), Quaternion.Identity);
         for (int r = 0; r < rows; r++)
