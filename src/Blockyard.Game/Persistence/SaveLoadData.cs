@@ -215,6 +215,8 @@ public sealed partial class SaveLoadData : Component
             if (list[i].IsAlive()) SceneObject.Destroy(list[i].Object);
         vehicle.CheckNullBlock();
         _rebuild = StartRoutine(CreateBlocks(read));
+        // Undo goes back no further than the vehicle loaded.
+        vehicle.ClearHistory();
         return true;
     }
 
