@@ -26,7 +26,7 @@ public static partial class MapScene
     /// <summary>The designer's panel at the left: name, objective count, information lines, save, load and a template to add.</summary>
     private static void BuildDesignerPanel(Mission mission, RectTransform root)
     {
-        var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 60), new Vector2(480, 640));
+        var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 40), new Vector2(480, 580));
         var title = UiFactory.Label(card, "Level designer", 30, DarkText, TextAnchor.MiddleCenter, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(440, 48), new Vector2(0.5f, 1));
         float y = -72;
@@ -49,7 +49,12 @@ public static partial class MapScene
         mission.InputForExecution = Field("Objectives to win", "InputForExecution");
         mission.TextTotalObject = Line("TextTotalObject");
         mission.TextObjectWithMissionChecker = Line("TextObjectWithMissionChecker");
+        // The last numbered level shipped: a caption, with the number beside it.
+        var last = Line("Last Level Caption");
+        last.Value = "Последний уровень:";
+        y += 36;
         mission.TextTotalLevel = Line("TextTotalLevel");
+        mission.TextTotalLevel.Alignment = TextAnchor.MiddleRight;
         y -= 8;
         (string Caption, Action Click)[] buttons =
         [
