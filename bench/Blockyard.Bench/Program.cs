@@ -8,6 +8,7 @@ public static class Program
         ["physics"] = ("welded frames on motor wheels, our layer against the bare solver", PhysicsBench.Run),
         ["physics-tune"] = ("solver stage times for a few substep and iteration choices", PhysicsBench.Tune),
         ["play"] = ("joint assembly of generated vehicles and a driving car through the game loop", PlayBench.Run),
+        ["wall"] = ("a stone wall of 40 fragments breaking, frame by frame through the game loop", WallBench.Run),
     };
 
     public static int Main(string[] args)
