@@ -78,7 +78,8 @@ internal static class PlayBench
         return (runtime, building, controls);
     }
 
-    private static ConnectionPoints Place(Building building, string name, Vector3 at, Quaternion rotation)
+    /// <summary>A block from its template, added to the vehicle.</summary>
+    internal static ConnectionPoints Place(Building building, string name, Vector3 at, Quaternion rotation)
     {
         var obj = Assets.Load<Template>("Blocks/" + name)!.Instantiate(at, rotation);
         obj.Name = name;

@@ -191,6 +191,7 @@ public static class Program
             ["language"] = LocalizationText.Language == "RU" ? "Russian" : "English",
             ["blocks"] = CountBlocks(runtime),
         };
+        if (runtime.Platform is RaylibPlatform window) window.Stats.AddTo(members);
         RunReport.RaiseCollect(members);
         return members;
     }

@@ -402,6 +402,7 @@ public sealed partial class PhysicsWorld
             {
                 fj.Merged = true;
                 fj.Load = Vector3.Zero;
+                fj.WeldSlot = owner.Cluster.Welds.Count;
                 owner.Cluster.Welds.Add(fj);
             }
             return;

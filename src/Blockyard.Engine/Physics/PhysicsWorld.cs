@@ -442,7 +442,17 @@ public sealed partial class PhysicsWorld : IDisposable
         if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
         {
             // A weld of a group goes: the group is looked at again (it may fall in two).
-            group.Welds.Remove(weld);
+            // The last weld takes its place: a vehicle taken apart loses all of a group's welds one by one.
+            var welds = group.Welds;
+            int slot = weld.WeldSlot;
+            if (slot < 0 || slot >= welds.Count || welds[slot] != weld) slot = welds.IndexOf(weld);
+            if (slot >= 0)
+            {
+                var last = welds[^1];
+                welds[slot] = last;
+                last.WeldSlot = slot;
+                welds.RemoveAt(welds.Count - 1);
+            }
             group.Dirty = true;
             _regroup.Add(weld.BuiltBody);
         }

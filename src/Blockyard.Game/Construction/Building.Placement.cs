@@ -30,10 +30,10 @@ public sealed partial class Building
     public void CreateBlock()
     {
         if (createBlock != null || createNameBlock == "" || checkBlocksConnect) return;
-        var template = Assets.Load<Template>("Blocks/" + createNameBlock);
+        var template = Assets.TryLoad<Template>("Blocks/" + createNameBlock);
         if (template == null)
         {
-            Log.Once("Building:missing:" + createNameBlock, LogLevel.Warning, $"No block template \"Blocks/{createNameBlock}\".");
+            Log.Once("Building:missing:" + createNameBlock, LogLevel.Warning, $"No usable block template \"Blocks/{createNameBlock}\".");
             return;
         }
         var copy = template.Instantiate(Vector3.Zero, Quaternion.Identity);
@@ -193,7 +193,8 @@ public sealed partial class Building
     /// <summary>Spring and brace ends pair with the end placed before them; the end after a pair starts a new one.</summary>
     private void PairEnds(Transform hand)
     {
-        // The spring and brace blocks come with the mechanical catalogue; their pairing hooks in here.
+        if (hand.Object.Get<Spring>() is { } spring) LinkEnd.Pair(spring, ref contractPointSpring);
+        else if (hand.Object.Get<Brace>() is { } brace) LinkEnd.Pair(brace, ref contractPointBrace);
     }
 
     private void Discard()

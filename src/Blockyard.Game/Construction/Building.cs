@@ -119,7 +119,9 @@ public sealed partial class Building : Component
     public void StartPlay()
     {
         StartRoutine(CheckNull());
-        StartRoutine(MechanismStart());
+        // One play start at a time: one still waiting from a press before is given up, so it never records poses.
+        StopRoutine(_playStart);
+        _playStart = StartRoutine(MechanismStart());
         GetPlayGame = true;
         ShowPlaySprite(1);
         mission?.TaskOff();

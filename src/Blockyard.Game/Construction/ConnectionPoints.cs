@@ -119,7 +119,8 @@ public sealed partial class ConnectionPoints : Component
         DestroyJoints(listSpringJoint);
         var behaviour = BlockBehaviours.Find(Object);
         if (behaviour != null) behaviour.SetWork = false;
-        // Burning, bomb and brace blocks reset their own parts here once those blocks exist.
+        Get<Brace>()?.DestFixedJoint();
+        // Burning and bomb blocks reset their own parts here once those blocks exist.
     }
 
     private static void DestroyJoints<T>(List<T> joints) where T : Component

@@ -137,6 +137,7 @@ public sealed partial class UIgame : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) EscapePressed();
+        BindFromKeys();
     }
 
     /// <summary>

@@ -251,8 +251,18 @@ public static class VehicleJson
 
     private static bool ReadString(JsonElement e, out string value)
     {
-        value = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
-        return e.ValueKind == JsonValueKind.String;
+        value = "";
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            value = e.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate ("\ud800") is no text at all: the entry is refused like any other that is not a string.
+            return false;
+        }
     }
 
     private static bool ReadFloat(JsonElement e, out float value)

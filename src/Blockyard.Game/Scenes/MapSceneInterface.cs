@@ -50,6 +50,7 @@ public static partial class MapScene
         BuildTrainingPanel(ui, root);
         BuildPausePanel(ui, root);
         BuildTooltip(ui, root);
+        PlayerNotice.Build(root);
     }
 
     // ---- the palette -------------------------------------------------------------------------------------------
@@ -435,15 +436,36 @@ public static partial class MapScene
         panel.RaycastTarget = false;
         panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(300, 84));
         s.ButtonControllCreateBlock = panel.Object;
-        s.btnUse_1 = UiFactory.Picture(panel.RectTransform, BuiltinSprites.ArrowUp, LightText, "btnUse_1").Object;
-        s.btnUse_1.Rect().Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
-        var id = UiFactory.Label(panel.RectTransform, "1", 32, LightText, TextAnchor.MiddleCenter, "btn_id");
-        id.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 56));
+        panel.RectTransform.SizeDelta = new Vector2(560, 110);
+        s.btnUse_1 = IndicatorEntry(panel.RectTransform, "btnUse_1", 0);
+        // The control set: a caption, and the number in a box (child 0 of child 1).
+        var id = UiFactory.Element("btn_id", panel.RectTransform).Rect();
+        id.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 100));
+        var idCaption = Label(id, "text_control_set", 16, LightText, TextAnchor.MiddleCenter);
+        idCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(120, 30), new Vector2(0.5f, 1));
+        var idBox = UiFactory.Panel(id, new Color(1f, 0.92f, 0.02f, 0.9f), "Box");
+        idBox.RaycastTarget = false;
+        idBox.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));
+        var idNumber = UiFactory.Label(idBox.RectTransform, "1", 32, DarkText, TextAnchor.MiddleCenter, "Number");
+        idNumber.RectTransform.Stretch();
         s.btn_id = id.Object;
-        s.btnUse_2 = UiFactory.Picture(panel.RectTransform, BuiltinSprites.ArrowDown, LightText, "btnUse_2").Object;
-        s.btnUse_2.Rect().Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(56, 56), new Vector2(1, 0.5f));
-        s.curEditBlock = UiFactory.Element("curEditBlock", panel.RectTransform);
+        s.btnUse_2 = IndicatorEntry(panel.RectTransform, "btnUse_2", 1);
         panel.Object.SetActive(false);
+    }
+
+    /// <summary>An entry of the binding indicator: the input's caption (child 0) over its icon (child 1).</summary>
+    private static SceneObject IndicatorEntry(RectTransform parent, string name, int side)
+    {
+        var entry = UiFactory.Element(name, parent).Rect();
+        var anchor = new Vector2(side, 0.5f);
+        entry.Place(anchor, new Vector2(side == 0 ? 12 : -12, 0), new Vector2(200, 100), anchor);
+        var caption = UiFactory.Label(entry, "", 20, LightText, TextAnchor.MiddleCenter, "Caption");
+        caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 30), new Vector2(0.5f, 1));
+        caption.RaycastTarget = false;
+        var icon = UiFactory.Picture(entry, BuiltinSprites.Cross, LightText, "Icon");
+        icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));
+        icon.RaycastTarget = false;
+        return entry.Object;
     }
 
     private static void BuildSettingsPanel(UIgame ui, RectTransform root)
@@ -469,7 +491,7 @@ public static partial class MapScene
         s.InputButton = inputs.Object;
         (s.TextInput_1, s.iconInput_1) = BindingButton(inputs, 0);
         (s.TextInput_2, s.iconInput_2) = BindingButton(inputs, 1);
-        var idCell = UiFactory.Button(inputs, "1", null, 32, "ButtonIdCell");
+        var idCell = UiFactory.Button(inputs, "1", () => UIgame.scr?.ButtonInput(0), 32, "ButtonIdCell");
         idCell.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(96, 96), new Vector2(1, 0.5f));
         s.ButtonIdCell = idCell.Object.Transform.GetChild(0).Object.Get<Text>();
         inputs.Object.SetActive(false);
@@ -480,7 +502,8 @@ public static partial class MapScene
         var toggles = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var b = UiFactory.Button(bools, "", null, 24, "ButtonBool_" + (i + 1));
+            int id = 3 + i;
+            var b = UiFactory.Button(bools, "", () => UIgame.scr?.ButtonInput(id), 24, "ButtonBool_" + (i + 1));
             b.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(i * 204f, 0), new Vector2(192, 72), new Vector2(0, 0.5f));
             toggles[i] = b.Object;
         }
@@ -501,6 +524,15 @@ public static partial class MapScene
             var slider = UiFactory.Slider(sliders, 0, 1, 0, name: "Slider_" + (i + 1));
             slider.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y - 46), new Vector2(600, 48), new Vector2(0.5f, 1));
             made[i] = (slider, name, value);
+            int row = i;
+            slider.OnValueChanged.AddListener(v =>
+            {
+                var scr = UIgame.scr;
+                if (scr == null) return;
+                if (row == 0) scr.Slider_1(v);
+                else if (row == 1) scr.Slider_2(v);
+                else scr.Slider_3(v);
+            });
         }
         (s.Slider_1, s.TextSlider_1, s.TextValueSlider_1) = made[0];
         (s.Slider_2, s.TextSlider_2, s.TextValueSlider_2) = made[1];
@@ -519,7 +551,7 @@ public static partial class MapScene
     {
         var b = UiFactory.Panel(parent, ButtonColor, "InputButton_" + (index + 1));
         b.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(index * 250f, 0), new Vector2(236, 96), new Vector2(0, 0.5f));
-        b.Object.Add<Button>();
+        b.Object.Add<Button>().OnClick.AddListener(() => UIgame.scr?.ButtonInput(index + 1));
         var icon = UiFactory.Picture(b.RectTransform, BuiltinSprites.Cross, DarkText, "iconInput_" + (index + 1));
         icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
         icon.RaycastTarget = false;

@@ -61,6 +61,7 @@ public sealed partial class ConnectionPoints
 
         var behaviour = BlockBehaviours.Find(Object);
         if (behaviour != null) behaviour.SetWork = true;
+        if (Object.IsAlive()) Get<Brace>()?.CreateFixedJoint();
         ActiveObjectList(true);
     }
 
