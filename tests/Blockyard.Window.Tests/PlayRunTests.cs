@@ -5,7 +5,7 @@ namespace Blockyard.Window.Tests;
 /// <summary>The shipped car through the app, headless: loaded with --vehicle, played with --play-at and --hold.</summary>
 public sealed class PlayRunTests
 {
-    private static string CarFile()
+    internal static string CarFile()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -41,5 +41,29 @@ public sealed class PlayRunTests
         if (dz < 0f) Assert.True(movedZ < dz, moved);
         if (dx < 0f) Assert.True(movedX < dx, moved);
         if (dx == 0f && dz == 0f) Assert.True(MathF.Abs(movedX) + MathF.Abs(movedZ) < 0.3f, moved);
+    }
+}
+
+/// <summary>The campaign's levels from the command line: --level opens one, the report says how the attempt went.</summary>
+public sealed class LevelRunTests
+{
+    [Theory]
+    [InlineData(1, "forward", true)]
+    [InlineData(5, "forward", true)]
+    [InlineData(5, "", false)]
+    public void A_level_run_reports_the_level_its_objectives_and_the_win(int level, string hold, bool won)
+    {
+        using var data = new TempFolder();
+        var args = new List<string> { "--headless", "--frames", "900", "--level", level.ToString(), "--vehicle", PlayRunTests.CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
+        if (hold != "") args.AddRange(["--hold", hold]);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        var r = doc.RootElement;
+        Assert.Equal("Map", r.GetProperty("scene").GetString());
+        Assert.Equal(level, r.GetProperty("level").GetInt32());
+        Assert.Equal(won, r.GetProperty("won").GetBoolean());
+        Assert.Equal(won, r.GetProperty("objectives").GetInt32() > 0);
     }
 }

@@ -42,7 +42,9 @@ public sealed class LevelPlayTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     public void With_nothing_held_the_car_does_not_win(int level)
     {
