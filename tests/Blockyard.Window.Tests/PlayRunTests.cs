@@ -5,7 +5,21 @@ namespace Blockyard.Window.Tests;
 /// <summary>The shipped car through the app, headless: loaded with --vehicle, played with --play-at and --hold.</summary>
 public sealed class PlayRunTests
 {
-    internal static string CarFile()
+    /// <summary>The report of a headless run of the test car, pressing play at 0.5 s and holding the buttons.</summary>
+    internal static JsonElement Report(string hold, params string[] more)
+    {
+        using var data = new TempFolder();
+        var args = new List<string> { "--headless", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
+        args.AddRange(more);
+        if (hold != "") args.AddRange(["--hold", hold]);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        return doc.RootElement.Clone();
+    }
+
+    private static string CarFile()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -22,14 +36,7 @@ public sealed class PlayRunTests
     [InlineData("", 0f, 0f)]
     public void The_car_drives_where_the_held_buttons_say(string hold, float dx, float dz)
     {
-        using var data = new TempFolder();
-        var args = new List<string> { "--headless", "--mode", "sandbox", "--frames", "600", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
-        if (hold != "") args.AddRange(["--hold", hold]);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
-        using var doc = JsonDocument.Parse(stdout.ToString());
-        var r = doc.RootElement;
+        var r = Report(hold, "--mode", "sandbox", "--frames", "600");
         float At(string member, string axis) => r.GetProperty(member).GetProperty(axis).GetSingle();
         float movedX = At("coreEnd", "x") - At("coreStart", "x");
         float movedZ = At("coreEnd", "z") - At("coreStart", "z");
@@ -53,14 +60,7 @@ public sealed class LevelRunTests
     [InlineData(5, "", false)]
     public void A_level_run_reports_the_level_its_objectives_and_the_win(int level, string hold, bool won)
     {
-        using var data = new TempFolder();
-        var args = new List<string> { "--headless", "--frames", "900", "--level", level.ToString(), "--vehicle", PlayRunTests.CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
-        if (hold != "") args.AddRange(["--hold", hold]);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
-        using var doc = JsonDocument.Parse(stdout.ToString());
-        var r = doc.RootElement;
+        var r = PlayRunTests.Report(hold, "--frames", "900", "--level", level.ToString());
         Assert.Equal("Map", r.GetProperty("scene").GetString());
         Assert.Equal(level, r.GetProperty("level").GetInt32());
         Assert.Equal(won, r.GetProperty("won").GetBoolean());
