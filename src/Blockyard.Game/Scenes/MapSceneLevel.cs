@@ -64,7 +64,7 @@ public static partial class MapScene
         ];
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = UiFactory.Button(card, buttons[i].Caption, buttons[i].Click, 26, "Button " + buttons[i].Caption);
+            var b = UiFactory.Button(card, buttons[i].Caption, buttons[i].Click, 26, "Button Level " + buttons[i].Caption);
             b.RectTransform.Place(new Vector2(0, 1), new Vector2(20 + i * 148f, y), new Vector2(140, 64), new Vector2(0, 1));
         }
         y -= 84;
@@ -74,9 +74,9 @@ public static partial class MapScene
         var pick = UiFactory.Dropdown(card, names, 24, "Template");
         pick.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 60), new Vector2(0.5f, 1));
         y -= 74;
-        var add = UiFactory.Button(card, "Add", () => AddLevelObject(mission, names, pick.Value), 26, "Button Add");
+        var add = UiFactory.Button(card, "Add", () => AddLevelObject(mission, names, pick.Value), 26, "Button Level Add");
         add.RectTransform.Place(new Vector2(0, 1), new Vector2(20, y), new Vector2(214, 64), new Vector2(0, 1));
-        var remove = UiFactory.Button(card, "Remove last", () => RemoveLastLevelObject(mission), 26, "Button Remove");
+        var remove = UiFactory.Button(card, "Remove last", () => RemoveLastLevelObject(mission), 26, "Button Level Remove");
         remove.RectTransform.Place(new Vector2(0, 1), new Vector2(246, y), new Vector2(214, 64), new Vector2(0, 1));
     }
 
@@ -95,7 +95,7 @@ public static partial class MapScene
         if (template == null) return;
         var orbit = UIgame.scr.IsAlive() ? UIgame.scr.Object.Get<CameraOrbit>() : null;
         var at = orbit != null && orbit.pointTarget.IsAlive() ? orbit.pointTarget.Position : Vector3.Zero;
-        var obj = template.Instantiate(new Vector3(at.X, 0f, at.Z), Quaternion.Identity);
+        var obj = template.Instantiate(new Vector3(at.X, GroundTop, at.Z), Quaternion.Identity);
         obj.Name = names[index];
         obj.Transform.SetParent(mission.parentObject, worldPositionStays: true);
         mission.InfoForSaveLevel();
