@@ -29,7 +29,7 @@ public sealed partial class Building
 
     public void CreateBlock()
     {
-        if (createBlock != null || createNameBlock == "" || checkBlocksConnect) return;
+        if (createBlock != null || createNameBlock == "" || GetPlayGame) return;
         var template = Assets.TryLoad<Template>("Blocks/" + createNameBlock);
         if (template == null)
         {
@@ -57,6 +57,7 @@ public sealed partial class Building
         if (!CheckResolution())
         {
             if (editingBlock || createBlock == null) return;
+            if (intersection) HideRefusal();
             SceneObject.Destroy(createBlock.Object);
             createBlock = null;
             cpScript = null;
@@ -102,6 +103,8 @@ public sealed partial class Building
             if (!released) return;
             if (intersection || !_atPoint)
             {
+                // A red block thrown away says why for a moment longer.
+                if (intersection) ShowRefusal(_handFit, RefusalLinger);
                 HideBindingIndicator();
                 Discard();
                 return;
@@ -160,15 +163,31 @@ public sealed partial class Building
         _atPoint = true;
         if (uIgame?.audioAction == null || !uIgame.audioAction.IsPlaying) uIgame?.SndPlay(TypeSnd.ChangePoint);
         if (cpScript == null) return;
-        intersection = cpScript.CollisionCheck();
-        if (intersection) cpScript.ChangeMaterial(ConnectionPoints.Red);
-        else cpScript.DefaultMaterial();
+        _handFit = cpScript.FitCheck();
+        intersection = _handFit != BlockFit.Fits;
+        if (intersection)
+        {
+            cpScript.ChangeMaterial(ConnectionPoints.Red);
+            ShowRefusal(_handFit);
+        }
+        else
+        {
+            cpScript.DefaultMaterial();
+            HideRefusal();
+        }
     }
+
+    /// <summary>Why the block in hand does not fit at its snap point.</summary>
+    private BlockFit _handFit;
+
+    /// <summary>Seconds the reason stays by the pointer after a red block was let go.</summary>
+    public const float RefusalLinger = 2f;
 
     /// <summary>The block in hand floats along the pointer's ray, keeping its rotation.</summary>
     private void Float(Ray ray)
     {
         createBlock!.Position = ray.GetPoint(FloatDistance);
+        if (intersection) HideRefusal();
         _atPoint = false;
         intersection = false;
         cpScript?.DefaultMaterial();
@@ -188,6 +207,7 @@ public sealed partial class Building
         _atPoint = false;
         instanceId = 0;
         HideBindingIndicator();
+        RecordStep();
     }
 
     /// <summary>Spring and brace ends pair with the end placed before them; the end after a pair starts a new one.</summary>

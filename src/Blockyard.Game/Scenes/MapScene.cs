@@ -207,7 +207,7 @@ public static partial class MapScene
         SceneObject obj;
         try
         {
-            obj = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+            obj = template.Instantiate(Building.CoreStart, Quaternion.Identity);
         }
         catch (TemplateException e)
         {

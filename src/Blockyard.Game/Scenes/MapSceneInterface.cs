@@ -50,6 +50,7 @@ public static partial class MapScene
         BuildTrainingPanel(ui, root);
         BuildPausePanel(ui, root);
         BuildTooltip(ui, root);
+        BuildRefusalNote(ui, root);
         PlayerNotice.Build(root);
     }
 
@@ -254,10 +255,12 @@ public static partial class MapScene
         IconButton(root, "Pause", new Vector2(0, 1), new Vector2(24, -24), 96, BuiltinSprites.Stop, DarkText, "text_tip_pause", () => UIgame.scr?.ButtonsMenu(0), pauseBars: true);
 
         var saveDel = UiFactory.Element("buttonsSaveDel", root).Rect();
-        saveDel.Place(new Vector2(0, 1), new Vector2(136, -24), new Vector2(216, 96));
+        saveDel.Place(new Vector2(0, 1), new Vector2(136, -24), new Vector2(440, 96));
         ui.buttonsSaveDel = saveDel.Object;
         IconButton(saveDel, "Save", new Vector2(0, 1), Vector2.Zero, 96, BuiltinSprites.ArrowDown, DarkText, "text_tip_save", OpenSavePanel);
         IconButton(saveDel, "Clear", new Vector2(0, 1), new Vector2(112, 0), 96, BuiltinSprites.Cross, new Color(0.85f, 0.25f, 0.2f, 1f), "text_tip_clear", () => Building.scr?.DeleteAllBlocks());
+        IconButton(saveDel, "Undo", new Vector2(0, 1), new Vector2(232, 0), 96, BuiltinSprites.ArrowLeft, DarkText, "text_tip_undo", () => Building.scr?.Undo());
+        IconButton(saveDel, "Redo", new Vector2(0, 1), new Vector2(344, 0), 96, BuiltinSprites.ArrowRight, DarkText, "text_tip_redo", () => Building.scr?.Redo());
 
         // The play button: a large round button whose picture is play while building and stop in play.
         ui.spriteButtonPlay = [BuiltinSprites.Play, BuiltinSprites.Stop];
@@ -471,7 +474,7 @@ public static partial class MapScene
     private static void BuildSettingsPanel(UIgame ui, RectTransform root)
     {
         var s = ui.blockSetting;
-        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(660, 620));
+        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 30), new Vector2(660, 660));
         ui.PanelBlockSetting = panel.Object;
         var title = Caption(panel, "TextSettingBlockName", 36, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
         ui.TextSettingBlockName = title;
@@ -511,7 +514,8 @@ public static partial class MapScene
         bools.Object.SetActive(false);
 
         var sliders = UiFactory.Element("Sliders", panel).Rect();
-        sliders.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(600, 330), new Vector2(0.5f, 0));
+        // Below the switches, so that a block with all three groups shows them one under the other.
+        sliders.Place(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(600, 330), new Vector2(0.5f, 1));
         s.Sliders = sliders.Object;
         var made = new (Slider, Text, Text)[3];
         for (int i = 0; i < 3; i++)
@@ -776,6 +780,22 @@ public static partial class MapScene
         ui.tooltip = tip.Object;
         ui.tooltipText = text;
         tip.Object.SetActive(false);
+    }
+
+    private static void BuildRefusalNote(UIgame ui, RectTransform root)
+    {
+        var panel = UiFactory.Panel(root, new Color(0.55f, 0.08f, 0.06f, 0.92f), "Refusal Note");
+        panel.RaycastTarget = false;
+        panel.SliceBorder = 10;
+        panel.RectTransform.SizeDelta = new Vector2(320, 48);
+        var text = UiFactory.Label(panel.RectTransform, "", 24, LightText, TextAnchor.MiddleCenter, "Text");
+        text.RectTransform.Stretch();
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        var note = panel.Object.Add<RefusalNote>();
+        note.label = text;
+        ui.refusalNote = note;
+        panel.Object.SetActive(false);
     }
 
     // ---- small builders ----------------------------------------------------------------------------------------

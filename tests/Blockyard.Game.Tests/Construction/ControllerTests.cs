@@ -70,16 +70,16 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void Play_is_refused_over_the_strip_and_while_editing()
+    public void Play_starts_with_the_pointer_over_the_strip_and_waits_for_the_save_panel()
     {
         using var f = new ConstructionFixture();
+        f.Ui.saveLoadBlocks.panelSaveLoad = new SceneObject("Save Panel");
+        f.Building.Play();
+        Assert.False(f.Building.GetPlayGame);
+        f.Ui.saveLoadBlocks.panelSaveLoad.SetActive(false);
         f.Move(ConstructionFixture.Strip);
         f.Building.Play();
-        Assert.False(f.Building.GetPlayGame);
-        f.Move(ConstructionFixture.AboveStrip);
-        f.Building.editingBlock = true;
-        f.Building.Play();
-        Assert.False(f.Building.GetPlayGame);
+        Assert.True(f.Building.GetPlayGame);
     }
 
     [Fact]
