@@ -113,3 +113,33 @@ public sealed class LevelRunTests
         Assert.Equal(won, r.GetProperty("objectives").GetInt32() > 0);
     }
 }
+
+/// <summary>The scripted player of --input.</summary>
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void A_script_of_timed_presses_plays_a_level_through()
+    {
+        using var data = new TempFolder();
+        var script = data.File("run.txt");
+        File.WriteAllText(script, "# press play, drive, let go a moment, drive on\n0.2 play down\n0.3 forward down\n3 forward up\n3.2 forward down\n");
+        var r = PlayRunTests.Report("", "--frames", "900", "--level", "5", "--input", script);
+        Assert.True(r.GetProperty("won").GetBoolean());
+        Assert.Equal(3, r.GetProperty("objectives").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("1 jump down", "line 1")]
+    [InlineData("0.5 play\n", "line 1")]
+    [InlineData("# fine\n0.5 forward down\nsoon forward up", "line 3")]
+    [InlineData("0.5 forward sideways", "neither down nor up")]
+    public void A_bad_script_is_a_usage_error_naming_its_line(string text, string expected)
+    {
+        using var data = new TempFolder();
+        var script = data.File("bad.txt");
+        File.WriteAllText(script, text);
+        var stderr = new StringWriter();
+        Assert.Equal(Program.ExitUsage, Program.Run(["--headless", "--frames", "2", "--input", script, "--data-dir", data.Path], new StringWriter(), stderr));
+        Assert.Contains(expected, stderr.ToString());
+    }
+}
