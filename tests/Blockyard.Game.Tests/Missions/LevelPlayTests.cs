@@ -22,6 +22,8 @@ public sealed class LevelPlayTests
         f.Drive(forward: true, seconds: 14f);
 
         Assert.True(f.Mission.LastAttemptWon, $"level {level}: {f.Mission.GetBeamCountCur}/{total}");
+        // Points and walls count once each, however many of the car's blocks reach or hit them.
+        if (level is 0 or 1 or 4) Assert.Equal(total, f.Mission.GetBeamCountCur);
         Assert.True(UIgame.scr.PanelCompleteLevel!.ActiveSelf);
         Assert.Equal(coins + UIgame.FirstWinReward, (int)UIgame.scr.GetCoin);
         Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("lvlComplete" + level));
