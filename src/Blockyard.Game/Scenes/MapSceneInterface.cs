@@ -44,10 +44,11 @@ public static partial class MapScene
         BuildTopBar(ui, root);
         BuildLevelInfo(ui, root);
         BuildBindingIndicator(ui, root);
+        // The tutorial is a card the player reads beside the build; every panel the player opens lies over it.
+        BuildTrainingPanel(ui, root);
         BuildSettingsPanel(ui, root);
         BuildSavePanel(ui, root);
         BuildCompletePanel(ui, root);
-        BuildTrainingPanel(ui, root);
         BuildPausePanel(ui, root);
         BuildTooltip(ui, root);
         BuildRefusalNote(ui, root);

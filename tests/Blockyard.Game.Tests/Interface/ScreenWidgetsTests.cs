@@ -49,3 +49,34 @@ public class ScreenWidgetsTests
         }
     }
 }
+
+public class PanelOrderTests
+{
+    public static TheoryData<string> Dialogs => new() { "save", "pause", "exit", "block settings", "level complete" };
+
+    private static SceneObject Dialog(UIgame ui, string name) => name switch
+    {
+        "save" => ui.saveLoadBlocks.panelSaveLoad!,
+        "pause" => ui.panelPaused!,
+        "exit" => ui.panelExitConfirm!,
+        "block settings" => ui.PanelBlockSetting!,
+        _ => ui.PanelCompleteLevel!,
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void A_panel_the_player_opens_lies_over_the_open_tutorial_and_takes_the_pointer(string name)
+    {
+        using var map = new MapFixture();
+        var ui = map.UI;
+        ui.ButtonTutorial(0);
+        var dialog = Dialog(ui, name);
+        for (var t = dialog.Transform; t != null; t = t.Parent) t.Object.SetActive(true);
+        map.Frames(1);
+        var rect = dialog.Get<RectTransform>()!.ScreenRect;
+        // A point of the dialog inside the tutorial card.
+        var inside = new Vector2(MathF.Max(rect.XMin + 20, 640), MathF.Max(rect.YMin + 20, 360));
+        var top = EventSystem.Current.RaycastAll(inside).First();
+        Assert.True(top.Object.Transform.IsChildOf(dialog.Transform), $"{top.Object.Name} is on top of the {name} panel");
+    }
+}
