@@ -174,6 +174,20 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_left_drag_that_starts_on_a_block_turns_the_camera_and_opens_no_edit()
+    {
+        var cube = CubeOnTop();
+        float yaw = _d.Orbit.camAngleX;
+        var from = MapDriver.Screen(cube.correctPos!.Position);
+        _d.Down(from);
+        for (int i = 1; i <= 10; i++) _d.Move(from + new Vector2(20f * i, 0f));
+        _d.Up(from + new Vector2(200f, 0f));
+        _d.Frames(5);
+        Assert.False(B.editingBlock);
+        Assert.NotEqual(yaw, _d.Orbit.camAngleX);
+    }
+
+    [Fact]
     public void A_chord_typed_within_one_frame_undoes()
     {
         CubeOnTop();
@@ -266,6 +280,28 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(files[^2], _d.File());
         _d.Chord(Key.Z, Key.LeftControl);
         Assert.Equal(files[^3], _d.File());
+    }
+
+    [Fact]
+    public void Undo_keeps_the_settings_of_functional_blocks()
+    {
+        var c = _d.Cabin.Transform.Position;
+        _d.PlaceFromPalette("WheelLarge", c + new Vector3(0.5f, 0.05f, -0.05f));
+        _d.OpenEdit(B.listBlocks[1]);
+        Assert.True(B.editingBlock);
+        // The settings panel's reverse switch, flipped while the edit is open.
+        bool Reversed() => _d.Saves.GetReverceBlock(B.listBlocks[1], false);
+        bool placed = Reversed();
+        _d.Saves.SetReverceBlock(B.listBlocks[1], !placed);
+        _d.EditPanel("btn_done");
+        CubeOnTop();
+        _d.Chord(Key.Z, Key.LeftControl);
+        Assert.Equal(2, B.listBlocks.Count);
+        Assert.Equal(!placed, Reversed());
+        _d.Chord(Key.Z, Key.LeftControl);
+        Assert.Equal(placed, Reversed());
+        _d.Chord(Key.Y, Key.LeftControl);
+        Assert.Equal(!placed, Reversed());
     }
 
     [Fact]
