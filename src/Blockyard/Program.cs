@@ -101,6 +101,9 @@ public static class Program
 
     public const string LogFileName = "Blockyard.log";
 
+    /// <summary>Test hook: runs once the first scene is loaded, before the frames (a test makes it fail).</summary>
+    internal static Action? AfterStart { get; set; }
+
     private static int RunGame(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         IPlatform platform;
@@ -126,6 +129,7 @@ public static class Program
         if (options.Mode != null) PlayerPrefsSafe.SetInt("modeGame", options.Mode == "sandbox" ? 1 : 0);
         LevelLaunch.Apply(options, stderr);
         Scenes.LoadNow(scene);
+        AfterStart?.Invoke();
         if (plays || options.Hold.Count > 0) PlayLaunch.Attach(options);
         if (options.Hold.Count > 0 && options.PlayAt == null)
             Log.Warn("--hold holds the buttons from the play press on; without --play-at nothing presses play.");

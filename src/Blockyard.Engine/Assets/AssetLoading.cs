@@ -151,7 +151,7 @@ public static partial class Assets
     }
 
     /// <summary>How a file is named in messages: "content/Blocks/Cube.json".</summary>
-    internal static string DisplayName(string file)
+    public static string DisplayName(string file)
         => Path.GetFileName(ContentRoot) + "/" + Path.GetRelativePath(ContentRoot, file).Replace(Path.DirectorySeparatorChar, '/');
 
     private static object? LoadUncached(Type type, string path)

@@ -124,22 +124,12 @@ public sealed partial class Mission : Component
         return shipped == null ? (null, name) : (ReadBounded(shipped), "Levels/" + name);
     }
 
+    /// <summary>A level file's text: only a regular file within the bound is read (a pipe or a device in its place is refused).</summary>
     private static string? ReadBounded(string path)
     {
-        try
-        {
-            if (new FileInfo(path).Length > LevelJson.MaxBytes)
-            {
-                Log.Error($"Level: {path} is larger than {LevelJson.MaxBytes / (1024 * 1024)} MB; it is not read.");
-                return null;
-            }
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Level: {path} cannot be read: {e.Message}");
-            return null;
-        }
+        string? text = SafeFile.TryReadText(path, LevelJson.MaxBytes, out string? why);
+        if (text == null) Log.Error($"Level: {path} is not read: {why}.");
+        return text;
     }
 
     /// <summary>A level name stays a plain file name: letters, digits, spaces, '_' and '-', at most 64 of them.</summary>

@@ -206,6 +206,7 @@ public sealed partial class SaveLoadData : Component
             return false;
         }
         StopRoutine(_rebuild);
+        if (read.Source != null) Log.Info($"Vehicle file {read.Source}: rebuilding {read.Entries} block entries.");
         // A vehicle loaded during play replaces the one being driven: back to building first, so that stopping
         // play later does not put the new blocks in the old vehicle's places.
         if (vehicle.GetPlayGame) vehicle.ReturnToBuilding();
@@ -237,7 +238,7 @@ public sealed partial class SaveLoadData : Component
         {
             var rotation = file.Rotation(i);
             var position = file.pos[i];
-            if (LeftOut(file, i, standing))
+            if (LeftOut(file, i, standing, read.Source ?? "Vehicle"))
             {
                 if (i > 0 && IsFunctionalTemplate(file.nameBlock[i])) functional++;
                 continue;
@@ -282,19 +283,19 @@ public sealed partial class SaveLoadData : Component
     /// that would put a block where an earlier entry of the same kind already stands (a duplicated line in a file
     /// edited by hand). Its settings entry, if it has one, is passed over with it, so the later blocks keep theirs.
     /// </summary>
-    private static bool LeftOut(SaveArrVehicle file, int i, Dictionary<(string, Vector3), int> standing)
+    private static bool LeftOut(SaveArrVehicle file, int i, Dictionary<(string, Vector3), int> standing, string source)
     {
         var p = file.pos[i];
         string name = file.nameBlock[i];
         if (MathF.Abs(p.X) > MaxBlockDistance || MathF.Abs(p.Y) > MaxBlockDistance || MathF.Abs(p.Z) > MaxBlockDistance)
         {
-            Log.Warn($"Vehicle entry {i} (\"{name}\"): pos[{i}] {p} is more than {MaxBlockDistance} m from the centre; the block is left out.");
+            Log.Warn($"{source}: entry {i} (\"{name}\"): pos[{i}] {p} is more than {MaxBlockDistance} m from the centre; the block is left out.");
             return true;
         }
         var key = (name, new Vector3(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3)));
         if (standing.TryGetValue(key, out int earlier))
         {
-            Log.Warn($"Vehicle entry {i} (\"{name}\") stands where entry {earlier} of the same kind already stands; it is left out.");
+            Log.Warn($"{source}: entry {i} (\"{name}\") stands where entry {earlier} of the same kind already stands; it is left out.");
             return true;
         }
         standing[key] = i;

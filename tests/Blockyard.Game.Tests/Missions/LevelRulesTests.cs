@@ -52,6 +52,23 @@ public sealed class LevelRulesTests
         Assert.DoesNotContain(f.Lines, l => l.StartsWith("Level: "));
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("too large")]
+    public void A_level_file_that_is_a_pipe_or_too_large_is_refused_unread(string kind)
+    {
+        using var f = new LevelFixture(0);
+        string file = Designer(f, "Odd");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (kind == "pipe") System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+        else using (var fs = File.Create(file)) fs.SetLength(LevelJson.MaxBytes + 1);
+        f.Mission.nameLevel = new SceneObject("name").Add<InputField>();
+        f.Mission.nameLevel.Text = "Odd";
+        f.Mission.LoadLevel(99);
+        f.Frames(1);
+        Assert.Contains(f.Lines, l => l.StartsWith($"Level: {file} is not read"));
+    }
+
     [Fact]
     public void A_damaged_level_loads_what_it_can_and_names_each_fault()
     {
