@@ -28,10 +28,13 @@ public class ClickWithinFrameTests
         var probe = new SceneObject("Probe").Add<ClickProbe>();
         runtime.RunFrames(3);
         // xdotool sends the press and the release at once: both land in one poll of the window's events.
-        if (!Run("xdotool", ["search", "--name", RaylibPlatform.Title], out var window)) return;
+        // This process's own window (other programs may have windows of the same name on the screen).
+        if (!Run("xdotool", ["search", "--all", "--pid", Environment.ProcessId.ToString(), "--name", RaylibPlatform.Title], out var window)) return;
         string id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        // Without a window manager nothing gives the window the keyboard and pointer focus but this.
+        Run("xdotool", ["windowfocus", "--sync", id], out _);
         Assert.True(Run("xdotool", ["mousemove", "--window", id, "100", "100"], out _));
-        runtime.RunFrames(2);
+        runtime.RunFrames(5);
         Assert.True(Run("xdotool", ["click", "--window", id, "1"], out _));
         for (int i = 0; i < 30 && probe.Ups == 0; i++) runtime.RunFrames(1);
         Assert.Equal(1, probe.Downs);

@@ -21,6 +21,34 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_block_in_hand_that_does_not_fit_says_why_by_the_pointer_and_a_moment_after_it_is_let_go()
+    {
+        var c = _d.Cabin.Transform.Position;
+        // A rock just off the cabin's right face: a cube put there would stand in it.
+        var rock = new SceneObject("Rock");
+        rock.Transform.Position = c + new Vector3(1.5f, 0f, 0f);
+        rock.Add<BoxCollider>().Size = new Vector3(0.6f, 3f, 3f);
+        _d.Frames(2);
+        var cell = _d.PaletteCell("Cube");
+        _d.Down(cell);
+        _d.Move(cell + new Vector2(0, 300));
+        var face = MapDriver.Screen(c + new Vector3(0.5f, 0.05f, -0.05f));
+        _d.Move(face);
+        _d.Move(face + new Vector2(1, 1));
+        var note = _d.UI.refusalNote!;
+        Assert.Equal(BlockFit.TouchesGround, note.Shown);
+        var at = note.Object.Get<RectTransform>()!.ScreenRect;
+        Assert.True(Vector2.Distance(at.Min, face) < 80f, $"the note at {at}, the pointer at {face}");
+        Assert.Equal(LocalizationText.GetText("text_refuse_ground"), note.label!.Value);
+        _d.Up(face + new Vector2(1, 1));
+        Assert.Single(B.listBlocks);
+        _d.Frames(60);
+        Assert.Equal(BlockFit.TouchesGround, note.Shown);
+        _d.Frames((int)(Building.RefusalLinger * 60));
+        Assert.Equal(BlockFit.Fits, note.Shown);
+    }
+
+    [Fact]
     public void A_click_on_a_block_in_the_first_half_second_of_play_opens_no_edit()
     {
         var cube = CubeOnTop();
