@@ -125,6 +125,9 @@ public sealed class BuilderTests : IDisposable
         Assert.True(_d.Cabin.boxRed!.Object.ActiveSelf);
         _d.Key(Key.Escape);
         Assert.True(B.editingBlock);
+        _d.Key(Key.Space);
+        Assert.True(B.editingBlock);
+        Assert.False(B.GetPlayGame);
 
         _d.PointerButton("+Y");
         _d.EditPanel("btn_done");
@@ -330,6 +333,25 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(placed, Reversed());
         _d.Chord(Key.Y, Key.LeftControl);
         Assert.Equal(!placed, Reversed());
+    }
+
+    [Fact]
+    public void Undo_of_a_block_moved_into_another_puts_it_back_where_it_fitted()
+    {
+        var cube = CubeOnTop();
+        string placed = _d.File();
+        _d.OpenEdit(cube);
+        _d.EditPanel("btn_move");
+        _d.PointerButton("-Y");
+        Assert.True(B.intersectionBlock);
+        _d.Chord(Key.Z, Key.LeftControl);
+        Assert.False(B.editingBlock);
+        Assert.False(B.intersectionBlock);
+        Assert.Equal(placed, _d.File());
+        Assert.All(B.listBlocks, b => Assert.False(b.boxRed!.Object.ActiveSelf));
+        Assert.Equal(BlockFit.Fits, _d.UI.refusalNote!.Shown);
+        _d.Chord(Key.Y, Key.LeftControl);
+        Assert.Equal(placed, _d.File());
     }
 
     [Fact]
