@@ -87,7 +87,8 @@ public sealed partial class SaveLoadData
         int cell = 0;
         long slice = Stopwatch.GetTimestamp();
         _unread.Clear();
-        foreach (string name in VehicleStore.ListSaved())
+        var names = VehicleStore.ListSaved();
+        foreach (string name in names)
         {
             bool shop = VehicleStore.MechanismIndex(name, countShopMech) >= 0;
             var target = cell == 0 ? template : Assets.Instantiate(template, content.Transform);
@@ -102,6 +103,7 @@ public sealed partial class SaveLoadData
             slice = Stopwatch.GetTimestamp();
         }
         RecalculateRectTransform(content);
+        ForgetPicturesBut(names);
         foreach (var (target, name, shop) in _unread)
         {
             if (!target.IsAlive()) continue;
@@ -111,6 +113,14 @@ public sealed partial class SaveLoadData
             slice = Stopwatch.GetTimestamp();
         }
         _unread.Clear();
+    }
+
+    /// <summary>Drops the kept pictures of vehicles no longer in the folder.</summary>
+    private void ForgetPicturesBut(List<string> names)
+    {
+        if (_pictures.Count <= names.Count) return;
+        var listed = new HashSet<string>(names.Select(VehicleStore.GetFilepathScreen), StringComparer.Ordinal);
+        foreach (var path in _pictures.Keys.Where(p => !listed.Contains(p)).ToList()) _pictures.Remove(path);
     }
 
     /// <summary>Hides the template cell and destroys every other cell.</summary>
@@ -132,7 +142,8 @@ public sealed partial class SaveLoadData
     private void FillCell(SceneObject cell, string name, Sprite? picture, bool shop)
     {
         var t = cell.Transform;
-        if (t.ChildCount > 0 && t.GetChild(0).ChildCount > 0 && t.GetChild(0).GetChild(0).Object.Get<Text>() is { } label) label.Value = name;
+        if (t.ChildCount > 0 && t.GetChild(0).ChildCount > 0 && t.GetChild(0).GetChild(0).Object.Get<Text>() is { } label)
+            label.Value = Shortened(name, label.RectTransform.Width, label.FontSize);
         if (t.ChildCount > 1 && t.GetChild(1).Object.Get<Image>() is { } image)
         {
             image.Sprite = picture;
@@ -151,6 +162,16 @@ public sealed partial class SaveLoadData
         }
         var button = cell.Get<SaveCellButton>() ?? cell.Add<SaveCellButton>();
         button.nameBlock = name;
+    }
+
+    /// <summary>A name as it fits a label's width: cut with an ellipsis when it is too long.</summary>
+    internal static string Shortened(string name, float width, float fontSize)
+    {
+        var metrics = TextMetrics.Current;
+        if (width <= 0f || metrics.MeasureText(name, fontSize).X <= width) return name;
+        int keep = name.Length - 1;
+        while (keep > 1 && metrics.MeasureText(string.Concat(name.AsSpan(0, keep), "…"), fontSize).X > width) keep--;
+        return string.Concat(name.AsSpan(0, keep), "…");
     }
 
     /// <summary>

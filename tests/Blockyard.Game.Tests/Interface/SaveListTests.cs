@@ -61,6 +61,7 @@ public sealed class SaveListTests : IDisposable
     private static Image Picture(SaveCellButton cell) => cell.Transform.GetChild(1).Object.Get<Image>()!;
     private static string Name(SaveCellButton cell) => cell.Transform.GetChild(0).GetChild(0).Object.Get<Text>()!.Value;
 
+
     private void Click(Vector2 p)
     {
         var s = _f!.Platform.Script;
@@ -202,5 +203,17 @@ public sealed class SaveListTests : IDisposable
         // Without a window no picture is drawn, and none is written.
         Assert.False(File.Exists(VehicleStore.GetFilepathScreen("fresh")));
         Assert.False(Picture(ShownCells()[0]).Object.ActiveSelf);
+    }
+    [Fact]
+    public void A_long_name_is_cut_with_an_ellipsis_to_fit_its_cell_and_the_cell_keeps_it_whole()
+    {
+        string longName = new('W', 40);
+        Open(["Bus", longName]);
+        var cells = ShownCells().ToDictionary(c => c.nameBlock);
+        Assert.Equal("Bus", Name(cells["Bus"]));
+        var label = cells[longName].Transform.GetChild(0).GetChild(0).Object.Get<Text>()!;
+        Assert.EndsWith("…", label.Value);
+        Assert.StartsWith("WWW", label.Value);
+        Assert.True(TextMetrics.Current.MeasureText(label.Value, label.FontSize).X <= label.RectTransform.Width);
     }
 }
