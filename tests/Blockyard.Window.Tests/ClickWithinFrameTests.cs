@@ -31,12 +31,18 @@ public class ClickWithinFrameTests
         // This process's own window (other programs may have windows of the same name on the screen).
         if (!Run("xdotool", ["search", "--all", "--pid", Environment.ProcessId.ToString(), "--name", RaylibPlatform.Title], out var window)) return;
         string id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        // Without a window manager nothing gives the window the keyboard and pointer focus but this.
-        Run("xdotool", ["windowfocus", "--sync", id], out _);
         Assert.True(Run("xdotool", ["mousemove", "--window", id, "100", "100"], out _));
         runtime.RunFrames(5);
-        Assert.True(Run("xdotool", ["click", "--window", id, "1"], out _));
-        for (int i = 0; i < 30 && probe.Ups == 0; i++) runtime.RunFrames(1);
+        // Without a window manager nothing raises the window and gives it the focus but this, and a window that
+        // another program opens meanwhile takes them away (the events then go to that one): a few tries.
+        for (int attempt = 0; attempt < 5 && probe.Downs == 0; attempt++)
+        {
+            Run("xdotool", ["windowraise", id], out _);
+            Run("xdotool", ["windowfocus", "--sync", id], out _);
+            runtime.RunFrames(2);
+            Assert.True(Run("xdotool", ["click", "--window", id, "1"], out _));
+            for (int i = 0; i < 30 && probe.Ups == 0; i++) runtime.RunFrames(1);
+        }
         Assert.Equal(1, probe.Downs);
         Assert.Equal(1, probe.Ups);
     }
