@@ -33,11 +33,14 @@ internal static unsafe class ButtonEvents
         {
             nint window = (nint)Raylib_cs.Raylib.GetWindowHandle();
             if (window == 0) return false;
-            if (window == s_window) return true;
             if (s_setCallback == 0) s_setCallback = FindLocalFunction(SetCallbackName);
             if (s_setCallback == 0) return false;
+            // Wrapped afresh for every window opened: a new window may sit at the address of a closed one. Wrapping
+            // our own callback again would make it call itself.
             var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)s_setCallback;
-            s_previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+            var ours = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
+            var previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, (nint)ours);
+            if (previous != ours) s_previous = previous;
             s_events.Clear();
             s_window = window;
             return true;

@@ -40,7 +40,8 @@ public class ClickWithinFrameTests
             Run("xdotool", ["windowraise", id], out _);
             Run("xdotool", ["windowfocus", "--sync", id], out _);
             runtime.RunFrames(2);
-            Assert.True(Run("xdotool", ["click", "--window", id, "1"], out _));
+            // A click of the pointer device itself (not an event sent to the window), as a touchpad tap gives.
+            Assert.True(Run("xdotool", ["mousemove", "--window", id, "100", "100", "click", "1"], out _));
             for (int i = 0; i < 30 && probe.Ups == 0; i++) runtime.RunFrames(1);
         }
         Assert.Equal(1, probe.Downs);
