@@ -85,6 +85,11 @@ public static partial class MapScene
             marker.RectTransform.Stretch();
             marker.RaycastTarget = false;
             marker.Object.SetActive(false);
+            // A dark ring keeps the category's colour dot visible on the chosen tab's accent (the frame blocks' dot
+            // is nearly the accent's colour).
+            var ring = UiFactory.Picture(tab.RectTransform, BuiltinSprites.Circle, new Color(0.11f, 0.13f, 0.17f, 0.9f), "Swatch Ring");
+            ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(9, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
+            ring.RaycastTarget = false;
             var swatch = UiFactory.Picture(tab.RectTransform, BuiltinSprites.Circle, BlockIcons.CategoryColor((BlockType)i), "Swatch");
             swatch.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(20, 20), new Vector2(0, 0.5f));
             swatch.RaycastTarget = false;
