@@ -5,7 +5,7 @@ namespace Blockyard.Window.Tests;
 /// <summary>The shipped car through the app, headless: loaded with --vehicle, played with --play-at and --hold.</summary>
 public sealed class PlayRunTests
 {
-    private static string CarFile()
+    internal static string CarFile()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -95,10 +95,10 @@ public sealed class Image : Graphic
         float b = MathF.Min(SliceBorder, MathF.Min(src.Width, src.Height) / 2f);
         // The corners keep their size in reference units, but never more than half the element.
         float d = MathF.Min(b * scale, MathF.Min(r.Width, r.Height) / 2f);
-        float[] sx = [src.X, src.X + b, src.XMax - b, src.XMax];
-        float[] sy = [src.Y, src.Y + b, src.YMax - b, src.YMax];
-        float[] dx = [r.X, r.X + d, r.XMax - d, r.XMax];
-        float[] dy = [r.Y, r.Y + d, r.YMax - d, r.YMax];
+        Span<float> sx = [src.X, src.X + b, src.XMax - b, src.XMax];
+        Span<float> sy = [src.Y, src.Y + b, src.YMax - b, src.YMax];
+        Span<float> dx = [r.X, r.X + d, r.XMax - d, r.XMax];
+        Span<float> dy = [r.Y, r.Y + d, r.YMax - d, r.YMax];
         for (int j = 0; j < 3; j++)
         {
             for (int i = 0; i < 3; i++)
@@ -173,13 +173,35 @@ public sealed class Text : Graphic
         return lines;
     }
 
+    // The lines and their widths as last painted, kept while the text, width, size and painter stay the same.
+    private readonly List<string> _lines = new();
+    private readonly List<float> _widths = new();
+    private string? _laidText;
+    private float _laidWidth = float.NaN, _laidSize;
+    private bool _laidWrap;
+    private IUiPainter? _laidPainter;
+
+    private void Relayout(IUiPainter painter, float width, float size)
+    {
+        _lines.Clear();
+        _widths.Clear();
+        _lines.AddRange(Layout(width, s => painter.MeasureText(s, size).X));
+        foreach (var line in _lines) _widths.Add(painter.MeasureText(line, size).X);
+        (_laidText, _laidWidth, _laidSize, _laidWrap, _laidPainter) = (_text, width, size, Wrap, painter);
+    }
+
     protected internal override void Paint(IUiPainter painter, Rect r, float scale)
     {
         var color = DrawColor;
         if (_text.Length == 0 || color.A <= 0f) return;
         float size = FontSize * scale;
         if (size < 1f) return;
-        var lines = Layout(r.Width, s => painter.MeasureText(s, size).X);
+        if (!string.Equals(_laidText, _text, StringComparison.Ordinal) || _laidWidth != r.Width || _laidSize != size
+            || _laidWrap != Wrap || _laidPainter != painter)
+        {
+            Relayout(painter, r.Width, size);
+        }
+        var lines = _lines;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float total = lines.Count * size;
         float top = row switch
@@ -190,7 +212,7 @@ public sealed class Text : Graphic
         };
         for (int i = 0; i < lines.Count; i++)
         {
-            float w = painter.MeasureText(lines[i], size).X;
+            float w = _widths[i];
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.XMax - w };
             painter.DrawText(lines[i], new Vector2(MathF.Round(x), MathF.Round(top - i * size)), size, color);
         }

@@ -27,10 +27,13 @@ public abstract class LayoutGroup : Component
 
     protected internal override void OnDisable() => EventSystem.For(Object.Runtime).RemoveLayout(this);
 
-    /// <summary>The shown children with a rectangle, in order.</summary>
+    private readonly List<RectTransform> _laidOut = new();
+
+    /// <summary>The shown children with a rectangle, in order (one list, refilled by each call: layout runs every frame).</summary>
     protected List<RectTransform> LaidOutChildren()
     {
-        var list = new List<RectTransform>();
+        var list = _laidOut;
+        list.Clear();
         foreach (var t in Transform.Children)
         {
             if (!t.Object.ActiveSelf) continue;
