@@ -64,13 +64,18 @@ internal readonly struct Frustum
 /// <summary>
 /// One baked shape: the parts of a mesh renderer as one mesh with their colours in its vertices, in pieces of at
 /// most 65,535 vertices, in Raylib space; every renderer with the same parts is an instance of it. Each pass
-/// gathers its instances, sends them in one buffer and draws each piece once.
+/// gathers its instances, sends them in one buffer and draws each piece once. The shadow pass draws the shape
+/// without its tiniest parts (rivets a few centimetres across cast shadows smaller than a texel of the map).
 /// </summary>
 internal sealed class Shape : IDisposable
 {
     private readonly record struct Piece(uint Vao, uint Vertices, uint Indices, int IndexCount);
 
+    /// <summary>Parts smaller than this on every axis (metres) cast no shadow.</summary>
+    public const float TinyPart = 0.1f;
+
     private readonly List<Piece> _pieces = new();
+    private readonly List<Piece> _shadowPieces;
     // One instance buffer per pass, so that filling the lit pass's never waits on the shadow pass's draws.
     private readonly uint[] _buffers = new uint[2];
     private readonly int[] _capacities = new int[2];
@@ -79,8 +84,14 @@ internal sealed class Shape : IDisposable
     {
         Parts = parts;
         Hash = hash;
-        Bake(primitives);
+        Bake(primitives, _pieces, shadow: false);
+        bool anyTiny = false;
+        foreach (var part in parts) anyTiny |= IsTiny(part);
+        _shadowPieces = anyTiny ? new List<Piece>() : _pieces;
+        if (anyTiny) Bake(primitives, _shadowPieces, shadow: true);
     }
+
+    private static bool IsTiny(in MeshPart part) => MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) < TinyPart;
 
     /// <summary>The parts it was baked from (its key in the cache).</summary>
     public MeshPart[] Parts { get; }
@@ -123,7 +134,8 @@ internal sealed class Shape : IDisposable
                 Rlgl.UpdateVertexBuffer(_buffers[pass], data, Count * stride, 0);
             }
         }
-        foreach (var piece in _pieces)
+        var pieces = pass == 0 ? _shadowPieces : _pieces;
+        foreach (var piece in pieces)
         {
             Rlgl.EnableVertexArray(piece.Vao);
             Rlgl.EnableVertexBuffer(_buffers[pass]);
@@ -134,7 +146,7 @@ internal sealed class Shape : IDisposable
             Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
             Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
         }
-        return _pieces.Count;
+        return pieces.Count;
     }
 
     private sealed class Builder
@@ -145,7 +157,7 @@ internal sealed class Shape : IDisposable
         public int Vertices => Colours.Count;
     }
 
-    private void Bake(PrimitiveMeshes primitives)
+    private void Bake(PrimitiveMeshes primitives, List<Piece> pieces, bool shadow)
     {
         var b = new Builder();
         var min = new Vector3(float.MaxValue);
@@ -153,10 +165,11 @@ internal sealed class Shape : IDisposable
         var points = new List<Vector3>();
         foreach (var part in Parts)
         {
+            if (shadow && IsTiny(part)) continue;
             var g = primitives.Get(part.Kind, part.Size, out var scale);
             if (b.Vertices + g.Positions.Count > ushort.MaxValue)
             {
-                Upload(b);
+                Upload(b, pieces);
                 b = new Builder();
             }
             var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
@@ -188,13 +201,14 @@ internal sealed class Shape : IDisposable
                 b.Indices.Add((ushort)(first + i2));
             }
         }
-        if (b.Vertices > 0) Upload(b);
+        if (b.Vertices > 0) Upload(b, pieces);
+        if (shadow) return;
         if (min.X > max.X) min = max = Vector3.Zero;
         Centre = (min + max) * 0.5f;
         Radius = (max - min).Length() * 0.5f;
     }
 
-    private unsafe void Upload(Builder b)
+    private static unsafe void Upload(Builder b, List<Piece> pieces)
     {
         int n = b.Vertices;
         var bytes = new byte[n * InstanceLayout.VertexStride];
@@ -225,20 +239,27 @@ internal sealed class Shape : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
-        _pieces.Add(new Piece(vao, vbo, ibo, indices.Length));
+        pieces.Add(new Piece(vao, vbo, ibo, indices.Length));
+    }
+
+    private static void Unload(List<Piece> pieces)
+    {
+        foreach (var p in pieces)
+        {
+            Rlgl.UnloadVertexArray(p.Vao);
+            Rlgl.UnloadVertexBuffer(p.Vertices);
+            Rlgl.UnloadVertexBuffer(p.Indices);
+        }
     }
 
     public void Dispose()
     {
         if (Disposed) return;
         Disposed = true;
-        foreach (var p in _pieces)
-        {
-            Rlgl.UnloadVertexArray(p.Vao);
-            Rlgl.UnloadVertexBuffer(p.Vertices);
-            Rlgl.UnloadVertexBuffer(p.Indices);
-        }
+        Unload(_pieces);
+        if (_shadowPieces != _pieces) Unload(_shadowPieces);
         _pieces.Clear();
+        _shadowPieces.Clear();
         for (int i = 0; i < _buffers.Length; i++)
         {
             if (_buffers[i] != 0) Rlgl.UnloadVertexBuffer(_buffers[i]);
