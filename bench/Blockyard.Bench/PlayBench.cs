@@ -10,7 +10,8 @@ namespace Blockyard.Bench;
 /// Play start and driving. "assembly": the joint search of a generated vehicle (every block's CheckConnect in
 /// list order, as play start runs it), with the point index the game uses and with the plain all-pairs search.
 /// "drive": a generated car with forward held, through the whole headless game loop (behaviours, physics, no
-/// drawing), one physics step a frame, on one thread and on all.
+/// drawing), one physics step a frame, on one thread and on all. "pile": blocks placed at one spot, pressed to
+/// play and stopped again (a block joins each neighbour once, so 200 make 39,800 joints).
 /// </summary>
 internal static class PlayBench
 {
@@ -23,7 +24,8 @@ internal static class PlayBench
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
         bool quick = args.Contains("--quick");
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
-        bool drive = !args.Contains("assembly"), assembly = !args.Contains("drive");
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile");
+        bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
         var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (driveSizes.Length == 0) driveSizes = new[] { 50, 200, 2000 };
         foreach (int n in assembly ? new[] { 100, 500, 2000 } : Array.Empty<int>())
@@ -41,6 +43,13 @@ internal static class PlayBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{(indexed ? "assembly" : "assembly-plain")} N={n} ms={best:F2} joints={joints}"));
             }
+        }
+        if (pile)
+        {
+            Pile(20);
+            var (start, slowest, teardown, joints) = Pile(200);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pile N=200 joints={joints} start_ms={start:F1} slowest_frame_ms={slowest:F1} teardown_ms={teardown:F1}"));
         }
         // One drive unmeasured first: the first case would otherwise pay for the game code's compilation tiers.
         if (drive) Drive(50, false, quick ? 100 : 500);
@@ -171,6 +180,39 @@ internal static class PlayBench
                 Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count}");
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             return (ms, blocks);
+        }
+    }
+
+    /// <summary>
+    /// n cubes at one spot beside the cabin, pressed to play: the time from the play press until the bodies move
+    /// (joints made, groups made, first steps), the slowest frame of it, and the stop that takes the joints apart.
+    /// </summary>
+    private static (double StartMs, double SlowestMs, double TeardownMs, int Joints) Pile(int n)
+    {
+        var (runtime, building, _) = Scene();
+        using (runtime)
+        {
+            Place(building, "Cabin", new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+            for (int i = 0; i < n; i++) Place(building, "Cube", new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
+            runtime.RunFrames(1);
+            building.GetPlayGame = true;
+            building.StartRoutine(building.MechanismStart());
+            // The half second of the play start waits; the frame that joins the vehicle and the four after it count.
+            double slowest = 0, start = 0;
+            for (int counted = 0; counted < 5;)
+            {
+                var frame = Stopwatch.StartNew();
+                runtime.RunFrames(1);
+                double ms = frame.Elapsed.TotalMilliseconds;
+                if (!building.checkBlocksConnect) continue;
+                slowest = Math.Max(slowest, ms);
+                start += ms;
+                counted++;
+            }
+            var clock = Stopwatch.StartNew();
+            building.ReturnToBuilding();
+            runtime.RunFrames(2);
+            return (start, slowest, clock.Elapsed.TotalMilliseconds, building.jointsMade);
         }
     }
 }

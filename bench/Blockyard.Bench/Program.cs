@@ -7,6 +7,7 @@ public static class Program
     {
         ["physics"] = ("welded frames on motor wheels, our layer against the bare solver", PhysicsBench.Run),
         ["physics-tune"] = ("solver stage times for a few substep and iteration choices", PhysicsBench.Tune),
+        ["text"] = ("laying out labels of one long word: the halving cut kept per text against the letter-by-letter cut", TextBench.Run),
         ["play"] = ("joint assembly of generated vehicles and a driving car through the game loop", PlayBench.Run),
         ["window"] = ("the game scene in the window with generated vehicles, building and driving (run under xvfb-run)", WindowBench.Run),
     };

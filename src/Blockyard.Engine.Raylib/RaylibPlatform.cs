@@ -19,6 +19,7 @@ public sealed class RaylibPlatform : IPlatform
     public const string Title = "Blockyard";
 
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> s_keyOf = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     private readonly FontSet _fonts;
     private readonly RaylibPainter _painter;
@@ -47,6 +48,7 @@ public sealed class RaylibPlatform : IPlatform
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
+        ButtonEvents.TryInstall();
 
         _fonts = new FontSet(Path.Combine(Assets.ContentRoot, "Fonts", "DejaVuSans.ttf"));
         _painter = new RaylibPainter(_fonts);
@@ -77,16 +79,19 @@ public sealed class RaylibPlatform : IPlatform
         {
             // Keys let go while another window has the focus never reach us: drop everything held.
             input.ReleaseAll();
+            ButtonEvents.Clear();
+            while (GetKeyPressed() != 0) { }
         }
         else
         {
-            foreach (var (key, rl) in s_keys)
+            // A key tapped within one frame is in raylib's queue of presses though it is up again: down, then up.
+            for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
             {
-                bool down = IsKeyDown(rl);
-                // A tap shorter than a frame still counts as a press and a release.
-                if (!down && IsKeyPressed(rl)) input.SetKey(key, true);
-                input.SetKey(key, down);
+                if (s_keyOf.TryGetValue((KeyboardKey)code, out var tapped) && !IsKeyDown((KeyboardKey)code)) input.SetKey(tapped, true);
             }
+            foreach (var (key, rl) in s_keys) input.SetKey(key, IsKeyDown(rl));
+            // Every press and release of the frame in order, so a click within one frame is a click.
+            ButtonEvents.Drain(input);
             ReadButton(input, MouseButton.Left, Raylib_cs.MouseButton.Left);
             ReadButton(input, MouseButton.Right, Raylib_cs.MouseButton.Right);
             ReadButton(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle);

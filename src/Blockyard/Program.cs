@@ -101,6 +101,9 @@ public static class Program
 
     public const string LogFileName = "Blockyard.log";
 
+    /// <summary>Test hook: runs once the first scene is loaded, before the frames (a test makes it fail).</summary>
+    internal static Action? AfterStart { get; set; }
+
     private static int RunGame(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         IPlatform platform;
@@ -118,12 +121,15 @@ public static class Program
         using var runtime = new Runtime(platform, new RuntimeOptions { Seed = options.Seed ?? new RuntimeOptions().Seed });
         Log.Info($"Blockyard starting: {(options.Headless ? "headless" : "window")}, scene \"{options.Scene}\", data folder {DataFolder.Path}.");
         GameScenes.RegisterAll();
-        // A vehicle to load or a play press belongs to the game scene, unless another scene was asked for.
+        // A vehicle to load, a play press, a level or the designer belong to the game scene, unless another scene was asked for.
         bool plays = options.Vehicle != null || options.PlayAt != null;
-        string scene = plays && !options.SceneGiven ? GameScenes.Map : options.Scene;
-        // The mode is what the main menu would store before it opens the game scene.
+        bool game = plays || options.Level != null || options.Designer;
+        string scene = game && !options.SceneGiven ? GameScenes.Map : options.Scene;
+        // The mode and level are what the main menu would store before it opens the game scene.
         if (options.Mode != null) PlayerPrefsSafe.SetInt("modeGame", options.Mode == "sandbox" ? 1 : 0);
+        LevelLaunch.Apply(options, stderr);
         Scenes.LoadNow(scene);
+        AfterStart?.Invoke();
         if (plays || options.Hold.Count > 0) PlayLaunch.Attach(options);
         if (options.Hold.Count > 0 && options.PlayAt == null)
             Log.Warn("--hold holds the buttons from the play press on; without --play-at nothing presses play.");
@@ -143,6 +149,7 @@ public static class Program
         {
             Dictionary<string, object?> report;
             RunReport.Collect += PlayLaunch.Report;
+            RunReport.Collect += LevelLaunch.Report;
             try
             {
                 report = BuildReport(runtime, options, clock.Elapsed.TotalSeconds);
@@ -150,6 +157,7 @@ public static class Program
             finally
             {
                 RunReport.Collect -= PlayLaunch.Report;
+                RunReport.Collect -= LevelLaunch.Report;
             }
             string json = JsonSerializer.Serialize(report, s_json);
             if (options.Report == "-") stdout.WriteLine(json);

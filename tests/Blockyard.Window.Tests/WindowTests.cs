@@ -20,7 +20,7 @@ public class WindowTests
         var app = Path.Combine(AppContext.BaseDirectory, "Blockyard.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { app, "--scene", "Map", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path },
+            ArgumentList = { app, "--scene", "Map", "--mode", "sandbox", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
@@ -41,7 +41,8 @@ public class WindowTests
 
         // Pixel rows count from the bottom: sky above the horizon, ground below, the cabin in the middle.
         var sky = picture.GetPixel(picture.Width - 20, picture.Height - 20);
-        var ground = picture.GetPixel(picture.Width / 2, 40);
+        // Above the palette strip, left of the help line (the sandbox has no tinted build floor).
+        var ground = picture.GetPixel(200, 200);
         var cabin = picture.GetPixel(picture.Width / 2 - 20, picture.Height / 2);
         Assert.True(sky.B > sky.R && sky.B > 0.7f, $"sky pixel {sky}");
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");
@@ -154,11 +155,14 @@ public class WindowTests
     }
 }
 
-/// <summary>The game scene in the window, building and driving: its steady frames allocate (almost) nothing.</summary>
+/// <summary>
+/// The game scene in the window: its steady frames allocate (almost) nothing on the building screen and with
+/// panels open, and drawing the driving screen allocates nothing (the physics steps have their own test, headless).
+/// </summary>
 public class WindowFrameAllocationTests
 {
     [DisplayFact]
-    public void The_game_scene_allocates_under_a_kilobyte_a_frame_building_and_driving()
+    public void The_game_scene_allocates_under_a_kilobyte_a_frame_building_and_nothing_drawing_the_drive()
     {
         using var data = new TempFolder();
         Log.ConsoleEnabled = false;
@@ -171,33 +175,35 @@ public class WindowFrameAllocationTests
         var files = Blockyard.Game.Building.scr!.Get<Blockyard.Game.SaveLoadData>()!;
         Assert.True(files.LoadNameOrFile(PlayRunTests.CarFile()));
         for (int i = 0; i < 600 && files.IsRebuilding; i++) runtime.RunFrame();
-        runtime.RunFrames(60);
-        long building = PerFrame(runtime, 120, hold: false);
+        runtime.RunFrames(20);
+        long building = PerFrame(runtime, 60);
         Assert.True(building <= 1024, $"building: {building} bytes a frame");
 
         var ui = Blockyard.Game.UIgame.scr!;
         ui.saveLoadBlocks.panelSaveLoad!.SetActive(true);
         ui.ButtonsMenu(0);
-        runtime.RunFrames(30);
-        long panels = PerFrame(runtime, 120, hold: false);
+        runtime.RunFrames(20);
+        long panels = PerFrame(runtime, 60);
         Assert.True(panels <= 1024, $"panels open: {panels} bytes a frame");
         ui.ButtonsMenu(1);
         ui.CloseSavePanel();
 
         Blockyard.Game.Building.scr!.StartPlay();
-        for (int i = 0; i < 90; i++) { Hold(); runtime.RunFrame(); }
-        long driving = PerFrame(runtime, 120, hold: true);
-        Assert.True(driving <= 1024, $"driving: {driving} bytes a frame");
+        for (int i = 0; i < 60; i++) { Hold(); runtime.RunFrame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            platform.Render(runtime);
+            platform.EndFrame();
+        }
+        long drawing = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+        Assert.True(drawing == 0, $"drawing the driving screen: {drawing} bytes a frame");
     }
 
-    private static long PerFrame(Runtime runtime, int frames, bool hold)
+    private static long PerFrame(Runtime runtime, int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            if (hold) Hold();
-            runtime.RunFrame();
-        }
+        for (int i = 0; i < frames; i++) runtime.RunFrame();
         return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
     }
 

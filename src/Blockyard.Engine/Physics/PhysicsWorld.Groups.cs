@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         var p = jb.Data.Position.ToNumerics();
         var q = jb.Data.Orientation.ToNumerics();
         // The solver body sits at the centre of mass: a body of its own is only moved from it, not turned.
-        if (rb.Cluster == null) return (p + Vector3.Transform(rb.LocalPosition, q), q);
+        if (rb.Cluster == null) return (rb.LocalPosition == Vector3.Zero ? p : p + Vector3.Transform(rb.LocalPosition, q), q);
         return (p + Vector3.Transform(rb.LocalPosition, q), Quaternion.Normalize(q * rb.LocalRotation));
     }
 
@@ -312,7 +312,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var comp in changed)
         {
-            if (comp.Count > 1) comp[0].Cluster!.Index();
+            if (comp.Count > 1) comp[0].Cluster?.Index();
         }
         _outsideStale = true;
     }
@@ -402,6 +402,7 @@ public sealed partial class PhysicsWorld
             {
                 fj.Merged = true;
                 fj.Load = Vector3.Zero;
+                fj.WeldSlot = owner.Cluster.Welds.Count;
                 owner.Cluster.Welds.Add(fj);
             }
             return;
@@ -609,7 +610,23 @@ public sealed partial class PhysicsWorld
         ((BodyTag)host.Tag!).SetShapes(shapes);
         if (shapes.Count > 0) host.AddShapes(shapes.Select(p => p.Item1), MassInertiaUpdateMode.Preserve);
         var ji = new JSymmetricMatrix(inertiaLocal.M11, inertiaLocal.M12, inertiaLocal.M13, inertiaLocal.M22, inertiaLocal.M23, inertiaLocal.M33);
-        host.SetMassInertia(ji, mass);
+        if (!WithinReach(com) || !TrySetMassInertia(host, ji, mass))
+        {
+            // A piece out of the solver's reach (moved far out, where single precision puts its blocks on one
+            // point and its inertia cannot be inverted): its blocks stop, each a body of its own.
+            var first = comp[0];
+            Log.Once($"physics-stopped-{first.Object.Id}", LogLevel.Warning,
+                $"'{first.Name}' and the {comp.Count - 1} blocks welded to it are beyond what the physics can take (at {com}, or an inertia it cannot invert); they are frozen where they are.");
+            DropSolverBody(host);
+            foreach (var rb in comp)
+            {
+                rb.Cluster = null;
+                rb.Body = null;
+                rb.Frozen = true;
+                MakeOwnBody(rb, states[rb]);
+            }
+            return;
+        }
         var velocity = momentum / mass;
         var spin = Matrix4x4.Invert(inertiaWorld with { M44 = 1f }, out var invWorld) ? Times(invWorld, spinWorld) : Vector3.Zero;
         if (!JitterConvert.IsFinite(spin)) spin = Vector3.Zero;
@@ -827,7 +844,7 @@ public sealed partial class PhysicsWorld
         host.Orientation = cl.GoodRotation.ToJitter();
         var first = cl.Members[0];
         Log.Once($"physics-frozen-{first.Object.Id}", LogLevel.Warning,
-            $"'{first.Name}' and the {cl.Members.Count - 1} blocks welded to it had a position or velocity that is not a number; they are frozen where they last were.");
+            $"'{first.Name}' and the {cl.Members.Count - 1} blocks welded to it had a position or velocity that is not a number or out of reach (beyond {MaxCoordinate} m); they are frozen where they last were.");
         foreach (var m in cl.Members)
         {
             m.Frozen = true;

@@ -25,6 +25,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public const float DefaultWeldSoftness = 0.005f;
 
+    /// <summary>Lightest and heaviest a body may be (kg): outside, the solver's inverse masses and inertias stop being numbers.</summary>
+    public const float MinMass = 1e-6f, MaxMass = 1e9f;
+
+    /// <summary>
+    /// Farthest a moving body may be from the origin along any axis (m). Single precision keeps about a centimetre
+    /// there; farther out, blocks a metre apart share a position and a welded group's inertia cannot be inverted. A
+    /// body beyond it is frozen where it is.
+    /// </summary>
+    public const float MaxCoordinate = 1e5f;
+
+    /// <summary>Largest a collider may be across, and farthest from its body (m); the solver's tree refuses larger.</summary>
+    public const float MaxColliderExtent = 1e4f;
+
     /// <summary>Error correction of welds (share of the pose error removed per step).</summary>
     internal float WeldBias { get; set; } = 0.2f;
 
@@ -203,8 +216,73 @@ public sealed partial class PhysicsWorld : IDisposable
         if (jb == null) return;
         if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
         var solid = jb.Shapes.Where(sh => (jb.Tag as BodyTag)?.ColliderOf(sh.ShapeId) is { IsTrigger: false });
-        jb.SetMassInertia(InertiaFor(rb.Mass, solid), rb.Mass);
+        if (TrySetMassInertia(jb, InertiaFor(rb.Mass, solid), rb.Mass)) return;
+        if (!rb.Frozen) Stop(rb, $"'{rb.Name}' has a mass of {rb.Mass} kg over a shape the physics cannot turn (its inertia cannot be inverted); its body is frozen.");
     }
+
+    /// <summary>Gives a solver body its mass and inertia, or tells that the solver cannot take them (left as they were).</summary>
+    internal static bool TrySetMassInertia(JBody jb, in JSymmetricMatrix inertia, float mass)
+    {
+        if (!(mass > 0f) || !float.IsFinite(mass)) return false;
+        if (!float.IsFinite(inertia.M11 + inertia.M12 + inertia.M13 + inertia.M22 + inertia.M23 + inertia.M33)) return false;
+        var before = jb.InverseInertia;
+        float beforeMass = jb.Mass;
+        try
+        {
+            jb.SetMassInertia(inertia, mass);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        var inv = jb.InverseInertia;
+        if (float.IsFinite(inv.M11 + inv.M12 + inv.M13 + inv.M22 + inv.M23 + inv.M33)) return true;
+        jb.SetMassInertia(before, beforeMass, setAsInverse: true);
+        return false;
+    }
+
+    /// <summary>
+    /// Stops a body the solver cannot move: frozen (kinematic) where it is, with one line in the log. It moves
+    /// again when game code makes it dynamic once more and the fault is gone.
+    /// </summary>
+    private void Stop(Rigidbody rb, string? why)
+    {
+        if (why != null) Log.Once($"physics-stopped-{rb.Object.Id}", LogLevel.Warning, why);
+        rb.Frozen = true;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        rb.HasPending = false;
+        var jb = rb.Body;
+        if (jb == null || rb.Cluster != null) return;
+        jb.MotionType = MotionType.Kinematic;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>Bodies made dynamic since the last look, and those of them found out of reach (told in one line).</summary>
+    private readonly List<Rigidbody> _reachQueue = new(), _outOfReach = new();
+
+    /// <summary>Bodies made dynamic out of reach (a whole vehicle loaded far out) are frozen there, in one line.</summary>
+    private void CheckReach()
+    {
+        foreach (var rb in _reachQueue)
+        {
+            rb.ReachQueued = false;
+            if (rb.Body == null || !rb.IsDynamic || rb.Cluster != null || WithinReach(PoseOf(rb).position)) continue;
+            Stop(rb, null);
+            _outOfReach.Add(rb);
+        }
+        _reachQueue.Clear();
+        if (_outOfReach.Count == 0) return;
+        var first = _outOfReach[0];
+        string who = _outOfReach.Count == 1 ? $"'{first.Name}' is" : $"'{first.Name}' and {_outOfReach.Count - 1} more bodies are";
+        Log.Once($"physics-far-{first.Object.Id}", LogLevel.Warning,
+            $"{who} farther from the origin than the {MaxCoordinate} m the physics can take (at {PoseOf(first).position}); frozen there.");
+        _outOfReach.Clear();
+    }
+
+    /// <summary>Whether a position is within the reach of the solver (<see cref="MaxCoordinate"/>; not a number is not).</summary>
+    internal static bool WithinReach(Vector3 p)
+        => MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
 
     /// <summary>
     /// The centre of the volume of the solid (non-trigger) shapes, in the frame they were made in; zero without any.
@@ -248,6 +326,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (jb == null) return;
         // A welded body that stops or starts being dynamic leaves or joins its group at the next look.
         if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        // Looked at before it moves (a body made dynamic and at once kinematic again is not).
+        if (rb.IsDynamic && !rb.ReachQueued)
+        {
+            rb.ReachQueued = true;
+            _reachQueue.Add(rb);
+        }
         if (HasWelds(rb)) Regroup(rb);
         var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
         if (jb.MotionType != want)
@@ -330,6 +414,11 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = t.Object.Get<Rigidbody>();
             if (rb != null && rb.Body != null && Wanted(rb)) { owner = rb; break; }
         }
+        if (Unfit(c, owner) is { } why)
+        {
+            Log.Once($"physics-collider-{c.ColliderId}", LogLevel.Warning, $"{c.GetType().Name} on '{c.Name}' {why}; it is left out.");
+            return;
+        }
         if (owner != null)
         {
             c.Owner = owner;
@@ -357,6 +446,28 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Shape = shape;
         c.SeenVersion = ct.Version;
         _staticColliders.Add(c);
+    }
+
+    /// <summary>Why the solver cannot take a collider (too large, or too far from its body), or null when it can.</summary>
+    private static string? Unfit(Collider c, Rigidbody? owner)
+    {
+        var ct = c.Transform;
+        var centre = ct.TransformPoint(c.Center);
+        var from = owner?.Transform.Position ?? ct.Position;
+        if (!JitterConvert.IsFinite(centre) || !JitterConvert.IsFinite(from))
+            return "is at a place that is not a number";
+        var d = Vector3.Abs(centre - from);
+        float off = MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+        if (!(off <= MaxColliderExtent))
+            return $"sits {off} m from its body, more than the {MaxColliderExtent} m the physics can take";
+        var scale = ct.LossyScale;
+        if (!JitterConvert.IsFinite(scale)) return "has a scale that is not a number";
+        c.CreateShape(scale).CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        var size = (box.Max - box.Min).ToNumerics();
+        float across = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (!(across <= MaxColliderExtent))
+            return $"is {across} m across, more than the {MaxColliderExtent} m the physics can take";
+        return null;
     }
 
     /// <summary>
@@ -442,7 +553,17 @@ public sealed partial class PhysicsWorld : IDisposable
         if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
         {
             // A weld of a group goes: the group is looked at again (it may fall in two).
-            group.Welds.Remove(weld);
+            // The last weld takes its place: a vehicle taken apart loses all of a group's welds one by one.
+            var welds = group.Welds;
+            int slot = weld.WeldSlot;
+            if (slot < 0 || slot >= welds.Count || welds[slot] != weld) slot = welds.IndexOf(weld);
+            if (slot >= 0)
+            {
+                var last = welds[^1];
+                welds[slot] = last;
+                last.WeldSlot = slot;
+                welds.RemoveAt(welds.Count - 1);
+            }
             group.Dirty = true;
             _regroup.Add(weld.BuiltBody);
         }
@@ -715,6 +836,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
             if (_retry.Count > 0) RetryWelds();
+            if (_reachQueue.Count > 0) CheckReach();
             RegroupMarked();
         }
         finally
@@ -862,7 +984,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool Healthy(JBody jb)
     {
         ref var d = ref jb.Data;
-        return JitterConvert.IsFinite(d.Position) && JitterConvert.IsFinite(d.Velocity)
+        return WithinReach(d.Position.ToNumerics()) && JitterConvert.IsFinite(d.Velocity)
             && JitterConvert.IsFinite(d.AngularVelocity) && JitterConvert.IsFinite(d.Orientation);
     }
 
@@ -879,7 +1001,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Position = (rb.CurPosition + Vector3.Transform(rb.CentreOffset, rb.CurRotation)).ToJitter();
         jb.Orientation = rb.CurRotation.ToJitter();
         Log.Once($"physics-frozen-{rb.Object.Id}", LogLevel.Warning,
-            $"'{rb.Name}' had a position or velocity that is not a number; its body is frozen where it last was.");
+            $"'{rb.Name}' had a position or velocity that is not a number or out of reach (beyond {MaxCoordinate} m); its body is frozen where it last was.");
     }
 
     private void OnPostSubStep(TimeStep ts)

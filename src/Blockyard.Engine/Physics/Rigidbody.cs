@@ -27,6 +27,8 @@ public sealed class Rigidbody : Component
     internal bool ShapesDirty { get; set; }
     internal long SeenVersion { get; set; } = -1;
     internal bool Frozen { get; set; }
+    /// <summary>Made dynamic since the world last looked whether it is within reach.</summary>
+    internal bool ReachQueued { get; set; }
     /// <summary>Game code handed the solver a state this step; it is checked before the next solve.</summary>
     internal bool Suspect { get; set; }
     internal Vector3 PendingForce;
@@ -66,15 +68,15 @@ public sealed class Rigidbody : Component
     /// <summary>Built joints with this body at either end.</summary>
     internal readonly List<Joint> Joints = new();
 
-    /// <summary>Mass in kg (positive).</summary>
+    /// <summary>Mass in kg, from <see cref="PhysicsWorld.MinMass"/> to <see cref="PhysicsWorld.MaxMass"/>.</summary>
     public float Mass
     {
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
+            if (!(value >= PhysicsWorld.MinMass && value <= PhysicsWorld.MaxMass))
             {
-                Log.Warn($"Mass {value} of '{Name}' is not a positive number; kept {_mass}.");
+                Log.Warn($"Mass {value} of '{Name}' is not a mass the physics can take ({PhysicsWorld.MinMass} to {PhysicsWorld.MaxMass} kg); kept {_mass}.");
                 return;
             }
             _mass = value;

@@ -48,7 +48,7 @@ public partial class UIgame : Component
             float min = limits[0], max = limits[1];
             if (value >= min && value <= max) return value;
             float kept = float.IsNaN(value) ? min : Math.Clamp(value, min, max);
-            Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Block setting {field} {value} is outside {min} to {max}; {kept} is used"));
+            Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Block setting {field} {value} is outside {min} to {max}; {kept} is used."));
             return kept;
         }
 

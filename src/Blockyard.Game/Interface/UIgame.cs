@@ -117,6 +117,9 @@ public sealed partial class UIgame : Component
     public SceneObject? tooltip;
     public Text? tooltipText;
 
+    /// <summary>The note by the pointer that says why a block does not fit.</summary>
+    public RefusalNote? refusalNote;
+
     protected override void Awake()
     {
         SingleInstance.Claim(ref scr, this);
@@ -137,6 +140,7 @@ public sealed partial class UIgame : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) EscapePressed();
+        BindFromKeys();
     }
 
     /// <summary>

@@ -130,7 +130,8 @@ public sealed partial class SaveLoadData
             if (info.Exists)
             {
                 if (_pictures.TryGetValue(path, out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length) return kept.Sprite;
-                var texture = Png.Decode(File.ReadAllBytes(path));
+                // Only a regular file within the bound is read: a pipe or a device in its place is refused.
+                var texture = Png.Decode(SafeFile.TryReadBytes(path, SafeFile.MaxDataFile, out string? why) ?? throw new IOException(why));
                 texture.Name = "Picture " + name;
                 PicturesRead++;
                 var sprite = new Sprite(texture, null, texture.Name);

@@ -23,6 +23,9 @@ public sealed class ScreenshotHelder : Component
     /// <summary>The way the camera looks at the vehicle: from the front left and a little above.</summary>
     public static readonly Vector3 ViewDirection = Vector3.Normalize(new Vector3(0.8f, -0.55f, -1f));
 
+    /// <summary>How much room is left around the vehicle: 1 would touch the picture's edges.</summary>
+    private const float Margin = 1.04f;
+
     public static ScreenshotHelder? scr;
 
     /// <summary>The point the camera looks at; moved to the vehicle's middle at each picture.</summary>
@@ -121,7 +124,7 @@ public sealed class ScreenshotHelder : Component
         nameCell = "";
     }
 
-    /// <summary>The renderers of the vehicle's blocks (the building controller's list).</summary>
+    /// <summary>The renderers of the vehicle's blocks (the building controller's list) that the picture shows.</summary>
     private IEnumerable<MeshRenderer> VehicleRenderers()
     {
         var building = Building.scr;
@@ -130,7 +133,7 @@ public sealed class ScreenshotHelder : Component
         {
             if (!block.IsAlive() || !block.Object.ActiveInHierarchy) continue;
             foreach (var r in block.Object.GetAllInChildren<MeshRenderer>())
-                if (r.Visible && r.IsActiveAndEnabled) yield return r;
+                if (r.Visible && r.IsActiveAndEnabled && r.Object.Layer == BlockLayer) yield return r;
         }
     }
 
@@ -148,13 +151,23 @@ public sealed class ScreenshotHelder : Component
         }
         if (min.X > max.X) min = max = Vector3.Zero;
         var centre = (min + max) * 0.5f;
-        _radius = MathF.Max(0.5f, (max - min).Length() * 0.5f);
         if (CoM.IsAlive()) CoM.Transform.Position = centre;
         var look = CoM.IsAlive() ? CoM.Transform.Position : centre;
-        // The bounding sphere fits inside the picture with a small margin.
-        float distance = _radius / MathF.Sin(screenCam.FieldOfView * 0.5f * Mathf.Deg2Rad) * 1.05f;
+        // Close enough that every corner of the vehicle's bounds lies inside the picture, with a small margin.
+        var forward = ViewDirection;
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        float tan = MathF.Tan(screenCam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float distance = 1f;
+        _radius = MathF.Max(0.5f, (max - min).Length() * 0.5f);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) - look;
+            float side = MathF.Max(MathF.Abs(Vector3.Dot(corner, right)), MathF.Abs(Vector3.Dot(corner, up)));
+            distance = MathF.Max(distance, side * Margin / tan - Vector3.Dot(corner, forward));
+        }
         var t = screenCam.Transform;
-        t.Position = look - ViewDirection * distance;
+        t.Position = look - forward * distance;
         t.LookAt(look);
         screenCam.NearClip = MathF.Max(0.05f, distance - _radius * 1.5f);
         // The far plane stays far: the scene's haze starts at most of it and must not tint the vehicle.

@@ -169,6 +169,7 @@ public static partial class VehicleStore
             return new VehicleReadResult { Error = why };
         }
         var result = VehicleJson.Read(text, templateExists, isFunctional);
+        result.Source = path;
         if (!result.Usable)
             Log.Warn($"Vehicle file {path} cannot be read: {result.Error}.");
         else if (!result.Whole)

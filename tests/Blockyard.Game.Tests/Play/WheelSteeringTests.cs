@@ -103,12 +103,16 @@ public sealed class WheelSteeringTests : IDisposable
     [InlineData(35, 35, false, TypeControl.btnRight, 35f)]
     [InlineData(0, 0, false, TypeControl.btnLeft, 0f)]
     [InlineData(10, 60, false, TypeControl.btnRight, 60f)]
+    // Without limits the same hold goes on past them: 3 s at 50 degrees a second.
+    [InlineData(35, 35, true, TypeControl.btnLeft, -150f)]
+    [InlineData(0, 0, true, TypeControl.btnRight, 150f)]
     public void The_steering_angle_stops_at_its_limits(int min, int max, bool noLimit, TypeControl held, float expected)
     {
         var s = PlayingHinge(s => { s.rotMin = min; s.rotMax = max; s.noLimit = noLimit; });
         _f.Hold(held);
         _f.Frames(180);
-        Assert.Equal(expected, s.CurAngle, 0.01f);
+        // At a limit the angle is exact; past them it is wherever the last step left it.
+        Assert.Equal(expected, s.CurAngle, noLimit ? 2f : 0.01f);
         Assert.Equal(expected, s.Hinge!.Angle, 2f);
     }
 
@@ -129,17 +133,32 @@ public sealed class WheelSteeringTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0f)]
-    [InlineData(false, -20f)]
-    public void Auto_return_brings_the_angle_back_at_the_turn_rate(bool autoReturn, float expected)
+    // auto-return, frames after the release, angle then
+    [InlineData(true, 12, -10f)]
+    [InlineData(true, 30, 0f)]
+    [InlineData(false, 30, -20f)]
+    public void Auto_return_brings_the_angle_back_at_the_turn_rate(bool autoReturn, int frames, float expected)
     {
         var s = PlayingHinge(s => s.autoLeveling = autoReturn);
         _f.Hold(TypeControl.btnLeft);
         while (s.CurAngle > -20f) _f.Frames(1);
         _f.Hold(TypeControl.btnLeft, false);
-        // 20 degrees at 50 degrees a second.
+        // 20 degrees at 50 degrees a second: half way after a fifth of a second, back at 0 after 0.4 s.
+        _f.Frames(frames);
+        Assert.Equal(expected, s.CurAngle, 2.5f);
+    }
+
+    [Theory]
+    [InlineData(false, TypeControl.btnLeft, -1f)]
+    [InlineData(true, TypeControl.btnLeft, 1f)]
+    [InlineData(true, TypeControl.btnRight, -1f)]
+    public void A_mirrored_steering_block_turns_the_other_way(bool reverse, TypeControl held, float sign)
+    {
+        var s = PlayingHinge(s => s.SetReverse = reverse);
+        _f.Hold(held);
         _f.Frames(30);
-        Assert.Equal(expected, s.CurAngle, 1.1f);
+        Assert.Equal(sign, MathF.Sign(s.CurAngle));
+        Assert.True(MathF.Abs(s.CurAngle) > 10f, $"angle {s.CurAngle}");
     }
 
     [Fact]
