@@ -387,7 +387,11 @@ internal sealed class ShapeBatches : IDisposable
         if (_cache.TryGetValue(key, out var shape)) return shape;
         shape = new Shape(parts, key.Hash, _primitives) { LastUsed = _gathering };
         _cache[key] = shape;
-        _shapes.Add(shape);
+        // Smaller shapes first: what stands on the ground hides it before it is drawn, so the depth test spares
+        // the ground's pixels under the vehicle (the software renderer's costliest work is its pixels).
+        int at = _shapes.Count;
+        while (at > 0 && _shapes[at - 1].Radius > shape.Radius) at--;
+        _shapes.Insert(at, shape);
         return shape;
     }
 
