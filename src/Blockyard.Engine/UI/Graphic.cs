@@ -195,7 +195,7 @@ public sealed class Text : Graphic
 
     private void LayOut(IUiPainter painter, float width, float size)
     {
-        if (_lines != null && ReferenceEquals(_laidText, _text) && _laidSize == size && _laidWidth == width && _laidWrap == Wrap) return;
+        if (_lines != null && string.Equals(_laidText, _text, StringComparison.Ordinal) && _laidSize == size && _laidWidth == width && _laidWrap == Wrap) return;
         LayOutAgain(painter, width, size);
     }
 

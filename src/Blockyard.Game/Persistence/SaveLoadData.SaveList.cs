@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Blockyard.Engine;
 
@@ -18,6 +19,15 @@ public sealed partial class SaveLoadData
 
     /// <summary>Seconds the list waits after it is emptied before it reads the vehicle folder (a picture just asked for is written by then).</summary>
     public const float ListDelay = 1f;
+
+    /// <summary>Milliseconds of a frame the list may take while it fills.</summary>
+    private const double ListSliceMs = 4.0;
+
+    /// <summary>The picture frame of the cell template as the scene made it (lower and upper corner offsets).</summary>
+    private (Vector2 Min, Vector2 Max)? _pictureFrame;
+
+    /// <summary>The cells whose picture files are still to be read in the rebuild under way.</summary>
+    private readonly List<(SceneObject Cell, string Name, bool Shop)> _unread = new();
 
     /// <summary>The list rebuild now running, if any; a new one replaces it.</summary>
     private Routine? _listing;
@@ -64,22 +74,53 @@ public sealed partial class SaveLoadData
             yield break;
         }
         EmptyList(content, template);
+        // The template's own picture frame, taken before any rebuild insets it: a cell copied from a template
+        // that last showed a ready-made mechanism gets its frame back.
+        if (_pictureFrame == null && template.Transform.ChildCount > 1 && template.Transform.GetChild(1).Object.Get<RectTransform>() is { } frame)
+            _pictureFrame = (frame.OffsetMin, frame.OffsetMax);
 
         yield return Wait.Seconds(ListDelay);
         if (!content.IsAlive() || !template.IsAlive()) yield break;
 
+        // With hundreds of vehicles the list is filled over a few frames, a slice of time each, so the game never
+        // stalls: first every cell with its name (and the pictures already read), then the pictures still to read.
         int cell = 0;
-        foreach (string name in VehicleStore.ListSaved())
+        long slice = Stopwatch.GetTimestamp();
+        _unread.Clear();
+        var names = VehicleStore.ListSaved();
+        foreach (string name in names)
         {
             bool shop = VehicleStore.MechanismIndex(name, countShopMech) >= 0;
-            var picture = Picture(name, shop);
             var target = cell == 0 ? template : Assets.Instantiate(template, content.Transform);
             if (cell > 0) target.Transform.LocalScale = Vector3.One;
-            FillCell(target, name, picture, shop);
+            FillCell(target, name, KeptPicture(name, shop, out bool unread), shop);
+            if (unread) _unread.Add((target, name, shop));
             target.SetActive(true);
             cell++;
+            if (Stopwatch.GetElapsedTime(slice).TotalMilliseconds < ListSliceMs) continue;
+            RecalculateRectTransform(content);
+            yield return null;
+            slice = Stopwatch.GetTimestamp();
         }
         RecalculateRectTransform(content);
+        ForgetPicturesBut(names);
+        foreach (var (target, name, shop) in _unread)
+        {
+            if (!target.IsAlive()) continue;
+            FillCell(target, name, ReadPicture(name, shop), shop);
+            if (Stopwatch.GetElapsedTime(slice).TotalMilliseconds < ListSliceMs) continue;
+            yield return null;
+            slice = Stopwatch.GetTimestamp();
+        }
+        _unread.Clear();
+    }
+
+    /// <summary>Drops the kept pictures of vehicles no longer in the folder.</summary>
+    private void ForgetPicturesBut(List<string> names)
+    {
+        if (_pictures.Count <= names.Count) return;
+        var listed = new HashSet<string>(names.Select(VehicleStore.GetFilepathScreen), StringComparer.Ordinal);
+        foreach (var path in _pictures.Keys.Where(p => !listed.Contains(p)).ToList()) _pictures.Remove(path);
     }
 
     /// <summary>Hides the template cell and destroys every other cell.</summary>
@@ -98,10 +139,11 @@ public sealed partial class SaveLoadData
     }
 
     /// <summary>Puts a vehicle's name and picture into a cell: child 0 holds the name label, child 1 is the picture.</summary>
-    private static void FillCell(SceneObject cell, string name, Sprite? picture, bool shop)
+    private void FillCell(SceneObject cell, string name, Sprite? picture, bool shop)
     {
         var t = cell.Transform;
-        if (t.ChildCount > 0 && t.GetChild(0).ChildCount > 0 && t.GetChild(0).GetChild(0).Object.Get<Text>() is { } label) label.Value = name;
+        if (t.ChildCount > 0 && t.GetChild(0).ChildCount > 0 && t.GetChild(0).GetChild(0).Object.Get<Text>() is { } label)
+            label.Value = Shortened(name, label.RectTransform.Width, label.FontSize);
         if (t.ChildCount > 1 && t.GetChild(1).Object.Get<Image>() is { } image)
         {
             image.Sprite = picture;
@@ -112,38 +154,74 @@ public sealed partial class SaveLoadData
                 image.RectTransform.OffsetMax = new Vector2(0f, -60f);
                 image.RectTransform.OffsetMin = new Vector2(0f, 25f);
             }
+            else if (_pictureFrame is var (min, max))
+            {
+                image.RectTransform.OffsetMin = min;
+                image.RectTransform.OffsetMax = max;
+            }
         }
         var button = cell.Get<SaveCellButton>() ?? cell.Add<SaveCellButton>();
         button.nameBlock = name;
     }
 
+    /// <summary>A name as it fits a label's width: cut with an ellipsis when it is too long.</summary>
+    internal static string Shortened(string name, float width, float fontSize)
+    {
+        var metrics = TextMetrics.Current;
+        if (width <= 0f || metrics.MeasureText(name, fontSize).X <= width) return name;
+        int keep = name.Length - 1;
+        while (keep > 1 && metrics.MeasureText(string.Concat(name.AsSpan(0, keep), "…"), fontSize).X > width) keep--;
+        return string.Concat(name.AsSpan(0, keep), "…");
+    }
+
     /// <summary>
-    /// A vehicle's picture: its picture file if there is one (read once and kept while the file is unchanged), else
-    /// for a ready-made mechanism its shipped icon, else none.
+    /// A vehicle's picture as far as it is known without reading a file: a picture read before and unchanged since,
+    /// else a ready-made mechanism's icon; <paramref name="unread"/> tells that a picture file waits to be read.
     /// </summary>
-    private Sprite? Picture(string name, bool shop)
+    private Sprite? KeptPicture(string name, bool shop, out bool unread)
     {
         string path = VehicleStore.GetFilepathScreen(name);
+        unread = false;
         try
         {
             var info = new FileInfo(path);
             if (info.Exists)
             {
                 if (_pictures.TryGetValue(path, out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length) return kept.Sprite;
-                // Only a regular file within the bound is read: a pipe or a device in its place is refused.
-                var texture = Png.Decode(SafeFile.TryReadBytes(path, SafeFile.MaxDataFile, out string? why) ?? throw new IOException(why));
-                texture.Name = "Picture " + name;
-                PicturesRead++;
-                var sprite = new Sprite(texture, null, texture.Name);
-                _pictures[path] = (info.LastWriteTimeUtc, info.Length, sprite);
-                return sprite;
+                unread = true;
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Vehicle picture {path} cannot be read: {e.Message}");
+        }
+        return shop ? ShopIcon(name) : null;
+    }
+
+    /// <summary>Reads a vehicle's picture file and keeps it; one that cannot be read leaves what <see cref="KeptPicture"/> gives.</summary>
+    private Sprite? ReadPicture(string name, bool shop)
+    {
+        string path = VehicleStore.GetFilepathScreen(name);
+        try
+        {
+            var info = new FileInfo(path);
+            // Only a regular file within the bound is read: a pipe or a device in its place is refused.
+            var texture = Png.Decode(SafeFile.TryReadBytes(path, SafeFile.MaxDataFile, out string? why) ?? throw new IOException(why));
+            texture.Name = "Picture " + name;
+            PicturesRead++;
+            var sprite = new Sprite(texture, null, texture.Name);
+            _pictures[path] = (info.LastWriteTimeUtc, info.Length, sprite);
+            return sprite;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warn($"Vehicle picture {path} cannot be read: {e.Message}");
+            return shop ? ShopIcon(name) : null;
         }
-        if (!shop) return null;
+    }
+
+    private static Sprite? ShopIcon(string name)
+    {
         try
         {
             return Assets.Load<Sprite>(ShopIconFolder + name);

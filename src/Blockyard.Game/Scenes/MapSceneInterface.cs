@@ -474,7 +474,7 @@ public static partial class MapScene
     private static void BuildSettingsPanel(UIgame ui, RectTransform root)
     {
         var s = ui.blockSetting;
-        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(660, 620));
+        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 30), new Vector2(660, 660));
         ui.PanelBlockSetting = panel.Object;
         var title = Caption(panel, "TextSettingBlockName", 36, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
         ui.TextSettingBlockName = title;
@@ -514,7 +514,8 @@ public static partial class MapScene
         bools.Object.SetActive(false);
 
         var sliders = UiFactory.Element("Sliders", panel).Rect();
-        sliders.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(600, 330), new Vector2(0.5f, 0));
+        // Below the switches, so that a block with all three groups shows them one under the other.
+        sliders.Place(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(600, 330), new Vector2(0.5f, 1));
         s.Sliders = sliders.Object;
         var made = new (Slider, Text, Text)[3];
         for (int i = 0; i < 3; i++)

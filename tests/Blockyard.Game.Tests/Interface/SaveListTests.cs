@@ -61,6 +61,7 @@ public sealed class SaveListTests : IDisposable
     private static Image Picture(SaveCellButton cell) => cell.Transform.GetChild(1).Object.Get<Image>()!;
     private static string Name(SaveCellButton cell) => cell.Transform.GetChild(0).GetChild(0).Object.Get<Text>()!.Value;
 
+
     private void Click(Vector2 p)
     {
         var s = _f!.Platform.Script;
@@ -110,16 +111,24 @@ public sealed class SaveListTests : IDisposable
     [Fact]
     public void A_bought_mechanism_is_copied_into_the_vehicle_folder_and_shows_its_icon_inset()
     {
-        Open(["mine"], bought: 1);
+        Open([], bought: 1);
         Assert.Equal(2, Saves.countShopMech);
         Assert.False(VehicleStore.FileExists("M_1"));
         Assert.True(VehicleStore.FileExists("M_2"));
-        var cells = ShownCells().ToDictionary(c => c.nameBlock);
-        Assert.Equal(["M_2", "mine"], cells.Keys.Order());
-        var icon = Picture(cells["M_2"]);
+        var icon = Picture(ShownCells().Single(c => c.nameBlock == "M_2"));
         Assert.Equal(Color.Green, icon.Sprite!.Texture.GetPixel(0, 0));
         Assert.Equal(new Vector2(0, -60), icon.RectTransform.OffsetMax);
         Assert.Equal(new Vector2(0, 25), icon.RectTransform.OffsetMin);
+
+        // The template cell showed the mechanism; a vehicle of the player's still gets the full picture frame.
+        File.WriteAllText(VehicleStore.GetFilepath("mine"), Vehicle);
+        File.WriteAllBytes(VehicleStore.GetFilepathScreen("mine"), Png.Encode(Solid(Color.Red)));
+        Saves.StartLoadAllSave();
+        Settle();
+        var cells = ShownCells().ToDictionary(c => c.nameBlock);
+        Assert.Equal(["M_2", "mine"], cells.Keys.Order());
+        Assert.NotEqual(new Vector2(0, -60), Picture(cells["mine"]).RectTransform.OffsetMax);
+        Assert.Equal(new Vector2(0, -60), Picture(cells["M_2"]).RectTransform.OffsetMax);
     }
 
     [Fact]
@@ -194,5 +203,17 @@ public sealed class SaveListTests : IDisposable
         // Without a window no picture is drawn, and none is written.
         Assert.False(File.Exists(VehicleStore.GetFilepathScreen("fresh")));
         Assert.False(Picture(ShownCells()[0]).Object.ActiveSelf);
+    }
+    [Fact]
+    public void A_long_name_is_cut_with_an_ellipsis_to_fit_its_cell_and_the_cell_keeps_it_whole()
+    {
+        string longName = new('W', 40);
+        Open(["Bus", longName]);
+        var cells = ShownCells().ToDictionary(c => c.nameBlock);
+        Assert.Equal("Bus", Name(cells["Bus"]));
+        var label = cells[longName].Transform.GetChild(0).GetChild(0).Object.Get<Text>()!;
+        Assert.EndsWith("…", label.Value);
+        Assert.StartsWith("WWW", label.Value);
+        Assert.True(TextMetrics.Current.MeasureText(label.Value, label.FontSize).X <= label.RectTransform.Width);
     }
 }

@@ -21,7 +21,8 @@ public sealed class MachineTests : IDisposable
     /// </summary>
     private void BuildCar(bool suspension, float lift)
     {
-        float y = Axle + lift;
+        // A suspension holds its wheel 0.15 below the frame.
+        float y = Axle + lift + (suspension ? 0.15f : 0f);
         var cabin = new Vector3(0.5f, y + 1f, 0f);
         if (_f.Building.listBlocks.Count == 0) _f.Place("Cabin", cabin);
         else _f.Building.listBlocks[0].Transform.Position = cabin;
@@ -82,7 +83,7 @@ public sealed class MachineTests : IDisposable
         // It sank below where it comes to rest (the springs gave) and has come to rest.
         Assert.True(lowest < rest - 0.02f, $"lowest {lowest}, rest {rest}");
         Assert.True(MathF.Abs(body.Velocity.Y) < 0.05f, $"still moving at {body.Velocity.Y}");
-        Assert.InRange(rest, Axle + 0.6f, Axle + 1.2f);
+        Assert.InRange(rest, Axle + 0.9f, Axle + 1.3f);
     }
 
     /// <summary>A row of 10 cm bumps across the road, 1.3 apart, both ways from the car.</summary>
