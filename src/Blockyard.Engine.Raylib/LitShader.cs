@@ -19,17 +19,13 @@ internal sealed class LitShader : IDisposable
         layout(location = 6) in mat4 instanceModel;
         layout(location = 10) in vec4 instanceTint;
         uniform mat4 viewProjection;
-        uniform mat4 lightViewProjection;
         out vec3 fragNormal;
         out vec3 fragPosition;
         out vec4 fragColor;
-        out vec4 fragLight;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            // The sun's clip position is linear in the world position, so it is made once a vertex, not once a pixel.
-            fragLight = lightViewProjection * world;
             // Instances are turned and scaled evenly; the parts' own stretching is baked into the normals.
             fragNormal = normalize(mat3(instanceModel) * vertexNormal);
             fragColor = vertexColor * instanceTint;
@@ -42,13 +38,13 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec3 fragPosition;
         in vec4 fragColor;
-        in vec4 fragLight;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform float fogDistance;
+        uniform mat4 lightViewProjection;
         uniform sampler2D shadowMap;
         uniform int shadowsOn;
         uniform float shadowTexel;
@@ -58,7 +54,8 @@ internal sealed class LitShader : IDisposable
         float shadowAt(vec3 n)
         {
             if (shadowsOn == 0) return 0.0;
-            vec3 c = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec4 p = lightViewProjection * vec4(fragPosition, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
             float bias = max(0.0025 * (1.0 - dot(n, -lightDirection)), 0.0006);
             float shadow = 0.0;
