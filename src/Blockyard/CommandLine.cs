@@ -17,6 +17,7 @@ public sealed record LaunchOptions
     public IReadOnlyList<string> Hold { get; init; } = Array.Empty<string>();
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    public string? InputFile { get; init; }
     public int? Seed { get; init; }
     public bool Designer { get; init; }
     public bool Help { get; init; }
@@ -54,6 +55,8 @@ public static class CommandLine
                                 forward, back, left, right, use1, use2, use3, use4
           --screenshot FILE     save the last frame as a PNG picture (window only)
           --report FILE|-       write a JSON report at exit to FILE, or to standard output with -
+          --input FILE          headless only: scripted input, one "SECONDS BUTTON down|up" a line,
+                                BUTTON being click:X,Y (1920x1080 layout, 0,0 top-left) or key:NAME
           --seed N              seed of the game's random numbers
           --help                show this help
         """;
@@ -97,6 +100,7 @@ public static class CommandLine
                 case "--vehicle": o = o with { Vehicle = NotBlank(v, "--vehicle needs a vehicle name or file.", ref error) }; break;
                 case "--screenshot": o = o with { Screenshot = NotBlank(v, "--screenshot needs a file name.", ref error) }; break;
                 case "--report": o = o with { Report = NotBlank(v, "--report needs a file name, or - for standard output.", ref error) }; break;
+                case "--input": o = o with { InputFile = NotBlank(v, "--input needs a file name.", ref error) }; break;
                 case "--scene": o = o with { Scene = OneOf(SceneNames, v, name, ref error) ?? "", SceneGiven = true }; break;
                 case "--mode": o = o with { Mode = OneOf(ModeNames, v, name, ref error) }; break;
                 case "--level": o = o with { Level = Whole(v, 1, name, ref error) }; break;
@@ -121,7 +125,7 @@ public static class CommandLine
         return (o, null);
     }
 
-    private static readonly string[] s_valued = ["--data-dir", "--scene", "--mode", "--level", "--vehicle", "--frames", "--play-at", "--hold", "--screenshot", "--report", "--seed"];
+    private static readonly string[] s_valued = ["--data-dir", "--scene", "--mode", "--level", "--vehicle", "--frames", "--play-at", "--hold", "--screenshot", "--report", "--seed", "--input"];
 
     private static bool IsKnown(string name) => s_valued.Contains(name);
 

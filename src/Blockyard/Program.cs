@@ -110,6 +110,9 @@ public static class Program
         try
         {
             platform = options.Headless ? new HeadlessPlatform() : new RaylibPlatform();
+            if (platform is HeadlessPlatform headless && options.InputFile != null)
+                headless.Script = InputFile.Read(options.InputFile, headless.ScreenSize, headless.FrameTime);
+            else if (options.InputFile != null) Log.Warn("--input drives headless runs only; the window takes the real mouse and keyboard.");
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -194,6 +197,9 @@ public static class Program
             ["mode"] = PlayerPrefsSafe.GetInt("modeGame", 0) == 1 ? "sandbox" : "campaign",
             ["language"] = LocalizationText.Language == "RU" ? "Russian" : "English",
             ["blocks"] = CountBlocks(runtime),
+            ["coins"] = PlayerPrefsSafe.GetInt("plCoins", 0).Value,
+            ["quality"] = Prefs.GetInt("valueQuality", 0),
+            ["savedVehicles"] = VehicleStore.ListSaved(),
         };
         if (runtime.Platform is RaylibPlatform window) window.Stats.AddTo(members);
         RunReport.RaiseCollect(members);
