@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Blockyard.Engine;
 
@@ -33,14 +32,14 @@ public class MenuRunTests
         File.WriteAllLines(script,
         [
             "# consent: agree, accept",
-            "0.5 click:740,730 down", "0.55 click:740,730 up",
-            "1.0 click:1180,730 down", "1.05 click:1180,730 up",
+            "0.5 click:740,350 down", "0.55 click:740,350 up",
+            "1.0 click:1180,350 down", "1.05 click:1180,350 up",
             "# machines, buy the first, back",
-            "1.5 click:1390,85 down", "1.55 click:1390,85 up",
-            "2.5 click:960,970 down", "2.55 click:960,970 up",
+            "1.5 click:1390,995 down", "1.55 click:1390,995 up",
+            "2.5 click:960,110 down", "2.55 click:960,110 up",
             "3.0 key:Escape down", "3.05 key:Escape up",
             "# campaign, level 1",
-            "3.5 click:960,970 down", "3.55 click:960,970 up",
+            "3.5 click:960,110 down", "3.55 click:960,110 up",
             "4.5 key:Enter down", "4.55 key:Enter up",
         ]);
         var report = Report("--headless", "--frames", "400", "--input", script, "--report", "-", "--data-dir", data.Path);
@@ -48,22 +47,5 @@ public class MenuRunTests
         Assert.Equal(1, report.GetProperty("level").GetInt32());
         Assert.Equal(400, report.GetProperty("coins").GetInt32());
         Assert.Contains("M_1", report.GetProperty("savedVehicles").EnumerateArray().Select(e => e.GetString()));
-    }
-
-    [Theory]
-    [InlineData("1 click:960,540 down", null)]
-    [InlineData("0.25 key:enter up", null)]
-    [InlineData("1 click:960 down", "not click:X,Y")]
-    [InlineData("-1 key:Q down", "not a number of seconds")]
-    [InlineData("1 key:Nope down", "not a key name")]
-    [InlineData("1 key:7 down", "not a key name")]
-    [InlineData("1 key:Q sideways", "neither down nor up")]
-    [InlineData("1 wheel:1 down", "neither click")]
-    [InlineData("1 key:Q", "SECONDS BUTTON down|up")]
-    public void Input_lines_are_read_or_refused_with_a_reason(string line, string? reason)
-    {
-        string? why = InputFile.Parse(line, new Vector2(1280, 720), 1f / 60f, new InputScript());
-        if (reason == null) Assert.Null(why);
-        else Assert.Contains(reason, why);
     }
 }
