@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.PostSubStep += OnPostSubStep;
         _world.PreSubStep += OnPreSubStep;
         _onBegin = OnBeginCollide;
+        _groups = new WeldGroups(this);
         _onEnd = OnEndCollide;
         SolverIterations = 6;
     }
@@ -177,8 +178,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { RemoveMember(rb); return; }
         LetGo(rb);
+        if (rb.Cluster != null) { LeaveGroup(rb); return; }
         foreach (var c in rb.Colliders.ToArray())
         {
             c.Owner = null;
@@ -195,17 +196,35 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Remove(rb);
     }
 
+    /// <summary>A grouped body leaves the world: its shapes leave the group's solver body at once, the group is made again later.</summary>
+    private void LeaveGroup(Rigidbody rb)
+    {
+        var host = rb.Body!;
+        ForgetContacts(host);
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            if (c.Shape != null && !_disposed) host.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.Owner = null;
+            c.Shape = null;
+            _filter.ForgetTriggers(c);
+            QueueCollider(c);
+        }
+        rb.Colliders.Clear();
+        _groups.Leave(rb);
+        _bodies.Remove(rb);
+    }
+
     internal void ApplyMass(Rigidbody rb)
     {
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
         var solid = jb.Shapes.Where(sh => (jb.Tag as BodyTag)?.ColliderOf(sh.ShapeId) is { IsTrigger: false });
         jb.SetMassInertia(InertiaFor(rb.Mass, solid), rb.Mass);
     }
 
     /// <summary>Inertia about the body's origin of shapes of uniform density making up <paramref name="mass"/>.</summary>
-    private static JSymmetricMatrix InertiaFor(float mass, IEnumerable<RigidBodyShape> shapes)
+    internal static JSymmetricMatrix InertiaFor(float mass, IEnumerable<RigidBodyShape> shapes)
     {
         var inertia = JSymmetricMatrix.Zero;
         float unitMass = 0f;
@@ -225,8 +244,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = rb.Body;
         if (jb == null) return;
         // A welded body that stops or starts being dynamic leaves or joins its group at the next look.
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
-        if (HasWelds(rb)) Regroup(rb);
+        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
+        if (WeldGroups.HasWelds(rb)) _groups.Regroup(rb);
         var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
         if (jb.MotionType != want)
         {
@@ -244,9 +263,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
         jb.AffectedByGravity = rb.UseGravity;
-        if (HasWelds(rb)) Regroup(rb);
+        if (WeldGroups.HasWelds(rb)) _groups.Regroup(rb);
     }
 
     // ---------------------------------------------------------------- colliders
@@ -296,7 +315,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Shape = null;
     }
 
-    private static bool Wanted(Component c) => c.Live && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.Destroyed;
+    internal static bool Wanted(Component c) => c.Live && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.Destroyed;
 
     private void Place(Collider c)
     {
@@ -342,7 +361,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// (<paramref name="framePos"/>, <paramref name="frameRot"/>), that frame sitting at (<paramref name="localPos"/>,
     /// <paramref name="localRot"/>) in the solver body (identity for a body's own; a block's place for a group).
     /// </summary>
-    private static RigidBodyShape MakeShape(Collider c, Vector3 framePos, Quaternion frameRot, Vector3 localPos, Quaternion localRot)
+    internal static RigidBodyShape MakeShape(Collider c, Vector3 framePos, Quaternion frameRot, Vector3 localPos, Quaternion localRot)
     {
         var ct = c.Transform;
         var shape = c.CreateShape(ct.LossyScale);
@@ -357,12 +376,12 @@ public sealed partial class PhysicsWorld : IDisposable
             : new TransformedShape(shape, relPos.ToJitter());
     }
 
-    private void RebuildShapes(Rigidbody rb)
+    internal void RebuildShapes(Rigidbody rb)
     {
         rb.ShapesDirty = false;
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
         ForgetContacts(jb);
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         var pos = rb.Transform.Position;
@@ -399,17 +418,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Unbuild(Joint j)
     {
-        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
-        {
-            // A weld of a group goes: the group is looked at again (it may fall in two).
-            group.Welds.Remove(weld);
-            group.Dirty = true;
-            _regroup.Add(weld.BuiltBody);
-        }
+        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group) _groups.WeldGone(weld, group);
         DetachParts(j);
         j.BuiltBody?.Joints.Remove(j);
         j.BuiltConnected?.Joints.Remove(j);
-        _outsideStale = true;
+        _groups.JointsChanged();
         if (j.PairIgnored && j.BuiltBody != null && j.BuiltConnected != null)
             _filter.UnignoreBodies(j.BuiltBody.PairKey, j.BuiltConnected.PairKey);
         j.PairIgnored = false;
@@ -449,7 +462,7 @@ public sealed partial class PhysicsWorld : IDisposable
         j.HasReference = false;
         owner.Joints.Add(j);
         connected?.Joints.Add(j);
-        _outsideStale = true;
+        _groups.JointsChanged();
         if (connected != null && !j.EnableCollision)
         {
             _filter.IgnoreBodies(owner.PairKey, connected.PairKey);
@@ -461,17 +474,17 @@ public sealed partial class PhysicsWorld : IDisposable
             // Both ends already move as one: the group holds them.
             var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
             SetReference(j, owner, connected, anchorWorld, j.ResolveConnectedAnchor(anchorWorld));
-            Attach(j);
+            _groups.Attach(j);
             if (j is FixedJoint) owner.Cluster.Index();
         }
         else
         {
             MakeParts(j, owner, connected, keepPose: false);
             // A weld between two dynamic bodies may merge them into one group.
-            if (j is FixedJoint && connected != null && _mergeWelds && owner.IsDynamic && connected.IsDynamic)
+            if (j is FixedJoint && connected != null && _groups.MergeWelds && owner.IsDynamic && connected.IsDynamic)
             {
-                _regroup.Add(owner);
-                _regroup.Add(connected);
+                _groups.Mark(owner);
+                _groups.Mark(connected);
             }
         }
         owner.Body.SetActivationState(true);
@@ -502,7 +515,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// a making again (<paramref name="keepPose"/>, after the bodies changed solver bodies) takes the pose the joint
     /// held, this object's solver body being put there only while the parts are made.
     /// </summary>
-    private void MakeParts(Joint j, Rigidbody owner, Rigidbody? connected, bool keepPose)
+    internal void MakeParts(Joint j, Rigidbody owner, Rigidbody? connected, bool keepPose)
     {
         var b1 = connected?.Body ?? _world.NullBody;
         var b2 = owner.Body!;
@@ -653,7 +666,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
             // Bodies that stopped being dynamic get their own solver bodies before they follow their transforms.
-            RegroupMarked();
+            _groups.RegroupMarked();
             if (Transform.GlobalVersion != _seenGlobal) FollowTransforms();
             if (_shapeQueue.Count > 0)
             {
@@ -674,8 +687,8 @@ public sealed partial class PhysicsWorld : IDisposable
                     BuildJoint(j);
                 }
             }
-            if (_retry.Count > 0) RetryWelds();
-            RegroupMarked();
+            _groups.RetryWelds();
+            _groups.RegroupMarked();
         }
         finally
         {
@@ -705,7 +718,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // A welded block moved by game code: its group is made again with it there (whole if the group
                 // moved together, else the block keeps to its welds as a body of its own).
                 rb.PoseOverride = (p, q);
-                Regroup(rb, dirty: true);
+                _groups.Regroup(rb, dirty: true);
                 regroup = true;
                 continue;
             }
@@ -726,7 +739,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.StaticBody.Orientation = t.Rotation.ToJitter();
         }
         _seenGlobal = Transform.GlobalVersion;
-        if (regroup) RegroupMarked();
+        if (regroup) _groups.RegroupMarked();
     }
 
     // ---------------------------------------------------------------- step
@@ -736,12 +749,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         StepDt = dt;
         Sync();
-        RegroupForStep();
-        if (_newShapes)
+        _groups.RegroupForStep();
+        if (_groups.TakeNewShapes())
         {
             // The solver finds new pairs at the end of a step: a group made again would otherwise fall through
             // one step before its contacts with what it rests on are made.
-            _newShapes = false;
             _world.DynamicTree.Update(false, dt);
         }
         BeforeSolve(dt);
@@ -753,14 +765,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void BeforeSolve(float dt)
     {
-        GroupsBeforeSolve();
-        _movingSolverBodies = _clusters.Count;
+        _groups.BeforeSolve();
+        _movingSolverBodies = _groups.Count;
         _movingShapes = 0;
         foreach (var rb in _bodies)
         {
             if (!rb.IsDynamic) continue;
             _movingShapes += rb.Colliders.Count;
-            if (rb.Cluster != null) { ForceOnGroup(rb, dt); continue; }
+            if (rb.Cluster != null) { _groups.ForceOn(rb, dt); continue; }
             _movingSolverBodies++;
             var jb = rb.Body!;
             if (rb.Suspect)
@@ -785,7 +797,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 _forced.Add(rb);
             }
         }
-        GroupsAfterForces(dt);
+        _groups.AfterForces(dt);
         if (_jointsStale)
         {
             _joints.RemoveAll(j =>
@@ -806,7 +818,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
-        if (_clusters.Count > 0) GroupsPreSubStep(h);
+        if (_groups.Count > 0) _groups.PreSubStep(h);
         foreach (var rb in _forced)
         {
             var jb = rb.Body;
@@ -819,7 +831,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The per-step velocity factor of a drag: v ← v / (1 + dt · drag) written as v ← v · (1 − f).</summary>
     internal static float DragFactor(float drag, float dt) => Math.Clamp(dt * drag / (1f + dt * drag), 0f, 1f);
 
-    private static bool Healthy(JBody jb)
+    internal static bool Healthy(JBody jb)
     {
         ref var d = ref jb.Data;
         return JitterConvert.IsFinite(d.Position) && JitterConvert.IsFinite(d.Velocity)
@@ -850,7 +862,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var j = joints[i];
             if (j.Built && (j.Breakable || j.Sampled) && j.Parts.Count > 0) j.Sample();
         }
-        if (_clusters.Count > 0) GroupsPostSubStep();
+        if (_groups.Count > 0) _groups.PostSubStep();
         foreach (var rec in _contacts)
         {
             if (rec.Ended) continue;
@@ -892,7 +904,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
         }
         _forced.Clear();
-        if (_clusters.Count > 0) GroupsAfterSolve(StepDt);
+        if (_groups.Count > 0) _groups.AfterSolve(StepDt);
         // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
         // blow of impulse J as J / step. A weld inside a group reads its estimated load and turning.
         float invDt = 1f / StepDt;
@@ -911,8 +923,8 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         // Groups whose welds broke fall apart here, moving on as they moved.
-        RegroupForStep();
-        GroupsEndStep();
+        _groups.RegroupForStep();
+        _groups.EndStep();
     }
 
     private void WriteBack()
