@@ -924,6 +924,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         // Groups whose welds broke fall apart here, moving on as they moved.
         _groups.RegroupForStep();
+        _groups.GiveBack();
         _groups.EndStep();
     }
 

@@ -44,6 +44,7 @@ internal sealed partial class WeldGroups
         {
             cl.StepForce = cl.StepTorque = Vector3.Zero;
             cl.Forced = false;
+            cl.Loads.BeginStep();
             foreach (var m in cl.Members)
             {
                 m.LoadImpulse = m.FrameImpulse;
@@ -113,7 +114,7 @@ internal sealed partial class WeldGroups
         }
     }
 
-    /// <summary>Adds the contact impulses of the last substep to the load of the grouped bodies they touched.</summary>
+    /// <summary>Gives each group's load model the contact impulses of the last substep, by block and by the body touched.</summary>
     public void PostSubStep()
     {
         foreach (var cl in _clusters)
@@ -130,25 +131,36 @@ internal sealed partial class WeldGroups
                 if (member == null || member.Cluster != cl) continue;
                 // A positive impulse pushes the pair's second body along the normal, the first against it.
                 bool second = arb.Body2 == host;
-                Vector3 sum = Vector3.Zero, moment = Vector3.Zero;
-                if ((used & ContactData.MaskContact0) != 0) Pushed(ref cd.Contact0, second, ref sum, ref moment);
-                if ((used & ContactData.MaskContact1) != 0) Pushed(ref cd.Contact1, second, ref sum, ref moment);
-                if ((used & ContactData.MaskContact2) != 0) Pushed(ref cd.Contact2, second, ref sum, ref moment);
-                if ((used & ContactData.MaskContact3) != 0) Pushed(ref cd.Contact3, second, ref sum, ref moment);
-                member.LoadImpulse += sum;
-                member.LoadMoment += moment;
+                var p = new Push();
+                if ((used & ContactData.MaskContact0) != 0) p.Add(ref cd.Contact0, second);
+                if ((used & ContactData.MaskContact1) != 0) p.Add(ref cd.Contact1, second);
+                if ((used & ContactData.MaskContact2) != 0) p.Add(ref cd.Contact2, second);
+                if ((used & ContactData.MaskContact3) != 0) p.Add(ref cd.Contact3, second);
+                if (p.Weight == 0f) continue;
+                // Static geometry is one support however many colliders it is made of (a beam on two supports).
+                var other = second ? arb.Body1 : arb.Body2;
+                cl.Loads.AddSupport(member.ClusterIndex, other.MotionType == MotionType.Static ? WeldLoads.StaticSet : other, p.Sum, p.Moment, p.WeightedArm, p.Weight);
             }
         }
     }
 
-    /// <summary>A contact point's impulse on the group (normal and friction) and its turning about the group's centre.</summary>
-    private static void Pushed(ref ContactData.Contact c, bool second, ref Vector3 sum, ref Vector3 moment)
+    /// <summary>The contact points' impulses on the group (normal and friction), their turning about the group's centre and where they are.</summary>
+    private struct Push
     {
-        var j = c.Normal.ToNumerics() * c.Impulse + c.Tangent1.ToNumerics() * c.TangentImpulse1 + c.Tangent2.ToNumerics() * c.TangentImpulse2;
-        if (!second) j = -j;
-        var arm = (second ? c.RelativePosition2 : c.RelativePosition1).ToNumerics();
-        sum += j;
-        moment += Vector3.Cross(arm, j);
+        public Vector3 Sum, Moment, WeightedArm;
+        public float Weight;
+
+        public void Add(ref ContactData.Contact c, bool second)
+        {
+            var j = c.Normal.ToNumerics() * c.Impulse + c.Tangent1.ToNumerics() * c.TangentImpulse1 + c.Tangent2.ToNumerics() * c.TangentImpulse2;
+            if (!second) j = -j;
+            var arm = (second ? c.RelativePosition2 : c.RelativePosition1).ToNumerics();
+            Sum += j;
+            Moment += Vector3.Cross(arm, j);
+            // Where the block touches, whatever share of the push the solver happened to give this point.
+            WeightedArm += arm;
+            Weight += 1f;
+        }
     }
 
     /// <summary>After the solve: a group's spin limit and health; then the loads of its welds, and the welds that broke.</summary>
@@ -174,14 +186,45 @@ internal sealed partial class WeldGroups
             foreach (var j in cl.Outside)
             {
                 if (!j.Built || j.Parts.Count == 0) continue;
-                // The pull acts at the joint's anchor; its torque (a hinge's motor, a weld's angular part) as is.
+                // The pull acts at the joint's anchor; its torque (a hinge's motor, a weld's angular part) as is. A
+                // spring's pull is its own; what rigid joints hold is one support set, shared as the load model shares it.
                 var arm = JointAnchor(j) - cl.Host.Data.Position.ToNumerics();
-                var moment = Vector3.Cross(arm, j.StepLinear) + j.StepAngular;
-                if (j.BuiltBody?.Cluster == cl) { j.BuiltBody.LoadImpulse += j.StepLinear; j.BuiltBody.LoadMoment += moment; }
-                if (j.BuiltConnected?.Cluster == cl) { j.BuiltConnected.LoadImpulse -= j.StepLinear; j.BuiltConnected.LoadMoment -= moment; }
+                var pull = Vector3.Cross(arm, j.StepLinear);
+                bool spring = j is SpringJoint;
+                if (j.BuiltBody?.Cluster == cl)
+                {
+                    var m = j.BuiltBody;
+                    m.LoadMoment += j.StepAngular;
+                    if (spring) { m.LoadImpulse += j.StepLinear; m.LoadMoment += pull; }
+                    else cl.Loads.AddSupport(m.ClusterIndex, WeldLoads.JointSet, j.StepLinear, pull, arm, 1f);
+                }
+                if (j.BuiltConnected?.Cluster == cl)
+                {
+                    var m = j.BuiltConnected;
+                    m.LoadMoment -= j.StepAngular;
+                    if (spring) { m.LoadImpulse -= j.StepLinear; m.LoadMoment -= pull; }
+                    else cl.Loads.AddSupport(m.ClusterIndex, WeldLoads.JointSet, -j.StepLinear, -pull, arm, 1f);
+                }
             }
-            cl.Loads.Estimate(cl, dt, _physics.Gravity);
+            cl.Loads.Estimate(cl, dt, _physics.Gravity, _giveBack);
         }
+    }
+
+    /// <summary>Impulses that blocks of groups cut apart this step go on with: what the welds that gave way did not deliver.</summary>
+    private readonly List<(Rigidbody body, Vector3 impulse)> _giveBack = new();
+
+    /// <summary>After the groups whose welds gave way fell apart: their pieces move on by what those welds did not hold back.</summary>
+    public void GiveBack()
+    {
+        foreach (var (rb, impulse) in _giveBack)
+        {
+            var body = rb.Body;
+            if (body == null || !rb.IsDynamic || body.MotionType != MotionType.Dynamic) continue;
+            var at = PoseOf(rb).position.ToJitter();
+            var j = impulse.ToJitter();
+            body.ApplyImpulse(j, at);
+        }
+        _giveBack.Clear();
     }
 
     /// <summary>Where a joint holds its body now: its anchor in this body's frame, placed by the body's pose.</summary>

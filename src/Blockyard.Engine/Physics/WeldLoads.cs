@@ -6,163 +6,498 @@ namespace Blockyard.Engine;
 /// The load model of a welded group's welds: from how the group moved in a step and what acted on each of its blocks
 /// from outside, the force and turning each weld carried. It knows the group only as its blocks (mass, place, own
 /// inertia, the impulses that reached them) and its welds.
+/// <para>
+/// The group moved as one body: each block needed the impulse of its share of that motion, less what acted on it from
+/// outside. The welds deliver the difference, shared over every path through the frame the way an elastic frame of
+/// equal welds shares it: the welds are springs, each block is moved by its need, and each weld carries what its
+/// stretch gives (a weighted graph solve, warm-started from the last step). The turning is shared the same way after
+/// the forces' own turning at each weld is taken out.
+/// </para>
+/// <para>
+/// What holds a rigid group up is not its own to share out: the solver spreads a resting group's contact impulses
+/// (and the pull of the joints it hangs on) over the points however its iterations fall, and a rigid body cannot tell
+/// the difference. So the impulses of each set of supports (the contacts with one other body; the group's rigid joints
+/// to other bodies) are taken as a whole, their force and turning kept, and shared over the set's blocks as an even
+/// bed would share them: the same force at each plus a part that grows linearly across the bed for the turning. Static geometry counts as
+/// one body, whatever colliders it is made of.
+/// </para>
 /// </summary>
 internal sealed class WeldLoads
 {
-    private Vector3[] _need = Array.Empty<Vector3>();
-    /// <summary>Per member: the turning it needs from the welds, about the group's centre of mass.</summary>
-    private Vector3[] _turn = Array.Empty<Vector3>();
-    /// <summary>Members in breadth-first order from the one nearest the centre of mass.</summary>
-    private int[] _order = Array.Empty<int>();
-    private int[] _parent = Array.Empty<int>();
-    /// <summary>Per weld: the child end's index when the weld joins a child to its parent in the tree, else -1.</summary>
-    private int[] _child = Array.Empty<int>();
-    /// <summary>Per weld: the share of its pair's load it carries (1 / the number of welds between the pair).</summary>
-    private float[] _share = Array.Empty<float>();
+    /// <summary>Graph solve iterations a step at most; the solve starts from the last step's answer.</summary>
+    internal const int MaxIterations = 60;
 
-    /// <summary>Fixes the tree the load is carried along after the members or welds changed (members already indexed).</summary>
+    /// <summary>The solve stops once no block lacks more than this share of the largest need.</summary>
+    private const float Tolerance = 2e-3f;
+
+    /// <summary>The key of the set of a group's rigid joints to other bodies.</summary>
+    public static readonly object JointSet = new();
+
+    /// <summary>The key of the set of a group's contacts with static geometry.</summary>
+    public static readonly object StaticSet = new();
+
+    private int _n;
+    private Vector3[] _need = Array.Empty<Vector3>();
+    private Vector3[] _turn = Array.Empty<Vector3>();
+    /// <summary>Per member: the potentials of the force and turning solves (kept between steps as the next start).</summary>
+    private Vector3[] _u = Array.Empty<Vector3>(), _phi = Array.Empty<Vector3>();
+    private Vector3[] _r = Array.Empty<Vector3>(), _z = Array.Empty<Vector3>(), _p = Array.Empty<Vector3>(), _q = Array.Empty<Vector3>();
+    /// <summary>Per member: the summed weight of its pairs (the diagonal of the solve).</summary>
+    private float[] _degree = Array.Empty<float>();
+    /// <summary>Per member: its need and turning before any weld of the step gave way, and its piece after.</summary>
+    private Vector3[] _need0 = Array.Empty<Vector3>(), _turn0 = Array.Empty<Vector3>();
+    private int[] _piece = Array.Empty<int>();
+    private Vector3[] _pieceNeed = Array.Empty<Vector3>(), _pieceTurn = Array.Empty<Vector3>();
+    private float[] _pieceMass = Array.Empty<float>();
+
+    /// <summary>Most pairs of welds that give way in one group in one step, one after the other.</summary>
+    internal const int MaxCuts = 32;
+
+    /// <summary>Pairs of welded members: the two ends, the number of welds between them and the pair's anchor.</summary>
+    private int[] _pairA = Array.Empty<int>(), _pairB = Array.Empty<int>();
+    private float[] _pairWeight = Array.Empty<float>();
+    /// <summary>Per pair, in the group's frame: where its force acts (the first weld's anchor).</summary>
+    private Vector3[] _pairAnchor = Array.Empty<Vector3>();
+    /// <summary>Per pair, this step: the force and turning delivered to end A.</summary>
+    private Vector3[] _pairForce = Array.Empty<Vector3>(), _pairTurn = Array.Empty<Vector3>();
+    /// <summary>Per weld: its pair, and its anchor in the group's frame.</summary>
+    private int[] _weldPair = Array.Empty<int>();
+    /// <summary>Per pair: it gave way this step (and carries no more of it).</summary>
+    private bool[] _cut = Array.Empty<bool>();
+    private Vector3[] _weldAnchor = Array.Empty<Vector3>();
+
+    // Supports of this step: per (member, set) the impulse, its turning about the centre of mass, and where it acted.
+    private readonly Dictionary<(int member, object set), int> _supportIndex = new();
+    private readonly List<object> _sets = new();
+    private Support[] _supports = new Support[16];
+    private int _supportCount;
+
+    private struct Support
+    {
+        public int Member;
+        public int Set;
+        public Vector3 Impulse, Moment, WeightedArm;
+        public float Weight;
+    }
+
+    /// <summary>Fixes the pairs of welded members after the members or welds changed (members already indexed).</summary>
     public void Index(WeldCluster group)
     {
-        var Members = group.Members;
-        var Welds = group.Welds;
-        int n = Members.Count;
+        var members = group.Members;
+        var welds = group.Welds;
+        int n = _n = members.Count;
         _need = new Vector3[n];
         _turn = new Vector3[n];
-        _order = new int[n];
-        _parent = new int[n];
-        _child = new int[Welds.Count];
-        _share = new float[Welds.Count];
-        if (n == 0) return;
-        var adjacency = new List<int>[n];
-        for (int e = 0; e < Welds.Count; e++)
+        _u = new Vector3[n];
+        _phi = new Vector3[n];
+        _r = new Vector3[n];
+        _z = new Vector3[n];
+        _p = new Vector3[n];
+        _q = new Vector3[n];
+        _degree = new float[n];
+        _need0 = new Vector3[n];
+        _turn0 = new Vector3[n];
+        _piece = new int[n];
+        _pieceNeed = new Vector3[n];
+        _pieceTurn = new Vector3[n];
+        _pieceMass = new float[n];
+        _weldPair = new int[welds.Count];
+        _weldAnchor = new Vector3[welds.Count];
+        var pairOf = new Dictionary<(int, int), int>();
+        var a = new List<int>();
+        var b = new List<int>();
+        var weight = new List<float>();
+        var anchor = new List<Vector3>();
+        for (int e = 0; e < welds.Count; e++)
         {
-            int a = Welds[e].BuiltBody!.ClusterIndex, c = Welds[e].BuiltConnected!.ClusterIndex;
-            (adjacency[a] ??= new()).Add(e);
-            (adjacency[c] ??= new()).Add(e);
-        }
-        int root = 0;
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < n; i++)
-        {
-            float d = Members[i].LocalPosition.LengthSquared();
-            if (d < best) { best = d; root = i; }
-        }
-        Array.Fill(_parent, -2);
-        _parent[root] = -1;
-        _order[0] = root;
-        int count = 1;
-        for (int k = 0; k < count; k++)
-        {
-            int x = _order[k];
-            if (adjacency[x] == null) continue;
-            foreach (int e in adjacency[x])
+            var weld = welds[e];
+            int x = weld.BuiltBody!.ClusterIndex, y = weld.BuiltConnected!.ClusterIndex;
+            var at = weld.HasReference
+                ? weld.BuiltBody.LocalPosition + Vector3.Transform(weld.RefAnchor, weld.BuiltBody.LocalRotation)
+                : weld.BuiltBody.LocalPosition;
+            _weldAnchor[e] = at;
+            var key = x < y ? (x, y) : (y, x);
+            if (!pairOf.TryGetValue(key, out int pair))
             {
-                int a = Welds[e].BuiltBody!.ClusterIndex, c = Welds[e].BuiltConnected!.ClusterIndex;
-                int y = a == x ? c : a;
-                if (_parent[y] != -2) continue;
-                _parent[y] = x;
-                _order[count++] = y;
+                pair = a.Count;
+                pairOf[key] = pair;
+                a.Add(key.Item1);
+                b.Add(key.Item2);
+                weight.Add(0f);
+                anchor.Add(at);
             }
+            weight[pair] += 1f;
+            _weldPair[e] = pair;
         }
-        // Members the welds do not reach (the group is made again before that matters) hang from the root.
-        for (int i = 0; i < n && count < n; i++)
-        {
-            if (_parent[i] != -2) continue;
-            _parent[i] = root;
-            _order[count++] = i;
-        }
-        var pairs = new Dictionary<(int, int), int>();
-        for (int e = 0; e < Welds.Count; e++)
-        {
-            int a = Welds[e].BuiltBody!.ClusterIndex, c = Welds[e].BuiltConnected!.ClusterIndex;
-            int child = _parent[a] == c ? a : _parent[c] == a ? c : -1;
-            _child[e] = child;
-            if (child >= 0) pairs[(child, _parent[child])] = pairs.GetValueOrDefault((child, _parent[child])) + 1;
-        }
-        for (int e = 0; e < Welds.Count; e++)
-        {
-            int child = _child[e];
-            _share[e] = child >= 0 ? 1f / pairs[(child, _parent[child])] : 0f;
-        }
+        _pairA = a.ToArray();
+        _pairB = b.ToArray();
+        _pairWeight = weight.ToArray();
+        _pairAnchor = anchor.ToArray();
+        _pairForce = new Vector3[_pairA.Length];
+        _pairTurn = new Vector3[_pairA.Length];
+        _cut = new bool[_pairA.Length];
+        Degrees();
+        BeginStep();
+    }
+
+    /// <summary>Forgets the supports of the last step.</summary>
+    public void BeginStep()
+    {
+        _supportIndex.Clear();
+        _sets.Clear();
+        _supportCount = 0;
     }
 
     /// <summary>
-    /// Estimates the impulse each weld carried over the last step. The group moved as one body: each block needed
-    /// the impulse of its share of that motion, less what acted on it from outside (gravity, forces, contacts,
-    /// joints to other bodies). The welds deliver the difference, carried along a breadth-first tree of the
-    /// welds from the block nearest the centre of mass: the welds that join a block to its parent in the tree
-    /// carry what the blocks beyond it need, shared equally when a pair of blocks has several welds. The other
-    /// welds carry nothing until a tree weld breaks. The turning works the same way: each block needs the turning
-    /// of its share of the group's motion about the centre of mass, less the turning of what acted on it; a tree
-    /// weld carries what the blocks beyond need, taken about the weld's anchor. Sets <see cref="FixedJoint.Load"/>
-    /// and <see cref="FixedJoint.LoadTurn"/> on every weld.
+    /// An impulse from a support on a member: <paramref name="moment"/> its turning about the group's centre of mass,
+    /// <paramref name="weightedArm"/> over <paramref name="weight"/> where it acts, from the centre of mass (the sum of
+    /// its points' arms over their number); <paramref name="set"/> names the support set (the other body of a contact,
+    /// <see cref="StaticSet"/> or <see cref="JointSet"/>). A member touching with no impulse still counts: it is
+    /// part of the bed.
     /// </summary>
-    public void Estimate(WeldCluster group, float dt, Vector3 gravity)
+    public void AddSupport(int member, object set, Vector3 impulse, Vector3 moment, Vector3 weightedArm, float weight)
     {
-        var Members = group.Members;
-        var Welds = group.Welds;
-        var Host = group.Host;
-        var EndVelocity = group.EndVelocity;
-        var EndAngular = group.EndAngular;
-        var Mass = group.Mass;
-        int n = Members.Count;
-        if (n < 2 || Welds.Count == 0 || _need.Length != n) return;
-        var host = Host;
+        if (!_supportIndex.TryGetValue((member, set), out int k))
+        {
+            int s = _sets.IndexOf(set);
+            if (s < 0) { s = _sets.Count; _sets.Add(set); }
+            if (_supportCount == _supports.Length) Array.Resize(ref _supports, _supportCount * 2);
+            k = _supportCount++;
+            _supports[k] = new Support { Member = member, Set = s };
+            _supportIndex[(member, set)] = k;
+        }
+        ref var sp = ref _supports[k];
+        sp.Impulse += impulse;
+        sp.Moment += moment;
+        sp.WeightedArm += weightedArm;
+        sp.Weight += weight;
+    }
+
+    /// <summary>
+    /// Estimates the impulse and turning each weld carried over the last step and sets <see cref="FixedJoint.Load"/>
+    /// and <see cref="FixedJoint.LoadTurn"/> on every weld of the group (what the weld gives its own body).
+    /// </summary>
+    public void Estimate(WeldCluster group, float dt, Vector3 gravity, List<(Rigidbody body, Vector3 impulse)>? giveBack = null)
+    {
+        var members = group.Members;
+        var welds = group.Welds;
+        int n = members.Count;
+        if (n < 2 || welds.Count == 0 || _n != n || _weldPair.Length != welds.Count) return;
+        var host = group.Host;
         var q = host.Orientation.ToNumerics();
+        var inv = Quaternion.Conjugate(q);
         var v1 = host.Velocity.ToNumerics();
         var w1 = host.AngularVelocity.ToNumerics();
-        var dv = v1 - EndVelocity;
-        var dw = w1 - EndAngular;
-        Vector3 sum = Vector3.Zero, turnSum = Vector3.Zero;
+        var dv = v1 - group.EndVelocity;
+        var dw = w1 - group.EndAngular;
         bool gravityOn = host.AffectedByGravity;
-        var dwLocal = Vector3.Transform(dw, Quaternion.Conjugate(q));
+        var dwLocal = Vector3.Transform(dw, inv);
+        // In the group's frame throughout: the pairs' anchors and the members' places are fixed there.
+        var g = gravityOn ? Vector3.Transform(gravity * dt, inv) : Vector3.Zero;
+        var dvL = Vector3.Transform(dv, inv);
+        var wL = Vector3.Transform(w1, inv);
+        Vector3 sum = Vector3.Zero, turnSum = Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
-            var m = Members[i];
-            var r = Vector3.Transform(m.LocalPosition, q);
-            var need = m.Mass * (dv + Vector3.Cross(dw, r) + Vector3.Cross(w1, Vector3.Cross(w1, r)) * dt);
-            var outside = m.LoadImpulse;
-            if (gravityOn) outside += m.Mass * gravity * dt;
-            var b = need - outside;
+            var m = members[i];
+            var r = m.LocalPosition;
+            var need = m.Mass * (dvL + Vector3.Cross(dwLocal, r) + Vector3.Cross(wL, Vector3.Cross(wL, r)) * dt);
+            var b = need - Vector3.Transform(m.LoadImpulse, inv) - m.Mass * g;
             _need[i] = b;
             sum += b;
-            // Turning: of the block's own spin change, and of its pushes about the centre of mass.
-            var ownTurn = Vector3.Transform(PhysicsWorld.GroupInertiaTimes(m, dwLocal), q);
-            var t = Vector3.Cross(r, need) + ownTurn - m.LoadMoment;
-            if (gravityOn) t -= Vector3.Cross(r, m.Mass * gravity * dt);
+            var t = Vector3.Cross(r, need) + PhysicsWorld.GroupInertiaTimes(m, dwLocal)
+                    - Vector3.Transform(m.LoadMoment, inv) - Vector3.Cross(r, m.Mass * g);
             _turn[i] = t;
-            turnSum += t;
         }
+        SpreadSupports(inv, ref sum);
+        for (int i = 0; i < n; i++) turnSum += _turn[i];
         // What no block explains (drag, the spin limit, rounding) is shared by mass, as the group's own motion.
-        float invMass = 1f / Mass;
+        float invMass = 1f / group.Mass;
         for (int i = 0; i < n; i++)
         {
-            float share = Members[i].Mass * invMass;
+            float share = members[i].Mass * invMass;
             _need[i] -= sum * share;
-            _turn[i] -= turnSum * share + Vector3.Cross(Vector3.Transform(Members[i].LocalPosition, q), sum * share);
+            _turn[i] -= turnSum * share + Vector3.Cross(members[i].LocalPosition, sum * share);
         }
-        // Leaves first: each block's need becomes its whole subtree's.
-        for (int k = n - 1; k > 0; k--)
+
+        Array.Copy(_need, _need0, n);
+        Array.Copy(_turn, _turn0, n);
+        if (Array.IndexOf(_cut, true) >= 0)
         {
-            int x = _order[k];
-            _need[_parent[x]] += _need[x];
-            _turn[_parent[x]] += _turn[x];
+            Array.Clear(_cut);
+            Degrees();
         }
-        for (int e = 0; e < Welds.Count; e++)
+        SolvePairs();
+
+        // Welds that give way give way one pair at a time, the worst first: what it carried goes round it if the
+        // frame holds together, else the pieces move on without it (a crack runs, a cut frame does not stop whole).
+        float invDt = 1f / dt;
+        for (int cuts = 0; cuts < MaxCuts; cuts++)
         {
-            var weld = Welds[e];
-            int child = _child[e];
-            if (child < 0) { weld.Load = weld.LoadTurn = Vector3.Zero; continue; }
-            // The impulse into the child's subtree, given to the weld's owner (the child, or the parent), and its
-            // turning about the weld's anchor.
-            var load = _need[child] * _share[e];
-            var anchor = weld.HasReference
-                ? Vector3.Transform(weld.BuiltBody!.LocalPosition + Vector3.Transform(weld.RefAnchor, weld.BuiltBody.LocalRotation), q)
-                : Vector3.Transform(weld.BuiltBody!.LocalPosition, q);
-            var turn = (_turn[child] - Vector3.Cross(anchor, _need[child])) * _share[e];
-            bool owner = weld.BuiltBody!.ClusterIndex == child;
-            weld.Load = owner ? load : -load;
-            weld.LoadTurn = owner ? turn : -turn;
+            int worst = WorstOverload(welds, invDt);
+            if (worst < 0) break;
+            for (int e = 0; e < welds.Count; e++)
+            {
+                if (_weldPair[e] == worst) SetLoad(welds[e], e, q);
+            }
+            _cut[worst] = true;
+            Degrees();
+            Pieces(members, q, giveBack);
+            SolvePairs();
+        }
+        for (int e = 0; e < welds.Count; e++)
+        {
+            if (!_cut[_weldPair[e]]) SetLoad(welds[e], e, q);
+        }
+        BeginStep();
+    }
+
+    /// <summary>The pairs' forces and turnings for the members' needs as they stand.</summary>
+    private void SolvePairs()
+    {
+        // Forces: the welds as equal springs, each block moved by its need.
+        Solve(_need, _u);
+        int pairs = _pairA.Length;
+        for (int k = 0; k < pairs; k++)
+        {
+            if (_cut[k]) continue;
+            int a = _pairA[k], c = _pairB[k];
+            var f = _pairWeight[k] * (_u[a] - _u[c]);
+            _pairForce[k] = f;
+            // The force's own turning at each end, about the centre of mass, is not the welds' turning to carry.
+            var arm = Vector3.Cross(_pairAnchor[k], f);
+            _turn[a] -= arm;
+            _turn[c] += arm;
+        }
+        Solve(_turn, _phi);
+        for (int k = 0; k < pairs; k++)
+        {
+            if (!_cut[k]) _pairTurn[k] = _pairWeight[k] * (_phi[_pairA[k]] - _phi[_pairB[k]]);
         }
     }
+
+    /// <summary>A weld's share of its pair's load, about its own anchor, as what it gives its own body (world frame).</summary>
+    private void SetLoad(FixedJoint weld, int e, Quaternion q)
+    {
+        int k = _weldPair[e];
+        float share = 1f / _pairWeight[k];
+        var f = _pairForce[k] * share;
+        // About the weld's own anchor: the pair's force acts at the pair's anchor.
+        var t = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])) * share;
+        bool ownerIsA = weld.BuiltBody!.ClusterIndex == _pairA[k];
+        weld.Load = Vector3.Transform(ownerIsA ? f : -f, q);
+        weld.LoadTurn = Vector3.Transform(ownerIsA ? t : -t, q);
+    }
+
+    /// <summary>The pair whose welds are furthest over their break force or torque this step, or -1.</summary>
+    private int WorstOverload(List<FixedJoint> welds, float invDt)
+    {
+        int worst = -1;
+        float most = 1f;
+        for (int e = 0; e < welds.Count; e++)
+        {
+            int k = _weldPair[e];
+            if (_cut[k]) continue;
+            var weld = welds[e];
+            if (!weld.Breakable) continue;
+            float share = invDt / _pairWeight[k];
+            float force = _pairForce[k].Length() * share / weld.BreakForce;
+            float torque = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])).Length() * share / weld.BreakTorque;
+            float ratio = MathF.Max(force, torque);
+            if (ratio > most) { most = ratio; worst = k; }
+        }
+        return worst;
+    }
+
+    private void Degrees()
+    {
+        Array.Clear(_degree);
+        for (int k = 0; k < _pairA.Length; k++)
+        {
+            if (_cut[k]) continue;
+            _degree[_pairA[k]] += _pairWeight[k];
+            _degree[_pairB[k]] += _pairWeight[k];
+        }
+        // A member no weld reaches (the group is made again before that matters) still has a diagonal.
+        for (int i = 0; i < _n; i++) _degree[i] = MathF.Max(_degree[i], 1e-3f);
+    }
+
+    /// <summary>
+    /// After a cut: the pieces the remaining welds hold together. Each piece's welds deliver only what the piece
+    /// needs as a whole; what it needed from the cut welds it goes without, its blocks moving on by that impulse
+    /// (<paramref name="giveBack"/>, world frame) once the group has fallen apart.
+    /// </summary>
+    private void Pieces(List<Rigidbody> members, Quaternion q, List<(Rigidbody body, Vector3 impulse)>? giveBack)
+    {
+        int n = _n;
+        for (int i = 0; i < n; i++) _piece[i] = i;
+        for (int k = 0; k < _pairA.Length; k++)
+        {
+            if (_cut[k]) continue;
+            int a = Root(_pairA[k]), c = Root(_pairB[k]);
+            if (a != c) _piece[Math.Max(a, c)] = Math.Min(a, c);
+        }
+        Array.Clear(_pieceNeed);
+        Array.Clear(_pieceTurn);
+        Array.Clear(_pieceMass);
+        for (int i = 0; i < n; i++)
+        {
+            int p = _piece[i] = Root(i);
+            _pieceNeed[p] += _need0[i];
+            _pieceTurn[p] += _turn0[i];
+            _pieceMass[p] += members[i].Mass;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int p = _piece[i];
+            float share = members[i].Mass / _pieceMass[p];
+            var lack = _pieceNeed[p] * share;
+            _need[i] = _need0[i] - lack;
+            _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(members[i].LocalPosition, lack);
+            if (giveBack != null && lack.LengthSquared() > 1e-12f) giveBack.Add((members[i], Vector3.Transform(-lack, q)));
+        }
+    }
+
+    private int Root(int i)
+    {
+        while (_piece[i] != i) i = _piece[i] = _piece[_piece[i]];
+        return i;
+    }
+
+    /// <summary>
+    /// Each support set's impulses, as an even bed shares them: the set's force and turning kept, spread over its
+    /// members as a force the same at each plus one growing linearly across the set (what turns it); any turning the
+    /// members' places cannot give as forces is shared as turning. Adds them to the members' needs (in the group's frame).
+    /// </summary>
+    private void SpreadSupports(Quaternion inv, ref Vector3 sum)
+    {
+        for (int s = 0; s < _sets.Count; s++)
+        {
+            int count = 0;
+            Vector3 force = Vector3.Zero, moment = Vector3.Zero, centre = Vector3.Zero;
+            for (int k = 0; k < _supportCount; k++)
+            {
+                ref var sp = ref _supports[k];
+                if (sp.Set != s) continue;
+                var arm = sp.Weight > 1e-12f ? sp.WeightedArm / sp.Weight : Vector3.Zero;
+                sp.WeightedArm = Vector3.Transform(arm, inv); // from here on: where it acted, in the group's frame
+                force += Vector3.Transform(sp.Impulse, inv);
+                moment += Vector3.Transform(sp.Moment, inv);
+                centre += sp.WeightedArm;
+                count++;
+            }
+            if (count == 0) continue;
+            centre /= count;
+            // The bed's turning stiffness: Σ (|d|² E − d dᵀ) over the members' offsets d from the centre.
+            float xx = 0, yy = 0, zz = 0, xy = 0, xz = 0, yz = 0;
+            for (int k = 0; k < _supportCount; k++)
+            {
+                ref var sp = ref _supports[k];
+                if (sp.Set != s) continue;
+                var d = sp.WeightedArm - centre;
+                xx += d.Y * d.Y + d.Z * d.Z;
+                yy += d.X * d.X + d.Z * d.Z;
+                zz += d.X * d.X + d.Y * d.Y;
+                xy -= d.X * d.Y;
+                xz -= d.X * d.Z;
+                yz -= d.Y * d.Z;
+            }
+            float eps = 1e-4f * (xx + yy + zz) + 1e-6f;
+            var bed = new Matrix4x4(xx + eps, xy, xz, 0f, xy, yy + eps, yz, 0f, xz, yz, zz + eps, 0f, 0f, 0f, 0f, 1f);
+            var lambda = force / count;
+            var aboutCentre = moment - Vector3.Cross(centre, force);
+            var mu = Matrix4x4.Invert(bed, out var bedInv) ? Times(bedInv, aboutCentre) : Vector3.Zero;
+            if (!float.IsFinite(mu.X + mu.Y + mu.Z)) mu = Vector3.Zero;
+            var given = Vector3.Zero;
+            for (int k = 0; k < _supportCount; k++)
+            {
+                ref var sp = ref _supports[k];
+                if (sp.Set != s) continue;
+                var f = lambda + Vector3.Cross(mu, sp.WeightedArm - centre);
+                _need[sp.Member] -= f;
+                sum -= f;
+                var t = Vector3.Cross(sp.WeightedArm, f);
+                _turn[sp.Member] -= t;
+                given += t;
+            }
+            var rest = (moment - given) / count;
+            for (int k = 0; k < _supportCount; k++)
+            {
+                if (_supports[k].Set == s) _turn[_supports[k].Member] -= rest;
+            }
+        }
+    }
+
+    private static Vector3 Times(Matrix4x4 m, Vector3 v)
+        => new(m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
+               m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z,
+               m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z);
+
+    /// <summary>
+    /// Solves L x = b for the weighted graph Laplacian L of the welded pairs, by conjugate gradients with the diagonal
+    /// as preconditioner, per component, starting from x as it is (the last step's answer).
+    /// </summary>
+    private void Solve(Vector3[] b, Vector3[] x)
+    {
+        int n = _n;
+        float scale = 0f;
+        for (int i = 0; i < n; i++) scale = MathF.Max(scale, MaxAbs(b[i]));
+        if (scale == 0f)
+        {
+            Array.Clear(x, 0, n);
+            return;
+        }
+        float tol = Tolerance * scale;
+        Apply(x, _q);
+        var rz = Vector3.Zero;
+        float worst = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            _r[i] = b[i] - _q[i];
+            worst = MathF.Max(worst, MaxAbs(_r[i]));
+            _z[i] = _r[i] / _degree[i];
+            _p[i] = _z[i];
+            rz += _r[i] * _z[i];
+        }
+        for (int it = 0; it < MaxIterations && worst > tol; it++)
+        {
+            Apply(_p, _q);
+            var pq = Vector3.Zero;
+            for (int i = 0; i < n; i++) pq += _p[i] * _q[i];
+            var alpha = Divide(rz, pq);
+            var rzNew = Vector3.Zero;
+            worst = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                x[i] += alpha * _p[i];
+                _r[i] -= alpha * _q[i];
+                worst = MathF.Max(worst, MaxAbs(_r[i]));
+                _z[i] = _r[i] / _degree[i];
+                rzNew += _r[i] * _z[i];
+            }
+            var beta = Divide(rzNew, rz);
+            rz = rzNew;
+            for (int i = 0; i < n; i++) _p[i] = _z[i] + beta * _p[i];
+        }
+        if (!float.IsFinite(x[0].X + x[0].Y + x[0].Z)) Array.Clear(x, 0, n);
+    }
+
+    /// <summary>y = L x.</summary>
+    private void Apply(Vector3[] x, Vector3[] y)
+    {
+        for (int i = 0; i < _n; i++) y[i] = 1e-6f * x[i];
+        for (int k = 0; k < _pairA.Length; k++)
+        {
+            if (_cut[k]) continue;
+            int a = _pairA[k], c = _pairB[k];
+            var d = _pairWeight[k] * (x[a] - x[c]);
+            y[a] += d;
+            y[c] -= d;
+        }
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    private static Vector3 Divide(Vector3 a, Vector3 b)
+        => new(b.X != 0f ? a.X / b.X : 0f, b.Y != 0f ? a.Y / b.Y : 0f, b.Z != 0f ? a.Z / b.Z : 0f);
 }
