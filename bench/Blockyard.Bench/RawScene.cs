@@ -13,9 +13,9 @@ namespace Blockyard.Bench;
 internal sealed class RawScene : IDisposable
 {
     // The bench has no triggers, but the filter asks as the engine's does, so both do the same work.
-    private sealed class Tag { public int Layer; public bool IsTrigger = false; public int Key; }
+    internal sealed class Tag { public int Layer; public bool IsTrigger = false; public int Key; }
 
-    private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    internal sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public readonly uint[] Collides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
         public readonly HashSet<long> Ignored = new(CollisionFilter.PairKeyComparer.Instance); // the engine's pair hash
@@ -136,12 +136,15 @@ internal sealed class RawScene : IDisposable
         for (int i = _welds.Count - 1; i >= 0; i--)
         {
             var (w, lin, _) = _welds[i];
-            if (lin.Length() * invDt > FrameLayout.BreakForce) { w.Remove(); _welds.RemoveAt(i); }
+            if (lin.Length() * invDt > FrameLayout.BreakForce) { w.Remove(); _welds.RemoveAt(i); BrokenWelds++; }
             else _welds[i] = (w, JVector.Zero, JVector.Zero);
         }
     }
 
     public string Timings => Describe(_world);
+
+    /// <summary>Welds broken so far.</summary>
+    public int BrokenWelds { get; private set; }
 
     /// <summary>The solver's stage times of its last step (ms).</summary>
     public static string Describe(World world)

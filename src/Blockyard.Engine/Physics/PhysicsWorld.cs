@@ -914,7 +914,9 @@ public sealed partial class PhysicsWorld : IDisposable
             bool merged = j is FixedJoint { Merged: true };
             if (j.Inside && !merged) continue;
             var linear = merged ? ((FixedJoint)j).Load : j.StepLinear;
-            float force = linear.Length() * invDt, torque = (merged ? ((FixedJoint)j).LoadTurn : j.StepAngular).Length() * invDt;
+            float force = linear.Length() * invDt;
+            // A merged weld's turning is only worked out when something can break by it.
+            float torque = !float.IsFinite(j.BreakTorque) ? 0f : (merged ? ((FixedJoint)j).LoadTurn : j.StepAngular).Length() * invDt;
             if (force > j.BreakForce || torque > j.BreakTorque)
             {
                 _broken.Add((j, force));
@@ -924,7 +926,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         // Groups whose welds broke fall apart here, moving on as they moved.
         _groups.RegroupForStep();
-        _groups.GiveBack();
         _groups.EndStep();
     }
 

@@ -206,25 +206,8 @@ internal sealed partial class WeldGroups
                     else cl.Loads.AddSupport(m.ClusterIndex, WeldLoads.JointSet, -j.StepLinear, -pull, arm, 1f);
                 }
             }
-            cl.Loads.Estimate(cl, dt, _physics.Gravity, _giveBack);
+            cl.Loads.Estimate(cl, dt, _physics.Gravity);
         }
-    }
-
-    /// <summary>Impulses that blocks of groups cut apart this step go on with: what the welds that gave way did not deliver.</summary>
-    private readonly List<(Rigidbody body, Vector3 impulse)> _giveBack = new();
-
-    /// <summary>After the groups whose welds gave way fell apart: their pieces move on by what those welds did not hold back.</summary>
-    public void GiveBack()
-    {
-        foreach (var (rb, impulse) in _giveBack)
-        {
-            var body = rb.Body;
-            if (body == null || !rb.IsDynamic || body.MotionType != MotionType.Dynamic) continue;
-            var at = PoseOf(rb).position.ToJitter();
-            var j = impulse.ToJitter();
-            body.ApplyImpulse(j, at);
-        }
-        _giveBack.Clear();
     }
 
     /// <summary>Where a joint holds its body now: its anchor in this body's frame, placed by the body's pose.</summary>

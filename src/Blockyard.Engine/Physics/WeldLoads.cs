@@ -30,6 +30,12 @@ internal sealed class WeldLoads
     /// <summary>The solve stops once no block lacks more than this share of the largest need.</summary>
     private const float Tolerance = 2e-3f;
 
+    /// <summary>Nor more than this share of the weakest weld's break force (or torque) over the step: the loads are then known well enough to tell whether a weld holds.</summary>
+    private const float BreakTolerance = 1e-3f;
+
+    /// <summary>The weakest weld's finite break force and torque (infinite when none can break).</summary>
+    private float _weakestForce = float.PositiveInfinity, _weakestTorque = float.PositiveInfinity;
+
     /// <summary>The key of the set of a group's rigid joints to other bodies.</summary>
     public static readonly object JointSet = new();
 
@@ -37,6 +43,12 @@ internal sealed class WeldLoads
     public static readonly object StaticSet = new();
 
     private int _n;
+    private Vector3[] _turnWork = Array.Empty<Vector3>();
+    /// <summary>The welds' turnings of the last step are not worked out yet (<see cref="SettleTurning"/>).</summary>
+    private bool _turnPending;
+    private List<FixedJoint>? _welds;
+    private Quaternion _turnFrame = Quaternion.Identity;
+    private float _dt = 0.02f;
     private Vector3[] _need = Array.Empty<Vector3>();
     private Vector3[] _turn = Array.Empty<Vector3>();
     /// <summary>Per member: the potentials of the force and turning solves (kept between steps as the next start).</summary>
@@ -51,7 +63,7 @@ internal sealed class WeldLoads
     private float[] _pieceMass = Array.Empty<float>();
 
     /// <summary>Most pairs of welds that give way in one group in one step, one after the other.</summary>
-    internal const int MaxCuts = 32;
+    internal const int MaxCuts = 3;
 
     /// <summary>Pairs of welded members: the two ends, the number of welds between them and the pair's anchor.</summary>
     private int[] _pairA = Array.Empty<int>(), _pairB = Array.Empty<int>();
@@ -95,6 +107,9 @@ internal sealed class WeldLoads
         _p = new Vector3[n];
         _q = new Vector3[n];
         _degree = new float[n];
+        _turnWork = new Vector3[n];
+        _turnPending = false;
+        _welds = null;
         _need0 = new Vector3[n];
         _turn0 = new Vector3[n];
         _piece = new int[n];
@@ -108,9 +123,12 @@ internal sealed class WeldLoads
         var b = new List<int>();
         var weight = new List<float>();
         var anchor = new List<Vector3>();
+        _weakestForce = _weakestTorque = float.PositiveInfinity;
         for (int e = 0; e < welds.Count; e++)
         {
             var weld = welds[e];
+            _weakestForce = MathF.Min(_weakestForce, weld.BreakForce);
+            _weakestTorque = MathF.Min(_weakestTorque, weld.BreakTorque);
             int x = weld.BuiltBody!.ClusterIndex, y = weld.BuiltConnected!.ClusterIndex;
             var at = weld.HasReference
                 ? weld.BuiltBody.LocalPosition + Vector3.Transform(weld.RefAnchor, weld.BuiltBody.LocalRotation)
@@ -177,7 +195,7 @@ internal sealed class WeldLoads
     /// Estimates the impulse and turning each weld carried over the last step and sets <see cref="FixedJoint.Load"/>
     /// and <see cref="FixedJoint.LoadTurn"/> on every weld of the group (what the weld gives its own body).
     /// </summary>
-    public void Estimate(WeldCluster group, float dt, Vector3 gravity, List<(Rigidbody body, Vector3 impulse)>? giveBack = null)
+    public void Estimate(WeldCluster group, float dt, Vector3 gravity)
     {
         var members = group.Members;
         var welds = group.Welds;
@@ -220,6 +238,7 @@ internal sealed class WeldLoads
             _turn[i] -= turnSum * share + Vector3.Cross(members[i].LocalPosition, sum * share);
         }
 
+        _dt = dt;
         Array.Copy(_need, _need0, n);
         Array.Copy(_turn, _turn0, n);
         if (Array.IndexOf(_cut, true) >= 0)
@@ -229,8 +248,9 @@ internal sealed class WeldLoads
         }
         SolvePairs();
 
-        // Welds that give way give way one pair at a time, the worst first: what it carried goes round it if the
-        // frame holds together, else the pieces move on without it (a crack runs, a cut frame does not stop whole).
+        // Welds that give way give way one pair at a time, the worst first, a few pairs a step: what a pair carried
+        // goes round it if the frame holds together, else each piece's welds carry only what the piece needs (a crack
+        // runs; a frame cut through stops carrying across the cut). What breaks next is for the next step to tell.
         float invDt = 1f / dt;
         for (int cuts = 0; cuts < MaxCuts; cuts++)
         {
@@ -242,9 +262,11 @@ internal sealed class WeldLoads
             }
             _cut[worst] = true;
             Degrees();
-            Pieces(members, q, giveBack);
+            Pieces(members);
             SolvePairs();
         }
+        _welds = welds;
+        _turnFrame = q;
         for (int e = 0; e < welds.Count; e++)
         {
             if (!_cut[_weldPair[e]]) SetLoad(welds[e], e, q);
@@ -252,32 +274,57 @@ internal sealed class WeldLoads
         BeginStep();
     }
 
-    /// <summary>The pairs' forces and turnings for the members' needs as they stand.</summary>
+    /// <summary>The pairs' forces for the members' needs as they stand (and their turnings, where a weld can break by turning).</summary>
     private void SolvePairs()
     {
         // Forces: the welds as equal springs, each block moved by its need.
-        Solve(_need, _u);
+        Solve(_need, _u, _weakestForce * _dt * BreakTolerance);
+        int pairs = _pairA.Length;
+        for (int k = 0; k < pairs; k++)
+        {
+            if (!_cut[k]) _pairForce[k] = _pairWeight[k] * (_u[_pairA[k]] - _u[_pairB[k]]);
+        }
+        _turnPending = true;
+        if (float.IsFinite(_weakestTorque)) SolveTurning();
+    }
+
+    /// <summary>The pairs' turnings, once the forces are known.</summary>
+    private void SolveTurning()
+    {
+        _turnPending = false;
+        Array.Copy(_turn, _turnWork, _n);
         int pairs = _pairA.Length;
         for (int k = 0; k < pairs; k++)
         {
             if (_cut[k]) continue;
-            int a = _pairA[k], c = _pairB[k];
-            var f = _pairWeight[k] * (_u[a] - _u[c]);
-            _pairForce[k] = f;
             // The force's own turning at each end, about the centre of mass, is not the welds' turning to carry.
-            var arm = Vector3.Cross(_pairAnchor[k], f);
-            _turn[a] -= arm;
-            _turn[c] += arm;
+            var arm = Vector3.Cross(_pairAnchor[k], _pairForce[k]);
+            _turnWork[_pairA[k]] -= arm;
+            _turnWork[_pairB[k]] += arm;
         }
-        Solve(_turn, _phi);
+        Solve(_turnWork, _phi, (float.IsFinite(_weakestTorque) ? _weakestTorque : _weakestForce) * _dt * BreakTolerance);
         for (int k = 0; k < pairs; k++)
         {
             if (!_cut[k]) _pairTurn[k] = _pairWeight[k] * (_phi[_pairA[k]] - _phi[_pairB[k]]);
         }
     }
 
+    /// <summary>
+    /// The welds' turnings of the last step, worked out when first asked for: nothing in a step needs them unless a
+    /// weld of the group can break by turning, so a step does not pay for them.
+    /// </summary>
+    public void SettleTurning()
+    {
+        if (!_turnPending || _welds == null) return;
+        SolveTurning();
+        for (int e = 0; e < _welds.Count; e++)
+        {
+            if (!_cut[_weldPair[e]]) SetLoad(_welds[e], e, _turnFrame, turning: true);
+        }
+    }
+
     /// <summary>A weld's share of its pair's load, about its own anchor, as what it gives its own body (world frame).</summary>
-    private void SetLoad(FixedJoint weld, int e, Quaternion q)
+    private void SetLoad(FixedJoint weld, int e, Quaternion q, bool turning = false)
     {
         int k = _weldPair[e];
         float share = 1f / _pairWeight[k];
@@ -285,28 +332,43 @@ internal sealed class WeldLoads
         // About the weld's own anchor: the pair's force acts at the pair's anchor.
         var t = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])) * share;
         bool ownerIsA = weld.BuiltBody!.ClusterIndex == _pairA[k];
-        weld.Load = Vector3.Transform(ownerIsA ? f : -f, q);
-        weld.LoadTurn = Vector3.Transform(ownerIsA ? t : -t, q);
+        if (!turning) weld.Load = Vector3.Transform(ownerIsA ? f : -f, q);
+        if (!_turnPending) weld.SetLoadTurn(Vector3.Transform(ownerIsA ? t : -t, q));
     }
 
-    /// <summary>The pair whose welds are furthest over their break force or torque this step, or -1.</summary>
+    /// <summary>
+    /// The pair whose welds are furthest over their break force or torque this step, or -1. Of pairs loaded alike
+    /// (a span under a load carries the same shear all along) the one bent most gives way first.
+    /// </summary>
     private int WorstOverload(List<FixedJoint> welds, float invDt)
     {
-        int worst = -1;
         float most = 1f;
+        for (int e = 0; e < welds.Count; e++) most = MathF.Max(most, Ratio(welds, e, invDt));
+        if (most <= 1f) return -1;
+        if (_turnPending) SolveTurning();
+        int worst = -1;
+        float bent = -1f;
         for (int e = 0; e < welds.Count; e++)
         {
+            if (Ratio(welds, e, invDt) < 0.99f * most) continue;
             int k = _weldPair[e];
-            if (_cut[k]) continue;
-            var weld = welds[e];
-            if (!weld.Breakable) continue;
-            float share = invDt / _pairWeight[k];
-            float force = _pairForce[k].Length() * share / weld.BreakForce;
-            float torque = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])).Length() * share / weld.BreakTorque;
-            float ratio = MathF.Max(force, torque);
-            if (ratio > most) { most = ratio; worst = k; }
+            float turn = _pairTurn[k].LengthSquared();
+            if (turn > bent) { bent = turn; worst = k; }
         }
         return worst;
+    }
+
+    /// <summary>How far a weld's share of its pair's load is over its break force or torque (1 = at it; 0 = cannot break).</summary>
+    private float Ratio(List<FixedJoint> welds, int e, float invDt)
+    {
+        int k = _weldPair[e];
+        var weld = welds[e];
+        if (_cut[k] || !weld.Breakable) return 0f;
+        float share = invDt / _pairWeight[k];
+        float force = _pairForce[k].Length() * share / weld.BreakForce;
+        if (!float.IsFinite(weld.BreakTorque)) return force;
+        float torque = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])).Length() * share / weld.BreakTorque;
+        return MathF.Max(force, torque);
     }
 
     private void Degrees()
@@ -324,10 +386,9 @@ internal sealed class WeldLoads
 
     /// <summary>
     /// After a cut: the pieces the remaining welds hold together. Each piece's welds deliver only what the piece
-    /// needs as a whole; what it needed from the cut welds it goes without, its blocks moving on by that impulse
-    /// (<paramref name="giveBack"/>, world frame) once the group has fallen apart.
+    /// needs as a whole; what it needed from the cut welds it goes without.
     /// </summary>
-    private void Pieces(List<Rigidbody> members, Quaternion q, List<(Rigidbody body, Vector3 impulse)>? giveBack)
+    private void Pieces(List<Rigidbody> members)
     {
         int n = _n;
         for (int i = 0; i < n; i++) _piece[i] = i;
@@ -354,7 +415,6 @@ internal sealed class WeldLoads
             var lack = _pieceNeed[p] * share;
             _need[i] = _need0[i] - lack;
             _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(members[i].LocalPosition, lack);
-            if (giveBack != null && lack.LengthSquared() > 1e-12f) giveBack.Add((members[i], Vector3.Transform(-lack, q)));
         }
     }
 
@@ -437,7 +497,7 @@ internal sealed class WeldLoads
     /// Solves L x = b for the weighted graph Laplacian L of the welded pairs, by conjugate gradients with the diagonal
     /// as preconditioner, per component, starting from x as it is (the last step's answer).
     /// </summary>
-    private void Solve(Vector3[] b, Vector3[] x)
+    private void Solve(Vector3[] b, Vector3[] x, float enough)
     {
         int n = _n;
         float scale = 0f;
@@ -447,7 +507,7 @@ internal sealed class WeldLoads
             Array.Clear(x, 0, n);
             return;
         }
-        float tol = Tolerance * scale;
+        float tol = float.IsFinite(enough) ? MathF.Max(Tolerance * scale, enough) : Tolerance * scale;
         Apply(x, _q);
         var rz = Vector3.Zero;
         float worst = 0f;

@@ -28,6 +28,7 @@ public class WeldLoadTests
         rt.Runtime.Physics.MergeWelds = merge;
         PhysicsScene.Ground();
         List<Rigidbody> blocks;
+        var wheels = new List<Rigidbody>();
         float seconds = 2f;
         switch (c)
         {
@@ -35,15 +36,17 @@ public class WeldLoadTests
             case Case.Slab10x40Drop50cm: blocks = Lattice(10, 40, 1f); break;
             case Case.Slab20x60Drop2cm: blocks = Lattice(20, 60, 0.52f); seconds = 1.5f; break;
             case Case.Slab20x60Drop50cm: blocks = Lattice(20, 60, 1f); seconds = 1.5f; break;
-            case Case.Raft161OnWheelsDrop1m: blocks = Raft(3, 40, 1f, wheelEvery: 2); break;
+            case Case.Raft161OnWheelsDrop1m: blocks = Raft(3, 40, 1f, wheelEvery: 2, firstWheel: 0, wheels); break;
             case Case.Raft3x5IntoWallAt2 or Case.Raft3x5IntoWallAt20:
-                blocks = Raft(3, 5, 0f, wheelEvery: 4);
+                // Wheels under the second and fourth rows: the raft's face meets the wall, not a wheel.
+                blocks = Raft(3, 5, 0f, wheelEvery: 2, firstWheel: 1, wheels);
                 var wall = new SceneObject("Wall");
                 wall.Transform.Position = new Vector3(1f, 1.5f, 8f);
                 wall.Add<BoxCollider>().Size = new Vector3(10f, 3f, 1f);
                 rt.Frames(30);
                 float speed = c == Case.Raft3x5IntoWallAt2 ? 2f : 20f;
-                foreach (var rb in blocks) rb.Velocity = new Vector3(0f, 0f, speed);
+                // The whole raft, wheels and all, at the speed.
+                foreach (var rb in blocks.Concat(wheels)) rb.Velocity = new Vector3(0f, 0f, speed);
                 break;
             default:
                 blocks = Bridge(c == Case.BridgeUnder3kgDrop1m ? 3f : 150f, c == Case.BridgeUnder3kgDrop1m ? 1f : 0.02f);
@@ -174,9 +177,9 @@ public class WeldLoadTests
 
     /// <summary>
     /// A raft of cubes nx across by nz long at wheel height plus <paramref name="drop"/>, a cube on top of its middle,
-    /// and a braked wheel on a hinge at both sides of every <paramref name="wheelEvery"/>th row from the first.
+    /// and a braked wheel on a hinge at both sides of every <paramref name="wheelEvery"/>th row from <paramref name="firstWheel"/> (added to <paramref name="wheels"/>).
     /// </summary>
-    private static List<Rigidbody> Raft(int nx, int nz, float drop, int wheelEvery)
+    private static List<Rigidbody> Raft(int nx, int nz, float drop, int wheelEvery, int firstWheel, List<Rigidbody> wheels)
     {
         const float r = 0.6f;
         float y = r + drop;
@@ -189,7 +192,7 @@ public class WeldLoadTests
         all.Add(top);
         for (int z = 0; z < nz; z++)
         {
-            if (z % wheelEvery != 0) continue;
+            if (z < firstWheel || (z - firstWheel) % wheelEvery != 0) continue;
             foreach (var (x, side) in new[] { (0, -1f), (nx - 1, 1f) })
             {
                 var o = new SceneObject($"Wheel{x}_{z}");
@@ -198,7 +201,9 @@ public class WeldLoadTests
                 var cyl = o.Add<CylinderCollider>();
                 cyl.Radius = r;
                 cyl.Height = 0.5f;
-                o.Add<Rigidbody>().Mass = 1f;
+                var wheel = o.Add<Rigidbody>();
+                wheel.Mass = 1f;
+                wheels.Add(wheel);
                 var h = o.Add<HingeJoint>();
                 h.ConnectedBody = all[x * nz + z];
                 h.Axis = Vector3.UnitY;
