@@ -10,7 +10,9 @@ namespace Blockyard.Bench;
 /// Play start and driving. "assembly": the joint search of a generated vehicle (every block's CheckConnect in
 /// list order, as play start runs it), with the point index the game uses and with the plain all-pairs search.
 /// "drive": a generated car with forward held, through the whole headless game loop (behaviours, physics, no
-/// drawing), one physics step a frame, on one thread and on all.
+/// drawing), one physics step a frame, on one thread and on all. "drive-mech": a 200-block car on eight
+/// suspension wheels with two pistons out and two spinners turning, on one thread. "pile": blocks placed at one
+/// spot, pressed to play and stopped again (a block joins each neighbour once, so 200 make 39,800 joints).
 /// </summary>
 internal static class PlayBench
 {
@@ -23,7 +25,10 @@ internal static class PlayBench
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
         bool quick = args.Contains("--quick");
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
-        bool drive = !args.Contains("assembly"), assembly = !args.Contains("drive");
+        // "drive-mech" runs only the car with mechanical blocks.
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech");
+        bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
+        bool mech = !only || args.Contains("drive-mech");
         var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (driveSizes.Length == 0) driveSizes = new[] { 50, 200, 2000 };
         foreach (int n in assembly ? new[] { 100, 500, 2000 } : Array.Empty<int>())
@@ -42,6 +47,13 @@ internal static class PlayBench
                     $"{(indexed ? "assembly" : "assembly-plain")} N={n} ms={best:F2} joints={joints}"));
             }
         }
+        if (pile)
+        {
+            Pile(20);
+            var (start, slowest, teardown, joints) = Pile(200);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pile N=200 joints={joints} start_ms={start:F1} slowest_frame_ms={slowest:F1} teardown_ms={teardown:F1}"));
+        }
         // One drive unmeasured first: the first case would otherwise pay for the game code's compilation tiers.
         if (drive) Drive(50, false, quick ? 100 : 500);
         foreach (int n in drive ? driveSizes : Array.Empty<int>())
@@ -52,6 +64,13 @@ internal static class PlayBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1}"));
             }
+        }
+        if (mech)
+        {
+            if (!drive) Measure(false, quick ? 100 : 500, building => MechRaft(building, 200));
+            var (ms, blocks) = Measure(false, quick ? 100 : 500, building => MechRaft(building, 200));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"drive-mech N={blocks} threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1}"));
         }
         return 0;
     }
@@ -78,7 +97,8 @@ internal static class PlayBench
         return (runtime, building, controls);
     }
 
-    private static ConnectionPoints Place(Building building, string name, Vector3 at, Quaternion rotation)
+    /// <summary>A block from its template, added to the vehicle.</summary>
+    internal static ConnectionPoints Place(Building building, string name, Vector3 at, Quaternion rotation)
     {
         var obj = Assets.Load<Template>("Blocks/" + name)!.Instantiate(at, rotation);
         obj.Name = name;
@@ -124,35 +144,87 @@ internal static class PlayBench
     /// driving forward. About n blocks: the row count follows from the columns chosen for the size (the biggest
     /// is a long train of short rows, so that every row rests on its own wheels).
     /// </summary>
-    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps)
+    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps) => Measure(multi, steps, building => Raft(building, n));
+
+    private static void Raft(Building building, int n)
     {
         int cols = n <= 300 ? 3 : 4;
         int rows = Math.Max(1, (n - 1) / (cols + 2));
+        // The large wheel's radius: the raft stands on its wheels when play starts (a drop of a train this
+        // long would land on whichever wheels touch first, the whole train being one rigid welded piece).
+        const float y = 0.6f;
+        var grid = new ConnectionPoints[cols, rows];
+        Place(building, "Cabin", new Vector3(cols / 2 - 0.5f, y + 1f, rows / 2), Quaternion.Identity);
+        for (int r = 0; r < rows; r++)
+        for (int c = 0; c < cols; c++)
+            grid[c, r] = Place(building, "Cube", new Vector3(c, y, r), Quaternion.Identity);
+        for (int r = 0; r < rows; r++)
+        {
+            // The left side of the raft is the back face of its first cube, the right the attaching face of the last.
+            Place(building, "WheelLarge", new Vector3(-1f, y, r), Quaternion.Identity);
+            // Turned half round, as the editor mirrors it while the wheel is placed.
+            var right = Place(building, "WheelLarge", new Vector3(cols - 1, y, r), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+            right.Get<WheelControl>()!.SetReverse = true;
+        }
+    }
+
+    /// <summary>
+    /// A raft of frame cubes five wide and sixteen long on eight large wheels, each on a suspension block
+    /// (stiffened for the load), with two pistons and two spinners on top and columns of plates stacked on the
+    /// rest of the deck up to n blocks; forward and the pistons' button held.
+    /// </summary>
+    private static void MechRaft(Building building, int n)
+    {
+        const int cols = 5, rows = 16;
+        // The large wheels, 0.15 below the frame on their suspensions, stand on the ground.
+        const float y = 0.75f;
+        var grid = new ConnectionPoints[cols, rows];
+        Place(building, "Cabin", new Vector3(cols / 2 - 0.5f, y + 1f, rows / 2), Quaternion.Identity);
+        for (int r = 0; r < rows; r++)
+        for (int c = 0; c < cols; c++)
+            grid[c, r] = Place(building, "Cube", new Vector3(c, y, r), Quaternion.Identity);
+        var half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        foreach (int r in new[] { 1, 5, 10, 14 })
+        {
+            foreach (var (at, turn, right) in new[] { (new Vector3(-1f, y, r), Quaternion.Identity, false), (new Vector3(cols - 1, y, r), half, true) })
+            {
+                var s = Place(building, "Suspension", at, turn);
+                s.Get<MechanicalControl>()!.factor = 3f;
+                var wheel = Place(building, "WheelLarge", s.pointsConnect!.Find("Far")!.Position, turn);
+                wheel.Get<WheelControl>()!.SetReverse = right;
+            }
+        }
+        var used = new HashSet<(int, int)> { (cols / 2, rows / 2) };
+        foreach (var (c, r, name) in new[] { (1, 2, "Piston"), (3, 2, "Piston"), (1, 13, "Spinner"), (3, 13, "Spinner") })
+        {
+            Attach(building, name, grid[c, r], "Top");
+            used.Add((c, r));
+        }
+        // Light plates, three high at most, on the free deck cubes.
+        for (int level = 0; level < 3 && building.listBlocks.Count < n; level++)
+            for (int r = 0; r < rows && building.listBlocks.Count < n; r++)
+                for (int c = 0; c < cols && building.listBlocks.Count < n; c++)
+                {
+                    if (used.Contains((c, r))) continue;
+                    var below = grid[c, r];
+                    grid[c, r] = Attach(building, "Plate", below, level == 0 ? "Top" : "Back");
+                }
+    }
+
+    /// <summary>Builds a vehicle, starts play with forward and use button 1 held and times the steps after the start.</summary>
+    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build)
+    {
         var (runtime, building, controls) = Scene();
         using (runtime)
         {
             runtime.Physics.MultiThreaded = multi;
-            // The large wheel's radius: the raft stands on its wheels when play starts (a drop of a train this
-            // long would land on whichever wheels touch first, the whole train being one rigid welded piece).
-            const float y = 0.6f;
-            var grid = new ConnectionPoints[cols, rows];
-            Place(building, "Cabin", new Vector3(cols / 2 - 0.5f, y + 1f, rows / 2), Quaternion.Identity);
-            for (int r = 0; r < rows; r++)
-            for (int c = 0; c < cols; c++)
-                grid[c, r] = Place(building, "Cube", new Vector3(c, y, r), Quaternion.Identity);
-            for (int r = 0; r < rows; r++)
-            {
-                // The left side of the raft is the back face of its first cube, the right the attaching face of the last.
-                Place(building, "WheelLarge", new Vector3(-1f, y, r), Quaternion.Identity);
-                // Turned half round, as the editor mirrors it while the wheel is placed.
-                var right = Place(building, "WheelLarge", new Vector3(cols - 1, y, r), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
-                right.Get<WheelControl>()!.SetReverse = true;
-            }
+            build(building);
             int blocks = building.listBlocks.Count;
             runtime.RunFrames(1);
             building.GetPlayGame = true;
             building.StartRoutine(building.MechanismStart());
             controls.ButtonUse[0].input = 1;
+            controls.ButtonUse[4].input = 1;
             // Play start, release and a little driving before the clock runs.
             double slowest = 0;
             for (int i = 0; i < 100; i++)
@@ -170,6 +242,39 @@ internal static class PlayBench
                 Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count}");
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             return (ms, blocks);
+        }
+    }
+
+    /// <summary>
+    /// n cubes at one spot beside the cabin, pressed to play: the time from the play press until the bodies move
+    /// (joints made, groups made, first steps), the slowest frame of it, and the stop that takes the joints apart.
+    /// </summary>
+    private static (double StartMs, double SlowestMs, double TeardownMs, int Joints) Pile(int n)
+    {
+        var (runtime, building, _) = Scene();
+        using (runtime)
+        {
+            Place(building, "Cabin", new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+            for (int i = 0; i < n; i++) Place(building, "Cube", new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
+            runtime.RunFrames(1);
+            building.GetPlayGame = true;
+            building.StartRoutine(building.MechanismStart());
+            // The half second of the play start waits; the frame that joins the vehicle and the four after it count.
+            double slowest = 0, start = 0;
+            for (int counted = 0; counted < 5;)
+            {
+                var frame = Stopwatch.StartNew();
+                runtime.RunFrames(1);
+                double ms = frame.Elapsed.TotalMilliseconds;
+                if (!building.checkBlocksConnect) continue;
+                slowest = Math.Max(slowest, ms);
+                start += ms;
+                counted++;
+            }
+            var clock = Stopwatch.StartNew();
+            building.ReturnToBuilding();
+            runtime.RunFrames(2);
+            return (start, slowest, clock.Elapsed.TotalMilliseconds, building.jointsMade);
         }
     }
 }

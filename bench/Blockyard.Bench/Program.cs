@@ -7,7 +7,10 @@ public static class Program
     {
         ["physics"] = ("welded frames on motor wheels, our layer against the bare solver", PhysicsBench.Run),
         ["physics-tune"] = ("solver stage times for a few substep and iteration choices", PhysicsBench.Tune),
+        ["text"] = ("laying out labels of one long word: the halving cut kept per text against the letter-by-letter cut", TextBench.Run),
         ["play"] = ("joint assembly of generated vehicles and a driving car through the game loop", PlayBench.Run),
+        ["savelist"] = ("the save list with N (500) saved vehicles and their pictures: fill, refill, open frame", SaveListBench.Run),
+        ["window"] = ("the game scene in the window with generated vehicles, building and driving (run under xvfb-run)", WindowBench.Run),
     };
 
     public static int Main(string[] args)

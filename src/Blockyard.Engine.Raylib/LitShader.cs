@@ -4,23 +4,32 @@ using static Raylib_cs.Raylib;
 
 namespace Blockyard.Engine.Raylib;
 
-/// <summary>The lighting of every mesh: one directional light with a soft wrap, plus ambient light.</summary>
+/// <summary>
+/// The lighting of every mesh: one directional light with a soft wrap, plus ambient light. Meshes are drawn
+/// instanced: each instance brings its model matrix and a tint that multiplies the colours baked into its
+/// vertices (<see cref="InstanceLayout"/>).
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
     private const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 6) in mat4 instanceModel;
+        layout(location = 10) in vec4 instanceTint;
+        uniform mat4 viewProjection;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Instances are turned and scaled evenly; the parts' own stretching is baked into the normals.
+            fragNormal = normalize(mat3(instanceModel) * vertexNormal);
+            fragColor = vertexColor * instanceTint;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -28,7 +37,7 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragPosition;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -63,14 +72,14 @@ internal sealed class LitShader : IDisposable
             if (diffuse > 0.0) diffuse *= 1.0 - 0.85 * shadowAt(n);
             // A little light from the sky on faces that look up keeps shaded sides from going flat.
             float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = colDiffuse.rgb * (ambientColor * (0.6 + 0.4 * sky) + lightColor * diffuse);
+            vec3 lit = fragColor.rgb * (ambientColor * (0.6 + 0.4 * sky) + lightColor * diffuse);
             float fog = clamp(length(fragPosition - viewPosition) / fogDistance, 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog * fog), colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fog * fog), fragColor.a);
         }
         """;
 
     private readonly int _lightDirection, _lightColor, _ambient, _view, _fogColor, _fogDistance;
-    private readonly int _lightViewProjection, _shadowMap, _shadowsOn, _shadowTexel;
+    private readonly int _lightViewProjection, _shadowMap, _shadowsOn, _shadowTexel, _viewProjection;
 
     /// <summary>The texture unit the shadow map is bound to, clear of the ones materials use.</summary>
     public const int ShadowSlot = 10;
@@ -88,12 +97,13 @@ internal sealed class LitShader : IDisposable
         _shadowMap = GetShaderLocation(Shader, "shadowMap");
         _shadowsOn = GetShaderLocation(Shader, "shadowsOn");
         _shadowTexel = GetShaderLocation(Shader, "shadowTexel");
-        Material = LoadMaterialDefault();
-        Material.Shader = Shader;
+        _viewProjection = GetShaderLocation(Shader, "viewProjection");
     }
 
     public Shader Shader { get; }
-    public Material Material;
+
+    /// <summary>The camera's view and projection (Raylib's layout) for the next draws.</summary>
+    public void SetViewProjection(Matrix4x4 viewProjection) => SetShaderValueMatrix(Shader, _viewProjection, viewProjection);
 
     /// <summary>Sets the light for the next draws; every vector is in Raylib space.</summary>
     public void SetScene(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogDistance)
@@ -119,9 +129,6 @@ internal sealed class LitShader : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>The colour of the next draw.</summary>
-    public unsafe void SetColor(Raylib_cs.Color color) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-
     public void Dispose() => UnloadShader(Shader);
 }
 
@@ -130,9 +137,10 @@ internal sealed class DepthShader : IDisposable
 {
     private const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 6) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        void main() { gl_Position = viewProjection * instanceModel * vec4(vertexPosition, 1.0); }
         """;
 
     private const string Fragment = """
@@ -141,15 +149,18 @@ internal sealed class DepthShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
+    private readonly int _viewProjection;
+
     public DepthShader()
     {
         Shader = LoadShaderFromMemory(Vertex, Fragment);
-        Material = LoadMaterialDefault();
-        Material.Shader = Shader;
+        _viewProjection = GetShaderLocation(Shader, "viewProjection");
     }
 
     public Shader Shader { get; }
-    public Material Material;
+
+    /// <summary>The sun's view and projection (Raylib's layout) for the next draws.</summary>
+    public void SetViewProjection(Matrix4x4 viewProjection) => SetShaderValueMatrix(Shader, _viewProjection, viewProjection);
 
     public void Dispose() => UnloadShader(Shader);
 }

@@ -1,98 +1,44 @@
 using System.Numerics;
 using Blockyard.Engine;
-using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Blockyard.Engine.Raylib;
 
 /// <summary>
-/// The GPU meshes of the primitives, built once. Box, sphere, cylinder, cone and wedge are unit shapes scaled by
-/// the part's size at draw time; a capsule's ends must stay round, so capsules are cached per proportion.
-/// Geometry is made in game space and mirrored into Raylib space on upload, with each triangle turned to face
-/// outwards.
+/// The unit primitives' triangles, made once. Box, sphere, cylinder, cone and wedge are unit shapes scaled by the
+/// part's size; a capsule's ends must stay round, so capsules are kept per proportion.
 /// </summary>
-internal sealed class PrimitiveMeshes : IDisposable
+internal sealed class PrimitiveMeshes
 {
-    private readonly RlMesh[] _unit = new RlMesh[6];
-    private readonly bool[] _made = new bool[6];
-    private readonly Dictionary<int, RlMesh> _capsules = new();
+    private readonly Geometry?[] _unit = new Geometry?[6];
+    private readonly Dictionary<int, Geometry> _capsules = new();
 
-    /// <summary>The mesh of a part and the scale to draw it with.</summary>
-    public RlMesh Get(PrimitiveKind kind, Vector3 size, out Vector3 scale)
+    /// <summary>The triangles of a part and the scale to place them with.</summary>
+    public Geometry Get(PrimitiveKind kind, Vector3 size, out Vector3 scale)
     {
         if (kind == PrimitiveKind.Capsule)
         {
             float diameter = MathF.Max(1e-4f, MathF.Max(size.X, size.Z));
             // Height in units of the diameter, in steps of 1/16, keeps the cache small.
             int key = Math.Clamp((int)MathF.Round(size.Y / diameter * 16f), 16, 16 * 64);
-            if (!_capsules.TryGetValue(key, out var mesh))
+            if (!_capsules.TryGetValue(key, out var capsule))
             {
-                mesh = Upload(Geometry.Capsule(key / 16f));
-                _capsules[key] = mesh;
+                capsule = Geometry.Capsule(key / 16f);
+                _capsules[key] = capsule;
             }
             scale = new Vector3(size.X, diameter, size.Z);
-            return mesh;
+            return capsule;
         }
         int i = (int)kind;
-        if (!_made[i])
-        {
-            _unit[i] = Upload(kind switch
-            {
-                PrimitiveKind.Box => Geometry.Box(),
-                PrimitiveKind.Sphere => Geometry.Sphere(24, 16),
-                PrimitiveKind.Cylinder => Geometry.Cylinder(24, 0.5f),
-                PrimitiveKind.Cone => Geometry.Cylinder(24, 0f),
-                PrimitiveKind.Wedge => Geometry.Wedge(),
-                _ => Geometry.Box(),
-            });
-            _made[i] = true;
-        }
+        if ((uint)i >= (uint)_unit.Length) i = (int)PrimitiveKind.Box;
         scale = size;
-        return _unit[i];
-    }
-
-    private static unsafe RlMesh Upload(Geometry g)
-    {
-        int vertices = g.Positions.Count;
-        if (vertices > ushort.MaxValue) throw new InvalidOperationException("Primitive mesh has too many vertices.");
-        var mesh = new RlMesh { VertexCount = vertices, TriangleCount = g.Indices.Count / 3 };
-        mesh.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(g.Indices.Count * sizeof(ushort)));
-        for (int v = 0; v < vertices; v++)
+        return _unit[i] ??= (PrimitiveKind)i switch
         {
-            var p = RaylibConvert.ToRaylib(g.Positions[v]);
-            var n = RaylibConvert.ToRaylib(g.Normals[v]);
-            mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
-            mesh.Normals[v * 3] = n.X; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.Z;
-            mesh.TexCoords[v * 2] = 0f; mesh.TexCoords[v * 2 + 1] = 0f;
-        }
-        for (int t = 0; t < g.Indices.Count; t += 3)
-        {
-            int a = g.Indices[t], b = g.Indices[t + 1], c = g.Indices[t + 2];
-            var pa = RaylibConvert.ToRaylib(g.Positions[a]);
-            var pb = RaylibConvert.ToRaylib(g.Positions[b]);
-            var pc = RaylibConvert.ToRaylib(g.Positions[c]);
-            var face = Vector3.Cross(pb - pa, pc - pa);
-            var want = RaylibConvert.ToRaylib(g.Normals[a] + g.Normals[b] + g.Normals[c]);
-            // OpenGL's front faces wind counter-clockwise: a face turned inwards swaps two corners.
-            if (Vector3.Dot(face, want) < 0) (b, c) = (c, b);
-            mesh.Indices[t] = (ushort)a; mesh.Indices[t + 1] = (ushort)b; mesh.Indices[t + 2] = (ushort)c;
-        }
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    public void Dispose()
-    {
-        for (int i = 0; i < _unit.Length; i++)
-        {
-            if (_made[i]) Raylib_cs.Raylib.UnloadMesh(_unit[i]);
-            _made[i] = false;
-        }
-        foreach (var m in _capsules.Values) Raylib_cs.Raylib.UnloadMesh(m);
-        _capsules.Clear();
+            PrimitiveKind.Sphere => Geometry.Sphere(24, 16),
+            PrimitiveKind.Cylinder => Geometry.Cylinder(24, 0.5f),
+            PrimitiveKind.Cone => Geometry.Cylinder(24, 0f),
+            PrimitiveKind.Wedge => Geometry.Wedge(),
+            _ => Geometry.Box(),
+        };
     }
 }
 

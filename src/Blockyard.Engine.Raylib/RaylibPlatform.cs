@@ -19,10 +19,11 @@ public sealed class RaylibPlatform : IPlatform
     public const string Title = "Blockyard";
 
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> s_keyOf = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     private readonly FontSet _fonts;
     private readonly RaylibPainter _painter;
-    private readonly PrimitiveMeshes _meshes = new();
+    private readonly ShapeBatches _batches = new();
     private readonly LitShader _shader;
     private readonly DepthShader _depth;
     private readonly ShadowMap _shadowMap;
@@ -33,7 +34,8 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="width">Window width in pixels.</param>
     /// <param name="height">Window height in pixels.</param>
     /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
-    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true)
+    /// <param name="vsync">False draws as fast as it can (benchmarks).</param>
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -41,11 +43,12 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
         InitWindow(width, height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
+        ButtonEvents.TryInstall();
 
         _fonts = new FontSet(Path.Combine(Assets.ContentRoot, "Fonts", "DejaVuSans.ttf"));
         _painter = new RaylibPainter(_fonts);
@@ -64,6 +67,9 @@ public sealed class RaylibPlatform : IPlatform
     public bool CloseRequested { get; private set; }
     public IAudioBackend Audio { get; }
 
+    /// <summary>Frames, draw calls and draw time of this window (the run report's figures).</summary>
+    public DrawStats Stats { get; } = new();
+
     public float BeginFrame(InputState input)
     {
         if (WindowShouldClose()) CloseRequested = true;
@@ -73,16 +79,19 @@ public sealed class RaylibPlatform : IPlatform
         {
             // Keys let go while another window has the focus never reach us: drop everything held.
             input.ReleaseAll();
+            ButtonEvents.Clear();
+            while (GetKeyPressed() != 0) { }
         }
         else
         {
-            foreach (var (key, rl) in s_keys)
+            // A key tapped within one frame is in raylib's queue of presses though it is up again: down, then up.
+            for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
             {
-                bool down = IsKeyDown(rl);
-                // A tap shorter than a frame still counts as a press and a release.
-                if (!down && IsKeyPressed(rl)) input.SetKey(key, true);
-                input.SetKey(key, down);
+                if (s_keyOf.TryGetValue((KeyboardKey)code, out var tapped) && !IsKeyDown((KeyboardKey)code)) input.SetKey(tapped, true);
             }
+            foreach (var (key, rl) in s_keys) input.SetKey(key, IsKeyDown(rl));
+            // Every press and release of the frame in order, so a click within one frame is a click.
+            ButtonEvents.Drain(input);
             ReadButton(input, MouseButton.Left, Raylib_cs.MouseButton.Left);
             ReadButton(input, MouseButton.Right, Raylib_cs.MouseButton.Right);
             ReadButton(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
@@ -108,15 +117,21 @@ public sealed class RaylibPlatform : IPlatform
 
     public void Render(Runtime runtime)
     {
+        Stats.BeginDraw();
         BeginDrawing();
         var size = ScreenSize;
         var camera = Camera.Main;
-        var shadows = CastShadows(runtime, camera);
+        var shadows = Prepare(runtime, camera);
         DrawWorld(runtime, camera, size, shadows);
         PaintOverlay(runtime, size);
+        Stats.EndDraw();
     }
 
-    public void EndFrame() => EndDrawing();
+    public void EndFrame()
+    {
+        EndDrawing();
+        Stats.EndFrame();
+    }
 
     private void PaintOverlay(Runtime runtime, Vector2 size)
     {
@@ -165,20 +180,21 @@ public sealed class RaylibPlatform : IPlatform
         _shader.SetShadows(shadows.On, shadows.LightViewProjection, _shadowMap.Target.Depth.Id, ShadowMap.Size);
 
         int mask = camera.CullingMask;
-        DrawRenderers(world, mask, _shader.Material, lit: true);
-
+        var viewMatrix = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        _shader.SetViewProjection(Raymath.MatrixMultiply(viewMatrix, projection));
+        _batches.BeginPass();
+        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false);
         for (int i = 0; i < world.Emitters.Count; i++)
         {
             var e = world.Emitters[i];
             if ((mask & (1 << e.Object.Layer)) == 0 || !e.IsActiveAndEnabled) continue;
-            var cube = _meshes.Get(PrimitiveKind.Box, Vector3.One, out _);
             foreach (ref readonly var particle in e.Particles)
             {
-                _shader.SetColor(RaylibConvert.ToRaylib(e.ColorOf(particle)));
-                var m = Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(particle.Position);
-                DrawMesh(cube, _shader.Material, RaylibConvert.ToRaylibMatrix(m));
+                _batches.AddParticle(Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(particle.Position), e.ColorOf(particle));
             }
         }
+        DrawBatches(_shader.Shader, pass: 1);
         EndMode3D();
 
         // Text standing in the world: placed where its point falls on the screen, sized by its distance.
@@ -211,10 +227,17 @@ public sealed class RaylibPlatform : IPlatform
         return null;
     }
 
-    /// <summary>Renders the sun's depth view around what the camera looks at; call outside any other render target.</summary>
-    private Shadows CastShadows(Runtime runtime, Camera? camera)
+    /// <summary>Gathers what a camera draws and renders the sun's shadows of it; call outside any other render target.</summary>
+    private Shadows Prepare(Runtime runtime, Camera? camera)
     {
         var world = RenderWorld.For(runtime);
+        if (camera != null) _batches.Gather(world, camera.CullingMask);
+        return CastShadows(world, camera);
+    }
+
+    /// <summary>Renders the sun's depth view around what the camera looks at, of what was gathered for it.</summary>
+    private Shadows CastShadows(RenderWorld world, Camera? camera)
+    {
         var light = SunOf(world);
         if (camera == null || light == null || !light.Shadows || light.Intensity <= 0f || !_shadowMap.Ready) return default;
         var dir = Vector3.Normalize(RaylibConvert.ToRaylib(light.Transform.Forward));
@@ -234,32 +257,24 @@ public sealed class RaylibPlatform : IPlatform
         BeginMode3D(sun);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        DrawRenderers(world, camera.CullingMask, _depth.Material, lit: false);
+        _depth.SetViewProjection(Raymath.MatrixMultiply(view, projection));
+        _batches.BeginPass();
+        // Only what lies in the sun's box can cast a shadow into the picture.
+        _batches.AddGathered(Frustum.FromRaylib(view, projection), shadowPass: true);
+        DrawBatches(_depth.Shader, pass: 0);
         EndMode3D();
         EndTextureMode();
         return new Shadows(true, Raymath.MatrixMultiply(view, projection));
     }
 
-    /// <summary>Draws every visible renderer's parts; <paramref name="lit"/> false is the shadow pass (casters only, no colour).</summary>
-    private void DrawRenderers(RenderWorld world, int mask, Material material, bool lit)
+    /// <summary>Draws the pass's instances of every shape with a shader, after what Raylib has queued so far.</summary>
+    private void DrawBatches(Shader shader, int pass)
     {
-        for (int i = 0; i < world.Renderers.Count; i++)
-        {
-            var r = world.Renderers[i];
-            if (!r.Visible || r.Parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
-            if (!lit && !r.CastShadows) continue;
-            var objectMatrix = r.WorldMatrix;
-            var tint = r.Tint;
-            var parts = r.Parts;
-            for (int p = 0; p < parts.Count; p++)
-            {
-                var part = parts[p];
-                var mesh = _meshes.Get(part.Kind, part.Size, out var scale);
-                var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
-                if (lit) _shader.SetColor(RaylibConvert.ToRaylib(part.Color * tint));
-                DrawMesh(mesh, lit ? _shader.Material : material, RaylibConvert.ToRaylibMatrix(local * objectMatrix));
-            }
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        int calls = _batches.Draw(pass);
+        Rlgl.DisableShader();
+        Stats.CountDrawCalls(calls);
     }
 
     public bool RenderCameraToTexture(Camera camera)
@@ -267,7 +282,7 @@ public sealed class RaylibPlatform : IPlatform
         var target = camera.TargetTexture;
         if (target == null || _disposed) return false;
         var rt = TargetOf(target);
-        var shadows = CastShadows(camera.Object.Runtime, camera);
+        var shadows = Prepare(camera.Object.Runtime, camera);
         BeginTextureMode(rt);
         DrawWorld(camera.Object.Runtime, camera, new Vector2(target.Width, target.Height), shadows);
         EndTextureMode();
@@ -291,7 +306,7 @@ public sealed class RaylibPlatform : IPlatform
         try
         {
             var camera = Camera.Main;
-            var shadows = CastShadows(runtime, camera);
+            var shadows = Prepare(runtime, camera);
             BeginTextureMode(rt);
             DrawWorld(runtime, camera, size, shadows);
             PaintOverlay(runtime, size);
@@ -347,7 +362,7 @@ public sealed class RaylibPlatform : IPlatform
         _shader.Dispose();
         _depth.Dispose();
         _shadowMap.Dispose();
-        _meshes.Dispose();
+        _batches.Dispose();
         _fonts.Dispose();
         TextMetrics.Current = _previousMetrics;
         CloseWindow();

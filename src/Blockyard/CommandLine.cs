@@ -18,12 +18,13 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public int? Seed { get; init; }
+    public bool Designer { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Options given that later parts of the game will act on; for now they are only checked.</summary>
     public IEnumerable<string> NotYetAvailable()
     {
-        if (Level != null) yield return "--level";
+        yield break;
     }
 }
 
@@ -43,7 +44,8 @@ public static class CommandLine
                                 scene to open (default Menu)
           --mode campaign|sandbox
                                 game mode to play in
-          --level N             campaign level to play (1 or more)
+          --level N             open campaign level N (1 or more) in the game scene
+          --designer            open the game scene with the level designer's panel
           --vehicle NAME|FILE   saved vehicle (by name, or a vehicle file) to load
           --headless            run without a window or sound, at 60 frames per simulated second
           --frames N            run N frames, then exit
@@ -72,10 +74,15 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
             }
 
-            if (name is "--headless" or "--help" or "-h")
+            if (name is "--headless" or "--help" or "-h" or "--designer")
             {
                 if (inline != null) return (null, $"{name} takes no value.");
-                o = name == "--headless" ? o with { Headless = true } : o with { Help = true };
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--designer" => o with { Designer = true },
+                    _ => o with { Help = true },
+                };
                 continue;
             }
 

@@ -95,6 +95,7 @@ public sealed class PlayLaunch : Component
     /// <summary>The report's play members: the core's pose at play start and at the end, and the joints.</summary>
     public static void Report(IDictionary<string, object?> members)
     {
+        if (UIgame.scr.IsAlive()) members["palette"] = UIgame.scr.buttonBlocks.Count;
         var building = Building.scr;
         if (!building.IsAlive()) return;
         var core = building.listBlocks.Count > 0 && building.listBlocks[0].IsAlive() ? building.listBlocks[0].Transform : null;

@@ -48,17 +48,61 @@ public static class Program
             return ExitFailed;
         }
         Log.OpenFile(logFile);
+        // A fault outside the game loop's own handling (another thread's, say) still ends in the log and with exit 1.
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            Crashed(e.ExceptionObject, logFile, stderr);
+            Environment.Exit(ExitFailed);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
         try
         {
+            RemoveLeftovers();
+            WarnTargets(options);
             return RunGame(options, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            Crashed(e, logFile, stderr);
+            return ExitFailed;
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             Log.CloseFile();
         }
     }
 
+    /// <summary>An error nothing handled: its trace into the log, one line naming the log on standard error.</summary>
+    private static void Crashed(object error, string logFile, TextWriter stderr)
+    {
+        Log.Crash(error.ToString() ?? "unknown error");
+        stderr.WriteLine($"Blockyard: the game stopped on an unexpected error; its trace is in {logFile}");
+        stderr.Flush();
+    }
+
+    /// <summary>Temporary files of saves cut short (the game killed between writing and renaming) go at start.</summary>
+    private static void RemoveLeftovers()
+    {
+        AtomicFile.RemoveLeftovers(DataFolder.Path);
+        foreach (var folder in new[] { VehicleStore.FolderName, VehicleStore.ScreenFolderName })
+            AtomicFile.RemoveLeftovers(System.IO.Path.Combine(DataFolder.Path, folder));
+    }
+
+    /// <summary>A report or screenshot target that is a device, a pipe, a link or a folder is said at once; it is never replaced.</summary>
+    private static void WarnTargets(LaunchOptions options)
+    {
+        foreach (var (what, target) in new[] { ("Report", options.Report), ("Screenshot", options.Screenshot) })
+        {
+            if (target == null || target == "-") continue;
+            if (SafeFile.CheckReplaceable(target) is { } why) Log.Warn($"{what} {target} will not be written: {why}.");
+        }
+    }
+
     public const string LogFileName = "Blockyard.log";
+
+    /// <summary>Test hook: runs once the first scene is loaded, before the frames (a test makes it fail).</summary>
+    internal static Action? AfterStart { get; set; }
 
     private static int RunGame(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -77,12 +121,15 @@ public static class Program
         using var runtime = new Runtime(platform, new RuntimeOptions { Seed = options.Seed ?? new RuntimeOptions().Seed });
         Log.Info($"Blockyard starting: {(options.Headless ? "headless" : "window")}, scene \"{options.Scene}\", data folder {DataFolder.Path}.");
         GameScenes.RegisterAll();
-        // A vehicle to load or a play press belongs to the game scene, unless another scene was asked for.
+        // A vehicle to load, a play press, a level or the designer belong to the game scene, unless another scene was asked for.
         bool plays = options.Vehicle != null || options.PlayAt != null;
-        string scene = plays && !options.SceneGiven ? GameScenes.Map : options.Scene;
-        // The mode is what the main menu would store before it opens the game scene.
+        bool game = plays || options.Level != null || options.Designer;
+        string scene = game && !options.SceneGiven ? GameScenes.Map : options.Scene;
+        // The mode and level are what the main menu would store before it opens the game scene.
         if (options.Mode != null) PlayerPrefsSafe.SetInt("modeGame", options.Mode == "sandbox" ? 1 : 0);
+        LevelLaunch.Apply(options, stderr);
         Scenes.LoadNow(scene);
+        AfterStart?.Invoke();
         if (plays || options.Hold.Count > 0) PlayLaunch.Attach(options);
         if (options.Hold.Count > 0 && options.PlayAt == null)
             Log.Warn("--hold holds the buttons from the play press on; without --play-at nothing presses play.");
@@ -102,6 +149,7 @@ public static class Program
         {
             Dictionary<string, object?> report;
             RunReport.Collect += PlayLaunch.Report;
+            RunReport.Collect += LevelLaunch.Report;
             try
             {
                 report = BuildReport(runtime, options, clock.Elapsed.TotalSeconds);
@@ -109,6 +157,7 @@ public static class Program
             finally
             {
                 RunReport.Collect -= PlayLaunch.Report;
+                RunReport.Collect -= LevelLaunch.Report;
             }
             string json = JsonSerializer.Serialize(report, s_json);
             if (options.Report == "-") stdout.WriteLine(json);
@@ -146,6 +195,7 @@ public static class Program
             ["language"] = LocalizationText.Language == "RU" ? "Russian" : "English",
             ["blocks"] = CountBlocks(runtime),
         };
+        if (runtime.Platform is RaylibPlatform window) window.Stats.AddTo(members);
         RunReport.RaiseCollect(members);
         return members;
     }

@@ -80,10 +80,10 @@ public class CommandLineTests
         var (code, _, stderr) = Run("--headless", "--frames", "2", "--mode", "sandbox", "--level", "2", "--report", report, "--data-dir", data.Path);
         Assert.Equal(Program.ExitOk, code);
         Assert.DoesNotContain("--mode is not available yet", stderr);
-        Assert.Single(stderr.Split('\n'), l => l.Contains("--level is not available yet"));
+        Assert.Single(stderr.Split('\n'), l => l.Contains("--level 2 opens a campaign level; the sandbox has none"));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal("sandbox", doc.RootElement.GetProperty("mode").GetString());
-        Assert.Equal("Menu", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("Map", doc.RootElement.GetProperty("scene").GetString());
         // The game scene opened in the sandbox: its building controller took the mode the option stored.
         Assert.Equal(1, Blockyard.Game.Building.scr!.GetModeGame);
     }

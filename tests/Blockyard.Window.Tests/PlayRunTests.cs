@@ -23,7 +23,7 @@ public sealed class PlayRunTests
     public void The_car_drives_where_the_held_buttons_say(string hold, float dx, float dz)
     {
         using var data = new TempFolder();
-        var args = new List<string> { "--headless", "--frames", "600", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
+        var args = new List<string> { "--headless", "--mode", "sandbox", "--frames", "600", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
         if (hold != "") args.AddRange(["--hold", hold]);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -41,6 +41,52 @@ public sealed class PlayRunTests
         if (dz < 0f) Assert.True(movedZ < dz, moved);
         if (dx < 0f) Assert.True(movedX < dx, moved);
         if (dx == 0f && dz == 0f) Assert.True(MathF.Abs(movedX) + MathF.Abs(movedZ) < 0.3f, moved);
+    }
+
+    /// <summary>
+    /// Vehicle files the physics could not take as they stand still run to the end, with lines in the log: the car
+    /// with every block 1e19 m out, and 200 cubes placed at one spot.
+    /// </summary>
+    [Theory]
+    [InlineData("far", 9)]
+    [InlineData("pile", 201)]
+    public void Vehicle_files_beyond_the_physics_run_to_the_end(string kind, int blocks)
+    {
+        using var data = new TempFolder();
+        var file = data.File(kind + ".json");
+        var car = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(CarFile()))!.AsObject();
+        if (kind == "far")
+        {
+            foreach (var p in car["pos"]!.AsArray())
+                foreach (var axis in new[] { "x", "y", "z" }) p![axis] = 1e19;
+        }
+        else
+        {
+            var names = new System.Text.Json.Nodes.JsonArray("Cabin");
+            var pos = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["x"] = 0, ["y"] = 0.12, ["z"] = 0 });
+            for (int i = 1; i < blocks; i++)
+            {
+                names.Add("Cube");
+                pos.Add(new System.Text.Json.Nodes.JsonObject { ["x"] = 0, ["y"] = 1.12, ["z"] = 0 });
+            }
+            car["totalBlock"] = blocks;
+            car["nameBlock"] = names;
+            car["pos"] = pos;
+            foreach (var (key, value) in new[] { ("rotX", 0), ("rotY", 0), ("rotZ", 0), ("rotW", 1) })
+                car[key] = new System.Text.Json.Nodes.JsonArray(Enumerable.Repeat(value, blocks).Select(v => (System.Text.Json.Nodes.JsonNode?)v).ToArray());
+            car["reverse"] = new System.Text.Json.Nodes.JsonArray();
+            car["blockSetting"] = new System.Text.Json.Nodes.JsonArray();
+        }
+        File.WriteAllText(file, car.ToJsonString());
+        var stdout = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "300", "--vehicle", file, "--play-at", "0.5", "--report", "-", "--data-dir", data.Path], stdout, new StringWriter());
+        Assert.Equal(Program.ExitOk, code);
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        var r = doc.RootElement;
+        Assert.True(r.TryGetProperty("joints", out _), "play started");
+        Assert.True(float.IsFinite(r.GetProperty("coreEnd").GetProperty("y").GetSingle()));
+        string log = File.ReadAllText(Path.Combine(data.Path, Program.LogFileName));
+        Assert.Contains(log.Split('\n'), l => l.Contains("left out") || l.Contains("frozen"));
     }
 }
 
@@ -72,8 +118,9 @@ public sealed class DeckPlayTests
         File.WriteAllText(file, Deck(10, 40));
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        // The vehicle is rebuilt a block a frame (401 frames) before play is pressed; then ten seconds of play.
-        var args = new List<string> { "--headless", "--frames", "1010", "--vehicle", file, "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
+        // The vehicle is rebuilt a block a frame (401 frames) before play is pressed; then ten seconds of play, on the
+        // open ground of the sandbox (a campaign level has its objects where the deck is put).
+        var args = new List<string> { "--headless", "--mode", "sandbox", "--frames", "1010", "--vehicle", file, "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
         Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
         using var doc = System.Text.Json.JsonDocument.Parse(stdout.ToString());
         var r = doc.RootElement;

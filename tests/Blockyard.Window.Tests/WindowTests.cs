@@ -20,7 +20,7 @@ public class WindowTests
         var app = Path.Combine(AppContext.BaseDirectory, "Blockyard.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { app, "--scene", "Map", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path },
+            ArgumentList = { app, "--scene", "Map", "--mode", "sandbox", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
@@ -41,7 +41,8 @@ public class WindowTests
 
         // Pixel rows count from the bottom: sky above the horizon, ground below, the cabin in the middle.
         var sky = picture.GetPixel(picture.Width - 20, picture.Height - 20);
-        var ground = picture.GetPixel(picture.Width / 2, 40);
+        // Above the palette strip, left of the help line (the sandbox has no tinted build floor).
+        var ground = picture.GetPixel(200, 200);
         var cabin = picture.GetPixel(picture.Width / 2 - 20, picture.Height / 2);
         Assert.True(sky.B > sky.R && sky.B > 0.7f, $"sky pixel {sky}");
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");

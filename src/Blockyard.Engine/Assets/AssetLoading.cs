@@ -51,15 +51,46 @@ public static partial class Assets
         }
     }
 
-    /// <summary>Every asset of a type in a folder and the folders below it, ordered by resource path (ordinal).</summary>
+    /// <summary>
+    /// Every asset of a type in a folder and the folders below it, ordered by resource path (ordinal). A file that
+    /// cannot be used is logged once with its name and reason and left out; the others are all there.
+    /// </summary>
     public static List<T> LoadAll<T>(string folder) where T : class
     {
         var list = new List<T>();
         foreach (var path in ResourcePaths(folder, ExtensionsFor(typeof(T))))
         {
-            if (Load<T>(path) is { } asset) list.Add(asset);
+            if (TryLoad<T>(path) is { } asset) list.Add(asset);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The asset at a resource path as <see cref="Load{T}"/> gives it, except that a broken file gives null and is
+    /// logged once with its name and reason ("content/Blocks/Cube.json: ...; it is left out").
+    /// </summary>
+    public static T? TryLoad<T>(string path) where T : class
+    {
+        try
+        {
+            return Load<T>(path);
+        }
+        catch (AssetException e)
+        {
+            Log.Once("asset:" + typeof(T).Name + ":" + Normalize(path), LogLevel.Error, $"{e.Message}; it is left out.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A template read from text the program carries itself (a built-in stand-in for a content file), checked as a
+    /// file is; <paramref name="file"/> is how messages name it. Not kept with the loaded assets.
+    /// </summary>
+    public static Template TemplateFromText(string path, string file, string json)
+    {
+        var template = new Template(Normalize(path), file);
+        TemplateReader.Read(template, json, Load);
+        return template;
     }
 
     /// <summary>Builds a template's objects with the root at a world position and rotation.</summary>
@@ -120,7 +151,7 @@ public static partial class Assets
     }
 
     /// <summary>How a file is named in messages: "content/Blocks/Cube.json".</summary>
-    internal static string DisplayName(string file)
+    public static string DisplayName(string file)
         => Path.GetFileName(ContentRoot) + "/" + Path.GetRelativePath(ContentRoot, file).Replace(Path.DirectorySeparatorChar, '/');
 
     private static object? LoadUncached(Type type, string path)
@@ -139,11 +170,11 @@ public static partial class Assets
         {
             if (type == typeof(Texture2D))
             {
-                var t = Png.Decode(File.ReadAllBytes(file));
+                var t = Png.Decode(ReadBytes(file));
                 t.Name = name;
                 return t;
             }
-            return Wav.Decode(File.ReadAllBytes(file), name);
+            return Wav.Decode(ReadBytes(file), name);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -152,16 +183,10 @@ public static partial class Assets
     }
 
     private static string ReadText(string file)
-    {
-        try
-        {
-            return File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AssetException($"{DisplayName(file)}: {e.Message}", e);
-        }
-    }
+        => SafeFile.TryReadText(file, MaxContentFile, out string? why) ?? throw new AssetException($"{DisplayName(file)}: cannot be read: {why}");
+
+    private static byte[] ReadBytes(string file)
+        => SafeFile.TryReadBytes(file, MaxContentFile, out string? why) ?? throw new AssetException($"{DisplayName(file)}: cannot be read: {why}");
 
     private static Template LoadTemplate(string path, string file)
     {
@@ -175,7 +200,15 @@ public static partial class Assets
             if (t_loading.TryGetValue(path, out var inProgress)) return inProgress;
             var template = new Template(path, DisplayName(file));
             t_loading[path] = template;
-            TemplateReader.Read(template, ReadText(file), Load);
+            try
+            {
+                TemplateReader.Read(template, ReadText(file), Load);
+            }
+            catch (Exception e) when (e is not AssetException)
+            {
+                // Whatever the bytes, a broken template is reported with its file, never passed on as a crash.
+                throw new TemplateException(template.File, "", $"cannot be read: {e.Message}", e);
+            }
             if (outermost)
             {
                 foreach (var (p, t) in t_loading) s_cache[(typeof(Template), p)] = t;

@@ -37,8 +37,14 @@ public static partial class Assets
     public static string? LoadText(string path)
     {
         var file = FindFile(path, s_textExtensions);
-        return file == null ? null : File.ReadAllText(file);
+        if (file == null) return null;
+        string? text = SafeFile.TryReadText(file, MaxContentFile, out string? why);
+        if (text == null) Log.Error($"{DisplayName(file)} cannot be read: {why}.");
+        return text;
     }
+
+    /// <summary>The largest content file read (a text table, a template, a picture or a sound): 16 MB.</summary>
+    public const long MaxContentFile = SafeFile.MaxDataFile;
 
     /// <summary>The file behind a resource path with one of the given extensions, or null.</summary>
     public static string? FindFile(string path, IEnumerable<string> extensions)

@@ -24,6 +24,7 @@ public static class Png
             switch (type)
             {
                 case "IHDR":
+                    if (len < 13) throw new InvalidDataException("header chunk is too short");
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     bitDepth = body[8];
@@ -38,6 +39,8 @@ public static class Png
             pos += 12 + len;
         }
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384) throw new InvalidDataException($"bad size {width}x{height}");
+        // A picture of more than 16 million pixels would take hundreds of megabytes before a single row is checked.
+        if ((long)width * height > 16L * 1024 * 1024) throw new InvalidDataException($"{width}x{height} is larger than a picture of the game may be");
         if (bitDepth != 8) throw new InvalidDataException($"bit depth {bitDepth} is not supported");
         if (interlace != 0) throw new InvalidDataException("interlaced pictures are not supported");
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"colour type {colorType} is not supported") };

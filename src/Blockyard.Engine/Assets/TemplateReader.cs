@@ -290,6 +290,8 @@ internal sealed class TemplateReader
             return e.TryGetUInt64(out ulong u) ? u : throw Fault(path, $"{e.GetRawText()} is not a whole number from 0 to {ulong.MaxValue}");
         }
         if (!e.TryGetInt64(out long v)) throw Fault(path, $"expected a whole number, got {e.GetRawText()}");
+        var (min, max) = Range(path);
+        v = (long)Limit(v, min, max, path);
         try
         {
             return Convert.ChangeType(v, type, CultureInfo.InvariantCulture);
@@ -307,7 +309,66 @@ internal sealed class TemplateReader
     private float Single(JsonElement e, string path)
     {
         float f = (float)Number(e, path);
-        return float.IsFinite(f) ? f : throw Fault(path, $"{e.GetRawText()} is too large");
+        if (!float.IsFinite(f)) throw Fault(path, $"{e.GetRawText()} is too large");
+        var (min, max) = Range(path);
+        return (float)Limit(f, min, max, path);
+    }
+
+    /// <summary>
+    /// What the physics and the drawing can take of a physical value, by field name (matched without case): a
+    /// mass, a size, a position, a force, a turning limit. A value outside is set to the nearer end and logged
+    /// with its file and field; any other number is kept within a million, where single-precision maths still holds.
+    /// </summary>
+    private static readonly Dictionary<string, (double Min, double Max)> s_ranges = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Mass"] = (0.001, 100_000),
+        ["Health"] = (0, 10_000_000),
+        ["HealthTemp"] = (0, 10_000_000),
+        ["Size"] = (0, 1000),
+        ["sizeDraw"] = (0, 1000),
+        ["Radius"] = (0, 1000),
+        ["Height"] = (0, 1000),
+        ["position"] = (-1000, 1000),
+        ["Center"] = (-1000, 1000),
+        ["Offset"] = (-1000, 1000),
+        ["scale"] = (-1000, 1000),
+        ["force"] = (0, 1e9),
+        ["spring"] = (0, 1e9),
+        ["Damper"] = (0, 1e9),
+        ["breakForce"] = (0, 1e12),
+        ["breakTorque"] = (0, 1e12),
+        ["MaximumForce"] = (0, 1e9),
+        ["PositionSpring"] = (0, 1e9),
+        ["PositionDamper"] = (0, 1e9),
+        ["rotMin"] = (0, 180),
+        ["rotMax"] = (0, 180),
+        ["turnRate"] = (0, 3600),
+        ["factorRatation"] = (0, 2),
+    };
+
+    private static (double Min, double Max) Range(string path)
+        => s_ranges.TryGetValue(FieldOf(path), out var range) ? range : (-1e6, 1e6);
+
+    /// <summary>The field a path ends in: "components[1] (BoxCollider).Size[0]" is the field Size.</summary>
+    private static string FieldOf(string path)
+    {
+        int end = path.Length;
+        while (end > 0 && path[end - 1] == ']')
+        {
+            int open = path.LastIndexOf('[', end - 1);
+            if (open < 0) break;
+            end = open;
+        }
+        int start = end == 0 ? 0 : path.LastIndexOf('.', end - 1) + 1;
+        return path[start..end];
+    }
+
+    private double Limit(double value, double min, double max, string path)
+    {
+        if (value >= min && value <= max) return value;
+        double kept = Math.Clamp(value, min, max);
+        Log.Warn(string.Create(CultureInfo.InvariantCulture, $"{File}: {path}: {value} is outside {min} to {max}, what the game can take; {kept} is used."));
+        return kept;
     }
 
     private float[] Numbers(JsonElement e, string path, int min, int max)

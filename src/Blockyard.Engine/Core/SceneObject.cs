@@ -152,13 +152,23 @@ public sealed class SceneObject
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetAllInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Every T on this object and below it into <paramref name="results"/> (emptied first), for callers that reuse a list.</summary>
+    public void GetAllInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
 
         static void Collect(SceneObject o, List<T> list, bool includeInactive)
         {
             if (!includeInactive && !o._activeSelf) return;
-            list.AddRange(o.GetAll<T>());
+            foreach (var c in o._components)
+            {
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+            }
             foreach (var child in o.Transform.Children) Collect(child.Object, list, includeInactive);
         }
     }

@@ -56,6 +56,9 @@ public abstract class Collider : Component
     /// <summary>The shape at the object's origin, scaled by <paramref name="scale"/>, before the centre offset.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
+    /// <summary>How the shape is turned in the object's frame (a round collider lying along x or z).</summary>
+    internal virtual Quaternion ShapeRotation => Quaternion.Identity;
+
     protected void Changed()
     {
         if (World != null) World.QueueCollider(this);

@@ -53,8 +53,18 @@ public sealed partial class PhysicsWorld
         if (jb == null) return (rb.Transform.Position, rb.Transform.Rotation);
         var p = jb.Data.Position.ToNumerics();
         var q = jb.Data.Orientation.ToNumerics();
-        if (rb.Cluster == null) return (p, q);
+        // The solver body sits at the centre of mass: a body of its own is only moved from it, not turned.
+        if (rb.Cluster == null) return (rb.LocalPosition == Vector3.Zero ? p : p + Vector3.Transform(rb.LocalPosition, q), q);
         return (p + Vector3.Transform(rb.LocalPosition, q), Quaternion.Normalize(q * rb.LocalRotation));
+    }
+
+    /// <summary>A body's centre of mass in the solver, world space, without bringing the world up to date.</summary>
+    internal static Vector3 CentreOf(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return rb.Transform.Position + Vector3.Transform(rb.CentreOffset, rb.Transform.Rotation);
+        var p = jb.Data.Position.ToNumerics();
+        return rb.Cluster == null ? p : p + Vector3.Transform(rb.LocalCentre, jb.Data.Orientation.ToNumerics());
     }
 
     internal static (Vector3 position, Quaternion rotation) CurrentPose(Rigidbody rb) => rb.PoseOverride ?? PoseOf(rb);
@@ -65,7 +75,7 @@ public sealed partial class PhysicsWorld
         if (jb == null) return (Vector3.Zero, Vector3.Zero);
         var v = jb.Data.Velocity.ToNumerics();
         var w = jb.Data.AngularVelocity.ToNumerics();
-        if (rb.Cluster != null) v += Vector3.Cross(w, PoseOf(rb).position - jb.Data.Position.ToNumerics());
+        if (rb.Cluster != null) v += Vector3.Cross(w, CentreOf(rb) - jb.Data.Position.ToNumerics());
         return (v, w);
     }
 
@@ -157,11 +167,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A body leaves its group (or changes its own solver body) for one of its own, moving as it did.</summary>
     internal void MakeOwnBody(Rigidbody rb, in WeldGroups.MemberState s)
     {
-        var jb = NewSolverBody(new BodyTag(rb, null), s.Position, s.Rotation, rb.UseGravity);
+        var jb = NewSolverBody(new BodyTag(rb, null), s.Position + Vector3.Transform(rb.CentreOffset, s.Rotation), s.Rotation, rb.UseGravity);
         MarkFresh(jb);
         rb.Body = jb;
         rb.Cluster = null;
-        rb.LocalPosition = Vector3.Zero;
+        rb.LocalPosition = -rb.CentreOffset;
         rb.LocalRotation = Quaternion.Identity;
         rb.DampingDt = -1f;
         if (rb.PoseOverride != null)

@@ -25,6 +25,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public const float DefaultWeldSoftness = 0.005f;
 
+    /// <summary>Lightest and heaviest a body may be (kg): outside, the solver's inverse masses and inertias stop being numbers.</summary>
+    public const float MinMass = 1e-6f, MaxMass = 1e9f;
+
+    /// <summary>
+    /// Farthest a moving body may be from the origin along any axis (m). Single precision keeps about a centimetre
+    /// there; farther out, blocks a metre apart share a position and a welded group's inertia cannot be inverted. A
+    /// body beyond it is frozen where it is.
+    /// </summary>
+    public const float MaxCoordinate = 1e5f;
+
+    /// <summary>Largest a collider may be across, and farthest from its body (m); the solver's tree refuses larger.</summary>
+    public const float MaxColliderExtent = 1e4f;
+
     /// <summary>Error correction of welds (share of the pose error removed per step).</summary>
     internal float WeldBias { get; set; } = 0.2f;
 
@@ -127,9 +140,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.Body != null || _disposed) return;
         var t = rb.Transform;
-        var jb = NewSolverBody(new BodyTag(rb, null), t.Position, t.Rotation, rb.UseGravity);
+        var jb = NewSolverBody(new BodyTag(rb, null), t.Position + Vector3.Transform(rb.CentreOffset, t.Rotation), t.Rotation, rb.UseGravity);
         rb.Body = jb;
         rb.Cluster = null;
+        rb.LocalPosition = -rb.CentreOffset;
+        rb.LocalRotation = Quaternion.Identity;
         rb.World = this;
         rb.SeenVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
@@ -220,7 +235,92 @@ public sealed partial class PhysicsWorld : IDisposable
         if (jb == null) return;
         if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
         var solid = jb.Shapes.Where(sh => (jb.Tag as BodyTag)?.ColliderOf(sh.ShapeId) is { IsTrigger: false });
-        jb.SetMassInertia(InertiaFor(rb.Mass, solid), rb.Mass);
+        if (TrySetMassInertia(jb, InertiaFor(rb.Mass, solid), rb.Mass)) return;
+        if (!rb.Frozen) Stop(rb, $"'{rb.Name}' has a mass of {rb.Mass} kg over a shape the physics cannot turn (its inertia cannot be inverted); its body is frozen.");
+    }
+
+    /// <summary>Gives a solver body its mass and inertia, or tells that the solver cannot take them (left as they were).</summary>
+    internal static bool TrySetMassInertia(JBody jb, in JSymmetricMatrix inertia, float mass)
+    {
+        if (!(mass > 0f) || !float.IsFinite(mass)) return false;
+        if (!float.IsFinite(inertia.M11 + inertia.M12 + inertia.M13 + inertia.M22 + inertia.M23 + inertia.M33)) return false;
+        var before = jb.InverseInertia;
+        float beforeMass = jb.Mass;
+        try
+        {
+            jb.SetMassInertia(inertia, mass);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        var inv = jb.InverseInertia;
+        if (float.IsFinite(inv.M11 + inv.M12 + inv.M13 + inv.M22 + inv.M23 + inv.M33)) return true;
+        jb.SetMassInertia(before, beforeMass, setAsInverse: true);
+        return false;
+    }
+
+    /// <summary>
+    /// Stops a body the solver cannot move: frozen (kinematic) where it is, with one line in the log. It moves
+    /// again when game code makes it dynamic once more and the fault is gone.
+    /// </summary>
+    private void Stop(Rigidbody rb, string? why)
+    {
+        if (why != null) Log.Once($"physics-stopped-{rb.Object.Id}", LogLevel.Warning, why);
+        rb.Frozen = true;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        rb.HasPending = false;
+        var jb = rb.Body;
+        if (jb == null || rb.Cluster != null) return;
+        jb.MotionType = MotionType.Kinematic;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>Bodies made dynamic since the last look, and those of them found out of reach (told in one line).</summary>
+    private readonly List<Rigidbody> _reachQueue = new(), _outOfReach = new();
+
+    /// <summary>Bodies made dynamic out of reach (a whole vehicle loaded far out) are frozen there, in one line.</summary>
+    private void CheckReach()
+    {
+        foreach (var rb in _reachQueue)
+        {
+            rb.ReachQueued = false;
+            if (rb.Body == null || !rb.IsDynamic || rb.Cluster != null || WithinReach(PoseOf(rb).position)) continue;
+            Stop(rb, null);
+            _outOfReach.Add(rb);
+        }
+        _reachQueue.Clear();
+        if (_outOfReach.Count == 0) return;
+        var first = _outOfReach[0];
+        string who = _outOfReach.Count == 1 ? $"'{first.Name}' is" : $"'{first.Name}' and {_outOfReach.Count - 1} more bodies are";
+        Log.Once($"physics-far-{first.Object.Id}", LogLevel.Warning,
+            $"{who} farther from the origin than the {MaxCoordinate} m the physics can take (at {PoseOf(first).position}); frozen there.");
+        _outOfReach.Clear();
+    }
+
+    /// <summary>Whether a position is within the reach of the solver (<see cref="MaxCoordinate"/>; not a number is not).</summary>
+    internal static bool WithinReach(Vector3 p)
+        => MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    /// <summary>
+    /// The centre of the volume of the solid (non-trigger) shapes, in the frame they were made in; zero without any.
+    /// A body's centre of mass: its colliders are taken as of uniform density.
+    /// </summary>
+    private static Vector3 CentreOfVolume(List<(RigidBodyShape shape, Collider collider)> shapes)
+    {
+        Vector3 moment = Vector3.Zero;
+        float volume = 0f;
+        foreach (var (s, c) in shapes)
+        {
+            if (c.IsTrigger) continue;
+            s.CalculateMassInertia(out _, out var centre, out float m);
+            if (!(m > 0f) || !float.IsFinite(m) || !JitterConvert.IsFinite(centre)) continue;
+            moment += m * centre.ToNumerics();
+            volume += m;
+        }
+        var result = volume > 0f ? moment / volume : Vector3.Zero;
+        return JitterConvert.IsFinite(result) ? result : Vector3.Zero;
     }
 
     /// <summary>Inertia about the body's origin of shapes of uniform density making up <paramref name="mass"/>.</summary>
@@ -245,6 +345,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (jb == null) return;
         // A welded body that stops or starts being dynamic leaves or joins its group at the next look.
         if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
+        // Looked at before it moves (a body made dynamic and at once kinematic again is not).
+        if (rb.IsDynamic && !rb.ReachQueued)
+        {
+            rb.ReachQueued = true;
+            _reachQueue.Add(rb);
+        }
         if (WeldGroups.HasWelds(rb)) _groups.Regroup(rb);
         var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
         if (jb.MotionType != want)
@@ -327,6 +433,11 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = t.Object.Get<Rigidbody>();
             if (rb != null && rb.Body != null && Wanted(rb)) { owner = rb; break; }
         }
+        if (Unfit(c, owner) is { } why)
+        {
+            Log.Once($"physics-collider-{c.ColliderId}", LogLevel.Warning, $"{c.GetType().Name} on '{c.Name}' {why}; it is left out.");
+            return;
+        }
         if (owner != null)
         {
             c.Owner = owner;
@@ -356,6 +467,28 @@ public sealed partial class PhysicsWorld : IDisposable
         _staticColliders.Add(c);
     }
 
+    /// <summary>Why the solver cannot take a collider (too large, or too far from its body), or null when it can.</summary>
+    private static string? Unfit(Collider c, Rigidbody? owner)
+    {
+        var ct = c.Transform;
+        var centre = ct.TransformPoint(c.Center);
+        var from = owner?.Transform.Position ?? ct.Position;
+        if (!JitterConvert.IsFinite(centre) || !JitterConvert.IsFinite(from))
+            return "is at a place that is not a number";
+        var d = Vector3.Abs(centre - from);
+        float off = MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+        if (!(off <= MaxColliderExtent))
+            return $"sits {off} m from its body, more than the {MaxColliderExtent} m the physics can take";
+        var scale = ct.LossyScale;
+        if (!JitterConvert.IsFinite(scale)) return "has a scale that is not a number";
+        c.CreateShape(scale).CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        var size = (box.Max - box.Min).ToNumerics();
+        float across = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (!(across <= MaxColliderExtent))
+            return $"is {across} m across, more than the {MaxColliderExtent} m the physics can take";
+        return null;
+    }
+
     /// <summary>
     /// The collider's shape in a solver body's frame: placed as it is relative to the frame at
     /// (<paramref name="framePos"/>, <paramref name="frameRot"/>), that frame sitting at (<paramref name="localPos"/>,
@@ -367,7 +500,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var shape = c.CreateShape(ct.LossyScale);
         var inv = Quaternion.Conjugate(frameRot);
         var relPos = localPos + Vector3.Transform(Vector3.Transform(ct.TransformPoint(c.Center) - framePos, inv), localRot);
-        var relRot = Quaternion.Normalize(localRot * inv * ct.Rotation);
+        var relRot = Quaternion.Normalize(localRot * inv * ct.Rotation * c.ShapeRotation);
         bool moved = relPos.LengthSquared() > 1e-10f;
         bool turned = MathF.Abs(relRot.W) < 0.999999f;
         if (!moved && !turned) return shape;
@@ -381,17 +514,35 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ShapesDirty = false;
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
-        ForgetContacts(jb);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         var pos = rb.Transform.Position;
         var rot = rb.Transform.Rotation;
         _shapeScratch.Clear();
-        foreach (var c in rb.Colliders)
+        foreach (var c in rb.Colliders) _shapeScratch.Add((MakeShape(c, pos, rot, Vector3.Zero, Quaternion.Identity), c));
+        var centre = CentreOfVolume(_shapeScratch);
+        if (rb.Cluster != null)
         {
-            var s = MakeShape(c, pos, rot, Vector3.Zero, Quaternion.Identity);
+            // The group is made again with the block's new centre.
+            rb.CentreOffset = centre;
+            _groups.Regroup(rb, dirty: true);
+            return;
+        }
+        ForgetContacts(jb);
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // The solver body sits at the centre of mass: the body moves to it, the shapes by it.
+        var (origin, turn) = PoseOf(rb);
+        rb.CentreOffset = centre;
+        rb.LocalPosition = -centre;
+        jb.Position = (origin + Vector3.Transform(centre, turn)).ToJitter();
+        for (int i = 0; i < _shapeScratch.Count; i++)
+        {
+            var (s, c) = _shapeScratch[i];
+            if (centre != Vector3.Zero)
+            {
+                if (s is TransformedShape ts) ts.Translation -= centre.ToJitter();
+                else s = new TransformedShape(s, (-centre).ToJitter());
+                _shapeScratch[i] = (s, c);
+            }
             c.Shape = s;
-            _shapeScratch.Add((s, c));
         }
         var tag = (BodyTag)jb.Tag!;
         tag.SetShapes(_shapeScratch);
@@ -536,7 +687,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var anchor = wantP + Vector3.Transform(j.RefAnchor, wantQ);
         var connectedAnchor = cp + Vector3.Transform(j.RefConnectedAnchor, cq);
         var hostQ = owner.Cluster != null ? Quaternion.Normalize(wantQ * Quaternion.Conjugate(owner.LocalRotation)) : wantQ;
-        var hostP = owner.Cluster != null ? wantP - Vector3.Transform(owner.LocalPosition, hostQ) : wantP;
+        var hostP = wantP - Vector3.Transform(owner.LocalPosition, hostQ);
         ref var d = ref b2.Data;
         var savedP = d.Position;
         var savedQ = d.Orientation;
@@ -688,6 +839,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
             _groups.RetryWelds();
+            if (_reachQueue.Count > 0) CheckReach();
             _groups.RegroupMarked();
         }
         finally
@@ -722,7 +874,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 regroup = true;
                 continue;
             }
-            jb.Position = p.ToJitter();
+            jb.Position = (p + Vector3.Transform(rb.CentreOffset, q)).ToJitter();
             jb.Orientation = q.ToJitter();
             rb.PrevPosition = rb.CurPosition = p;
             rb.PrevRotation = rb.CurRotation = q;
@@ -834,7 +986,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal static bool Healthy(JBody jb)
     {
         ref var d = ref jb.Data;
-        return JitterConvert.IsFinite(d.Position) && JitterConvert.IsFinite(d.Velocity)
+        return WithinReach(d.Position.ToNumerics()) && JitterConvert.IsFinite(d.Velocity)
             && JitterConvert.IsFinite(d.AngularVelocity) && JitterConvert.IsFinite(d.Orientation);
     }
 
@@ -848,10 +1000,10 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.MotionType = MotionType.Kinematic;
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
-        jb.Position = rb.CurPosition.ToJitter();
+        jb.Position = (rb.CurPosition + Vector3.Transform(rb.CentreOffset, rb.CurRotation)).ToJitter();
         jb.Orientation = rb.CurRotation.ToJitter();
         Log.Once($"physics-frozen-{rb.Object.Id}", LogLevel.Warning,
-            $"'{rb.Name}' had a position or velocity that is not a number; its body is frozen where it last was.");
+            $"'{rb.Name}' had a position or velocity that is not a number or out of reach (beyond {MaxCoordinate} m); its body is frozen where it last was.");
     }
 
     private void OnPostSubStep(TimeStep ts)

@@ -7,7 +7,7 @@ namespace Blockyard.Engine;
 
 /// <summary>
 /// Makes its object a rigid body moved by the physics step. Colliders on the object and on children without a
-/// body of their own make up its shape; the centre of mass is the object's origin.
+/// body of their own make up its shape; its centre of mass is the centre of their volume (<see cref="CenterOfMass"/>).
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -27,6 +27,8 @@ public sealed class Rigidbody : Component
     internal bool ShapesDirty { get; set; }
     internal long SeenVersion { get; set; } = -1;
     internal bool Frozen { get; set; }
+    /// <summary>Made dynamic since the world last looked whether it is within reach.</summary>
+    internal bool ReachQueued { get; set; }
     /// <summary>Game code handed the solver a state this step; it is checked before the next solve.</summary>
     internal bool Suspect { get; set; }
     internal Vector3 PendingForce;
@@ -42,7 +44,11 @@ public sealed class Rigidbody : Component
     internal WeldCluster? Cluster;
     /// <summary>Index in the group's member list.</summary>
     internal int ClusterIndex;
-    /// <summary>This body's pose in the frame of the group's solver body.</summary>
+    /// <summary>
+    /// This body's pose (its object's origin) in the frame of its solver body. The solver body sits at the centre of
+    /// mass, so for a body of its own this is minus <see cref="CentreOffset"/> without a turn; in a group, the
+    /// block's place in the group's frame.
+    /// </summary>
     internal Vector3 LocalPosition;
     internal Quaternion LocalRotation = Quaternion.Identity;
     /// <summary>A pose game code gave a grouped body; it is taken when the group is made again.</summary>
@@ -55,18 +61,22 @@ public sealed class Rigidbody : Component
     internal Vector3 LoadMoment;
     /// <summary>This body's own inertia about its origin, turned into the frame of its group's solver body (fixed while the group lasts).</summary>
     internal Matrix4x4 GroupInertia;
+    /// <summary>The centre of mass from the origin, along the body's own axes (object scale included).</summary>
+    internal Vector3 CentreOffset;
+    /// <summary>The centre of mass in the frame of its solver body (zero for a body of its own).</summary>
+    internal Vector3 LocalCentre => LocalPosition + Vector3.Transform(CentreOffset, LocalRotation);
     /// <summary>Built joints with this body at either end.</summary>
     internal readonly List<Joint> Joints = new();
 
-    /// <summary>Mass in kg (positive).</summary>
+    /// <summary>Mass in kg, from <see cref="PhysicsWorld.MinMass"/> to <see cref="PhysicsWorld.MaxMass"/>.</summary>
     public float Mass
     {
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
+            if (!(value >= PhysicsWorld.MinMass && value <= PhysicsWorld.MaxMass))
             {
-                Log.Warn($"Mass {value} of '{Name}' is not a positive number; kept {_mass}.");
+                Log.Warn($"Mass {value} of '{Name}' is not a mass the physics can take ({PhysicsWorld.MinMass} to {PhysicsWorld.MaxMass} kg); kept {_mass}.");
                 return;
             }
             _mass = value;
@@ -124,7 +134,7 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body is dynamic and moved by the step (not kinematic, not frozen after a fault).</summary>
     internal bool IsDynamic => !_isKinematic && !Frozen;
 
-    /// <summary>Velocity in m/s; zero while the body sleeps.</summary>
+    /// <summary>Velocity of the centre of mass in m/s; zero while the body sleeps.</summary>
     public Vector3 Velocity
     {
         get
@@ -139,9 +149,7 @@ public sealed class Rigidbody : Component
             if (Body == null || !IsDynamic) return;
             // A welded block carries its group: the group's velocity changes so that this block moves as asked
             // (from the velocity it has in the solver, also while it sleeps).
-            Body.Velocity = Cluster != null
-                ? Body.Velocity + (value - PhysicsWorld.VelocityOf(this).linear).ToJitter()
-                : value.ToJitter();
+            Body.Velocity += (value - PhysicsWorld.VelocityOf(this).linear).ToJitter();
             Suspect = true;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
@@ -180,6 +188,32 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// The centre of mass in the object's own frame: the centre of the volume of its solid (non-trigger) colliders,
+    /// the origin when it has none. Forces act there and the body turns about it.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            World?.Sync();
+            var s = Transform.LossyScale;
+            return new Vector3(Unscale(CentreOffset.X, s.X), Unscale(CentreOffset.Y, s.Y), Unscale(CentreOffset.Z, s.Z));
+        }
+    }
+
+    private static float Unscale(float v, float s) => s != 0f && float.IsFinite(s) ? v / s : 0f;
+
+    /// <summary>Where the centre of mass is in the simulation, world space.</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            World?.Sync();
+            return PhysicsWorld.CentreOf(this);
+        }
+    }
+
     public bool IsSleeping => Body == null || !Body.IsActive;
 
     public void Sleep() { World?.Sync(); Body?.SetActivationState(false); }
@@ -188,7 +222,7 @@ public sealed class Rigidbody : Component
 
     /// <summary>Velocity of the body at a world point, spin included.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
-        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
+        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -207,8 +241,8 @@ public sealed class Rigidbody : Component
     private void Push(JBody body, Vector3 impulse)
     {
         if (Cluster == null) { body.ApplyImpulse(impulse.ToJitter()); return; }
-        // At this block's place in its group, so that it also turns the group.
-        var at = Position;
+        // At this block's centre of mass in its group, so that it also turns the group.
+        var at = PhysicsWorld.CentreOf(this);
         body.ApplyImpulse(impulse.ToJitter(), at.ToJitter());
         FrameImpulse += impulse;
         FrameMoment += Vector3.Cross(at - body.Position.ToNumerics(), impulse);
@@ -245,7 +279,7 @@ public sealed class Rigidbody : Component
     {
         if (!JitterConvert.IsFinite(position)) return;
         AddForce(force, mode);
-        AddTorque(Vector3.Cross(position - Position, force), mode);
+        AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
 
     /// <summary>
@@ -256,7 +290,7 @@ public sealed class Rigidbody : Component
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || !IsDynamic || !float.IsFinite(force) || !JitterConvert.IsFinite(center)) return;
-        Vector3 p = Position;
+        Vector3 p = WorldCenterOfMass;
         float distance = Vector3.Distance(p, center);
         if (radius > 0f && distance > radius) return;
         float scale = radius > 0f ? 1f - distance / radius : 1f;

@@ -65,7 +65,7 @@ internal sealed partial class WeldGroups
         }
         if (!rb.HasPending) return;
         var f = rb.PendingForce;
-        var arm = PoseOf(rb).position - cl.Host.Data.Position.ToNumerics();
+        var arm = CentreOf(rb) - cl.Host.Data.Position.ToNumerics();
         cl.StepForce += f;
         cl.StepTorque += rb.PendingTorque + Vector3.Cross(arm, f);
         cl.Forced = true;

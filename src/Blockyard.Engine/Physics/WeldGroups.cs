@@ -135,6 +135,9 @@ internal sealed partial class WeldGroups
 
         public readonly Vector3 Position;
         public readonly Quaternion Rotation;
+
+        /// <summary>The body's centre of mass at this pose.</summary>
+        public Vector3 Centre(Rigidbody rb) => Position + Vector3.Transform(rb.CentreOffset, Rotation);
         public readonly Vector3 Velocity;
         public readonly Vector3 Angular;
     }
@@ -253,7 +256,7 @@ internal sealed partial class WeldGroups
         }
         foreach (var comp in changed)
         {
-            if (comp.Count > 1) comp[0].Cluster!.Index();
+            if (comp.Count > 1) comp[0].Cluster?.Index();
         }
         _outsideStale = true;
     }
@@ -299,7 +302,17 @@ internal sealed partial class WeldGroups
     /// <summary>A weld held by a group goes: the group is looked at again (it may fall in two).</summary>
     public void WeldGone(FixedJoint weld, WeldCluster group)
     {
-        group.Welds.Remove(weld);
+        // The last weld takes its place: a vehicle taken apart loses all of a group's welds one by one.
+        var welds = group.Welds;
+        int slot = weld.WeldSlot;
+        if (slot < 0 || slot >= welds.Count || welds[slot] != weld) slot = welds.IndexOf(weld);
+        if (slot >= 0)
+        {
+            var last = welds[^1];
+            welds[slot] = last;
+            last.WeldSlot = slot;
+            welds.RemoveAt(welds.Count - 1);
+        }
         group.Dirty = true;
         _regroup.Add(weld.BuiltBody!);
     }
@@ -351,6 +364,7 @@ internal sealed partial class WeldGroups
             {
                 fj.Merged = true;
                 fj.Load = Vector3.Zero;
+                fj.WeldSlot = owner.Cluster.Welds.Count;
                 owner.Cluster.Welds.Add(fj);
             }
             return;
@@ -374,12 +388,12 @@ internal sealed partial class WeldGroups
         }
     }
 
-    /// <summary>Inertia of a body about its origin, in its own frame, from its colliders (as <see cref="ApplyMass"/>).</summary>
+    /// <summary>Inertia of a body about its centre of mass, in its own frame, from its colliders (as <see cref="PhysicsWorld.ApplyMass"/>).</summary>
     private static Matrix4x4 OwnInertia(Rigidbody rb)
     {
         var t = rb.Transform;
         var inertia = InertiaFor(rb.Mass, rb.Colliders.Where(c => !c.IsTrigger)
-            .Select(c => MakeShape(c, t.Position, t.Rotation, Vector3.Zero, Quaternion.Identity)));
+            .Select(c => MakeShape(c, t.Position, t.Rotation, -rb.CentreOffset, Quaternion.Identity)));
         return new Matrix4x4(
             inertia.M11, inertia.M12, inertia.M13, 0f,
             inertia.M12, inertia.M22, inertia.M23, 0f,
@@ -422,7 +436,7 @@ internal sealed partial class WeldGroups
         {
             var s = states[rb];
             mass += rb.Mass;
-            com += rb.Mass * s.Position;
+            com += rb.Mass * s.Centre(rb);
             momentum += rb.Mass * s.Velocity;
         }
         com /= mass;
@@ -437,10 +451,10 @@ internal sealed partial class WeldGroups
             var own = OwnInertia(rb);
             var localRot = Quaternion.Normalize(inv0 * s.Rotation);
             var localPos = Vector3.Transform(s.Position - com, inv0);
+            var r = s.Centre(rb) - com;
             rb.GroupInertia = Rotate(own, localRot);
-            inertiaLocal += rb.GroupInertia + Offset(rb.Mass, localPos);
+            inertiaLocal += rb.GroupInertia + Offset(rb.Mass, Vector3.Transform(r, inv0));
             var ownWorld = Rotate(own, s.Rotation);
-            var r = s.Position - com;
             inertiaWorld += ownWorld + Offset(rb.Mass, r);
             spinWorld += rb.Mass * Vector3.Cross(r, s.Velocity) + Times(ownWorld, s.Angular);
             rb.LocalPosition = localPos;
@@ -476,7 +490,23 @@ internal sealed partial class WeldGroups
         ((BodyTag)host.Tag!).SetShapes(shapes);
         if (shapes.Count > 0) host.AddShapes(shapes.Select(p => p.Item1), MassInertiaUpdateMode.Preserve);
         var ji = new JSymmetricMatrix(inertiaLocal.M11, inertiaLocal.M12, inertiaLocal.M13, inertiaLocal.M22, inertiaLocal.M23, inertiaLocal.M33);
-        host.SetMassInertia(ji, mass);
+        if (!WithinReach(com) || !TrySetMassInertia(host, ji, mass))
+        {
+            // A piece out of the solver's reach (moved far out, where single precision puts its blocks on one
+            // point and its inertia cannot be inverted): its blocks stop, each a body of its own.
+            var first = comp[0];
+            Log.Once($"physics-stopped-{first.Object.Id}", LogLevel.Warning,
+                $"'{first.Name}' and the {comp.Count - 1} blocks welded to it are beyond what the physics can take (at {com}, or an inertia it cannot invert); they are frozen where they are.");
+            _physics.DropSolverBody(host);
+            foreach (var rb in comp)
+            {
+                rb.Cluster = null;
+                rb.Body = null;
+                rb.Frozen = true;
+                _physics.MakeOwnBody(rb, states[rb]);
+            }
+            return;
+        }
         var velocity = momentum / mass;
         var spin = Matrix4x4.Invert(inertiaWorld with { M44 = 1f }, out var invWorld) ? Times(invWorld, spinWorld) : Vector3.Zero;
         if (!JitterConvert.IsFinite(spin)) spin = Vector3.Zero;
@@ -502,7 +532,7 @@ internal sealed partial class WeldGroups
         host.Orientation = cl.GoodRotation.ToJitter();
         var first = cl.Members[0];
         Log.Once($"physics-frozen-{first.Object.Id}", LogLevel.Warning,
-            $"'{first.Name}' and the {cl.Members.Count - 1} blocks welded to it had a position or velocity that is not a number; they are frozen where they last were.");
+            $"'{first.Name}' and the {cl.Members.Count - 1} blocks welded to it had a position or velocity that is not a number or out of reach (beyond {MaxCoordinate} m); they are frozen where they last were.");
         foreach (var m in cl.Members)
         {
             m.Frozen = true;

@@ -218,7 +218,7 @@ internal sealed class WeldLoads
         for (int i = 0; i < n; i++)
         {
             var m = members[i];
-            var r = m.LocalPosition;
+            var r = m.LocalCentre;
             var need = m.Mass * (dvL + Vector3.Cross(dwLocal, r) + Vector3.Cross(wL, Vector3.Cross(wL, r)) * dt);
             var b = need - Vector3.Transform(m.LoadImpulse, inv) - m.Mass * g;
             _need[i] = b;
@@ -235,7 +235,7 @@ internal sealed class WeldLoads
         {
             float share = members[i].Mass * invMass;
             _need[i] -= sum * share;
-            _turn[i] -= turnSum * share + Vector3.Cross(members[i].LocalPosition, sum * share);
+            _turn[i] -= turnSum * share + Vector3.Cross(members[i].LocalCentre, sum * share);
         }
 
         _dt = dt;
@@ -414,7 +414,7 @@ internal sealed class WeldLoads
             float share = members[i].Mass / _pieceMass[p];
             var lack = _pieceNeed[p] * share;
             _need[i] = _need0[i] - lack;
-            _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(members[i].LocalPosition, lack);
+            _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(members[i].LocalCentre, lack);
         }
     }
 

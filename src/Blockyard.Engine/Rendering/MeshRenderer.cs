@@ -53,6 +53,9 @@ public sealed class MeshRenderer : Component
     public bool Visible = true;
     public bool CastShadows = true;
 
+    /// <summary>What the drawing backend keeps for this renderer between frames (its baked mesh).</summary>
+    internal object? BackendState;
+
     public MeshRenderer AddPart(PrimitiveKind kind, Vector3 size, Color color, Vector3 offset = default, Quaternion? rotation = null)
     {
         Parts.Add(new MeshPart(kind, size, color, offset, rotation));

@@ -30,16 +30,46 @@ public static class Prefs
         }
     }
 
+    /// <summary>The largest preferences file read: 4 MB (the game's own stays far below).</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Why the preferences are not written in this run, or null when they are: a file that is there but cannot be
+    /// read (no permission, not a regular file, too large), or cannot be kept aside when it is damaged, is never
+    /// written over; the run uses the defaults and leaves it as it is.
+    /// </summary>
+    public static string? NotWrittenReason
+    {
+        get
+        {
+            _ = Values;
+            return s_notWritten;
+        }
+        private set => s_notWritten = value;
+    }
+
+    private static string? s_notWritten;
+
     /// <summary>Re-reads the file (after the data folder changed, or in tests).</summary>
     public static void Load()
     {
         s_loadedFrom = FilePath;
         s_values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         s_unknown.Clear();
-        if (!File.Exists(FilePath)) return;
+        NotWrittenReason = null;
+        if (SafeFile.KindOf(FilePath, followLinks: false) == FileKind.Missing) return;
+        byte[]? bytes = SafeFile.TryReadBytes(FilePath, MaxFileBytes, out string? why);
+        if (bytes == null)
+        {
+            NotWrittenReason = $"the preferences file {FilePath} cannot be read ({why})";
+            Log.Warn($"Preferences file {FilePath} cannot be read ({why}); defaults are used, and no preferences are written in this run, so the file stays as it is.");
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            var root = JsonNode.Parse(json) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
             foreach (var (key, node) in root)
             {
@@ -57,22 +87,33 @@ public static class Prefs
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             // The next change rewrites the file, so the unreadable one is kept aside first: nothing the player had is lost.
-            string kept = KeepAside();
-            Log.Warn($"Preferences file {FilePath} cannot be read ({e.Message}); defaults are used{kept}.");
+            s_values.Clear();
+            s_unknown.Clear();
+            string copy = FilePath + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string? notKept = KeepAside(bytes, copy);
+            if (notKept == null)
+            {
+                Log.Warn($"Preferences file {FilePath} cannot be read ({e.Message}); defaults are used and the file is kept as {Path.GetFileName(copy)}.");
+                return;
+            }
+            NotWrittenReason = $"the preferences file {FilePath} is damaged and cannot be kept aside";
+            Log.Warn($"Preferences file {FilePath} cannot be read ({e.Message}) and cannot be kept aside ({notKept}); defaults are used, and no preferences are written in this run, so the file stays as it is.");
         }
     }
 
-    private static string KeepAside()
+    /// <summary>Keeps the bytes of a damaged file beside it, exactly as they were; null when kept, else why not.</summary>
+    private static string? KeepAside(byte[] bytes, string copy)
     {
-        string copy = FilePath + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         try
         {
-            File.Copy(FilePath, copy, overwrite: false);
-            return $" and the file is kept as {Path.GetFileName(copy)}";
+            using var fs = new FileStream(copy, FileMode.CreateNew, FileAccess.Write);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $" (it could not be kept aside: {e.Message})";
+            return e.Message;
         }
     }
 
@@ -131,6 +172,11 @@ public static class Prefs
 
     public static void Save()
     {
+        if (s_notWritten != null)
+        {
+            Log.Once("prefs-not-written", LogLevel.Warning, $"Preferences are not written in this run: {s_notWritten}.");
+            return;
+        }
         var root = new JsonObject();
         foreach (var (k, e) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {

@@ -154,7 +154,7 @@ public static class Sprites
         {
             try
             {
-                var tex = Png.Decode(File.ReadAllBytes(file));
+                var tex = Png.Decode(SafeFile.TryReadBytes(file, Assets.MaxContentFile, out string? why) ?? throw new IOException(why));
                 tex.Name = path;
                 sprite = new Sprite(tex, name: Path.GetFileName(path));
             }

@@ -122,9 +122,10 @@ public sealed class EventSystem
             Walk(canvas, null, (o, rect, _, clip) =>
             {
                 if ((clip != null && !clip.Value.Contains(screenPos)) || !rect.Contains(screenPos)) return;
-                foreach (var c in o.Components)
+                var components = o.Components;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    if (c is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) { hits.Add(new RaycastResult(o, g, 0)); break; }
+                    if (components[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) { hits.Add(new RaycastResult(o, g, 0)); break; }
                 }
             });
         }
@@ -141,9 +142,10 @@ public sealed class EventSystem
             Walk(canvas, painter, (o, rect, scale, clip) =>
             {
                 if (clip != null && !clip.Value.Overlaps(rect)) return;
-                foreach (var c in o.Components)
+                var components = o.Components;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    if (c is Graphic g && g.IsActiveAndEnabled) _runtime.Safely(g, "Paint", () => g.Paint(painter, rect, scale));
+                    if (components[i] is Graphic g && g.IsActiveAndEnabled) _runtime.Safely(g, "Paint", () => g.Paint(painter, rect, scale));
                 }
             });
         }
@@ -171,8 +173,11 @@ public sealed class EventSystem
             clip = clip == null ? screenRect : clip.Value.Intersect(screenRect);
             painter?.PushClip(clip.Value);
         }
-        foreach (var child in o.Transform.Children)
+        // Index loops: this runs for every element twice a frame and must not allocate enumerators.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var co = child.Object;
             if (!co.ActiveSelf || !co.IsAlive()) continue;
             var crt = co.Get<RectTransform>();

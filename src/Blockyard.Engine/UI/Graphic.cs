@@ -159,11 +159,10 @@ public sealed class Text : Graphic
                 {
                     line = candidate;
                 }
-                // A single word wider than the line is cut by letters.
+                // A single word wider than the line is cut where it still fits, found by halving, not letter by letter.
                 while (line.Length > 1 && measure(line) > width)
                 {
-                    int cut = line.Length - 1;
-                    while (cut > 1 && measure(line[..cut]) > width) cut--;
+                    int cut = FittingPrefix(line, width, measure);
                     lines.Add(line[..cut]);
                     line = line[cut..];
                 }
@@ -173,13 +172,44 @@ public sealed class Text : Graphic
         return lines;
     }
 
+    /// <summary>The length of the longest start of a line (at least one letter, never half a surrogate pair) that fits a width.</summary>
+    private static int FittingPrefix(string line, float width, Func<string, float> measure)
+    {
+        int lo = 1, hi = line.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (measure(line[..mid]) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        if (char.IsHighSurrogate(line[lo - 1])) lo = lo > 1 ? lo - 1 : 2;
+        return lo;
+    }
+
+    // The last layout and what it was made for: a text is laid out again only when it, its size or its width changes.
+    private List<string>? _lines;
+    private float[] _lineWidths = [];
+    private string? _laidText;
+    private float _laidSize, _laidWidth;
+    private bool _laidWrap;
+
+    private void LayOut(IUiPainter painter, float width, float size)
+    {
+        if (_lines != null && string.Equals(_laidText, _text, StringComparison.Ordinal) && _laidSize == size && _laidWidth == width && _laidWrap == Wrap) return;
+        _lines = Layout(width, s => painter.MeasureText(s, size).X);
+        if (_lineWidths.Length < _lines.Count) _lineWidths = new float[_lines.Count];
+        for (int i = 0; i < _lines.Count; i++) _lineWidths[i] = painter.MeasureText(_lines[i], size).X;
+        (_laidText, _laidSize, _laidWidth, _laidWrap) = (_text, size, width, Wrap);
+    }
+
     protected internal override void Paint(IUiPainter painter, Rect r, float scale)
     {
         var color = DrawColor;
         if (_text.Length == 0 || color.A <= 0f) return;
         float size = FontSize * scale;
         if (size < 1f) return;
-        var lines = Layout(r.Width, s => painter.MeasureText(s, size).X);
+        LayOut(painter, r.Width, size);
+        var lines = _lines!;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float total = lines.Count * size;
         float top = row switch
@@ -190,7 +220,7 @@ public sealed class Text : Graphic
         };
         for (int i = 0; i < lines.Count; i++)
         {
-            float w = painter.MeasureText(lines[i], size).X;
+            float w = _lineWidths[i];
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.XMax - w };
             painter.DrawText(lines[i], new Vector2(MathF.Round(x), MathF.Round(top - i * size)), size, color);
         }

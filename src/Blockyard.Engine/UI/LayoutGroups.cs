@@ -27,17 +27,21 @@ public abstract class LayoutGroup : Component
 
     protected internal override void OnDisable() => EventSystem.For(Object.Runtime).RemoveLayout(this);
 
-    /// <summary>The shown children with a rectangle, in order.</summary>
+    private readonly List<RectTransform> _laidOut = new();
+
+    /// <summary>The shown children with a rectangle, in order (a list kept by the group: layout runs every frame).</summary>
     protected List<RectTransform> LaidOutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var t in Transform.Children)
+        _laidOut.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var t = children[i];
             if (!t.Object.ActiveSelf) continue;
             var rt = t.Object.Get<RectTransform>();
-            if (rt != null) list.Add(rt);
+            if (rt != null) _laidOut.Add(rt);
         }
-        return list;
+        return _laidOut;
     }
 
     /// <summary>Puts a child's top-left corner at (x, y) below and right of the parent's top-left corner.</summary>

@@ -12,18 +12,56 @@ public sealed partial class Building
     /// <summary>One turn step of the editor, in degrees.</summary>
     public const float TurnStep = 45f;
 
+    /// <summary>A press moved farther than this (pixels) before its release turned the camera: it opens no edit.</summary>
+    public const float ClickSlop = 6f;
+
+    /// <summary>Where the primary button went down on the scene, while it is held; null otherwise.</summary>
+    private Vector2? _scenePress;
+
+    /// <summary>The collider under the pointer when the button went down on the scene (the camera may move before the release).</summary>
+    private Collider? _pressedCollider;
+
+    /// <summary>The open edit moved the whole vehicle (the cabin was moved): every block's fit is judged.</summary>
+    private bool _editMovedAll;
+
+    /// <summary>The open edit turned or reset its block (a reset of the cabin moves it alone, away from the others).</summary>
+    private bool _editTurned;
+
+    /// <summary>What stands in the way of the open edit, when it does not fit.</summary>
+    public BlockFit editFit;
+
+    /// <summary>
+    /// Opens an edit on the block clicked: pressed and let go on the scene without moving the pointer farther than
+    /// <see cref="ClickSlop"/> (a drag that starts on a block turns the camera). Never in play.
+    /// </summary>
     public void ChangeBlockForEditing()
     {
-        if (checkBlocksConnect || Input.TouchCount > 1 || !Input.GetMouseButtonDown(0) || !CheckResolution()) return;
-        // A click on an interface button (play, pause, clear...) is not a tap on the block behind it.
-        if (EventSystem.IsPointerOverUI) return;
-        var camera = Camera.Main;
-        if (camera == null) return;
-        var ray = camera.ScreenPointToRay(Input.PointerPosition);
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, PointerRayLength, ConnectionPoints.BlockMask)) return;
+        if (GetPlayGame || Input.TouchCount > 1)
+        {
+            _scenePress = null;
+            return;
+        }
+        if (Input.GetMouseButtonDown(0))
+        {
+            // A click on an interface button (play, pause, clear...) is not a tap on the block behind it.
+            _scenePress = null;
+            _pressedCollider = null;
+            var camera = Camera.Main;
+            if (camera != null && CheckResolution() && !EventSystem.IsPointerOverUI)
+            {
+                _scenePress = Input.PointerPosition;
+                var ray = camera.ScreenPointToRay(Input.PointerPosition);
+                if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, PointerRayLength, ConnectionPoints.BlockMask)) _pressedCollider = hit.Collider;
+            }
+        }
+        if (!Input.GetMouseButtonUp(0) || _scenePress is not { } pressed) return;
+        _scenePress = null;
+        var collider = _pressedCollider;
+        _pressedCollider = null;
+        if (Vector2.Distance(pressed, Input.PointerPosition) > ClickSlop || !CheckResolution() || !collider.IsAlive()) return;
 
         ActivePanels(true, false, true);
-        var t = hit.Transform;
+        var t = collider.Transform;
         var target = CameraTarget();
         if (target != null) target.Position = t.Position;
 
@@ -34,6 +72,12 @@ public sealed partial class Building
         createNameBlock = t.Object.Name;
         lastRotBlock = t.EulerAngles;
         lastPosBlock = t.Position;
+        // A new edit starts from a block that stands where it was confirmed: nothing of an earlier edit is left.
+        intersectionBlock = false;
+        editFit = BlockFit.Fits;
+        _editMovedAll = false;
+        _editTurned = false;
+        HideRefusal();
         block.ChangeMaterial(ConnectionPoints.Green);
 
         var pointer = uIgame?.rotationPointer;
@@ -67,20 +111,19 @@ public sealed partial class Building
         if (cpScript.typeBlock == BlockType.Core)
         {
             // The cabin carries the whole vehicle.
-            for (int i = 0; i < listBlocks.Count; i++)
+            _editMovedAll = true;
+            foreach (var b in listBlocks)
             {
-                var b = listBlocks[i];
-                if (!b.IsAlive()) continue;
-                b.Transform.Position += offset;
-                StartRoutine(CheckCollisionBlock(b.Transform, i));
+                if (b.IsAlive()) b.Transform.Position += offset;
             }
         }
         else
         {
             createBlock.Position += offset;
-            StartRoutine(CheckCollisionBlock(createBlock, 0));
         }
         FollowEditedBlock();
+        CheckEditFit();
+        RecordStep();
     }
 
     public void RotationBlock(int _idButton)
@@ -108,8 +151,55 @@ public sealed partial class Building
                 createBlock.Position = lastPosBlock;
                 Show(uIgame?.ButtonReturnRotation, false);
                 break;
+            default:
+                return;
         }
-        StartRoutine(CheckCollisionBlock(createBlock, 0));
+        _editTurned = true;
+        CheckEditFit();
+        RecordStep();
+    }
+
+    /// <summary>
+    /// Judges the open edit at once over every block it moved (the whole vehicle once the cabin was moved): red
+    /// where a block does not fit, the edited block green where it does. <see cref="intersectionBlock"/> is true
+    /// when any of them does not fit, and the note by the pointer says why.
+    /// </summary>
+    public void CheckEditFit()
+    {
+        intersectionBlock = false;
+        editFit = BlockFit.Fits;
+        if (!cpScript.IsAlive()) return;
+        if (_editMovedAll)
+        {
+            foreach (var b in listBlocks)
+            {
+                if (b.IsAlive()) JudgeEdited(b);
+            }
+        }
+        else
+        {
+            JudgeEdited(cpScript);
+        }
+        if (intersectionBlock) ShowRefusal(editFit);
+        else HideRefusal();
+    }
+
+    private void JudgeEdited(ConnectionPoints block)
+    {
+        var collider = block.Get<Collider>();
+        ColliderEnabled(collider, false);
+        // A vehicle moved as one keeps its blocks as they were to each other: only the world around is looked at.
+        bool asOne = _editMovedAll && !_editTurned;
+        var fit = block.FitCheck(withoutBlocks: asOne);
+        ColliderEnabled(collider, true);
+        if (fit != BlockFit.Fits)
+        {
+            if (!intersectionBlock) editFit = fit;
+            intersectionBlock = true;
+            block.ChangeMaterial(ConnectionPoints.Red);
+        }
+        else if (block == cpScript) block.ChangeMaterial(ConnectionPoints.Green);
+        else block.DefaultMaterial();
     }
 
     public void EditBlock(int _idButton)
@@ -122,17 +212,26 @@ public sealed partial class Building
                 if (cpScript == null || cpScript.typeBlock != BlockType.Core)
                 {
                     CloseEdit(cameraEnabled: true);
+                    // Blocks the edit moved along (none but the cabin moves others) go back to plain colours.
+                    if (_editMovedAll) ClearHighlights();
                     SceneObject.Destroy(createBlock.Object);
                     if (contractPointSpring == createBlock) contractPointSpring = null;
                     if (contractPointBrace == createBlock) contractPointBrace = null;
+                    if (cpScript != null) listBlocks.Remove(cpScript);
                     ClearHand();
+                    // What did not fit is gone with the block.
+                    intersectionBlock = false;
+                    HideRefusal();
                     StartRoutine(CheckNull());
+                    RecordStep();
                 }
-                else if (!intersectionBlock)
+                else
                 {
-                    // The cabin is never deleted: delete only closes its edit.
+                    // The cabin is never deleted: delete only closes its edit, as done does.
+                    CheckEditFit();
+                    if (intersectionBlock) break;
                     CloseEdit(cameraEnabled: true);
-                    cpScript.DefaultMaterial();
+                    ClearHighlights();
                     ClearHand();
                 }
                 HideBindingIndicator();
@@ -141,27 +240,35 @@ public sealed partial class Building
                 uIgame?.OffEditPanel();
                 Show(uIgame?.PanelBlockSetting, true);
                 if (uIgame?.TextSettingBlockName != null && createBlock != null)
-                    uIgame.TextSettingBlockName.Value = createBlock.Object.Name.Replace('_', ' ');
+                    uIgame.TextSettingBlockName.Value = BlockIcons.DisplayName(createBlock.Object.Name);
                 CheckSettickBclok();
                 break;
             case 0:
+                if (!editingBlock) return;
+                // Judged again now: Done never confirms a pose that was not checked.
+                CheckEditFit();
                 if (intersectionBlock) return;
                 editingBlock = false;
+                ClearHighlights();
                 if (cpScript != null)
                 {
-                    cpScript.DefaultMaterial();
                     cpScript = null;
                     createBlock = null;
                     createNameBlock = "";
                 }
                 CloseEdit(cameraEnabled: false);
                 HideBindingIndicator();
+                HideRefusal();
                 break;
         }
     }
 
     public void DeleteAllBlocks()
     {
+        if (GetPlayGame) return;
+        // An edit or a block in hand goes with the blocks.
+        if (editingBlock) AbandonEdit();
+        else if (createBlock != null) Discard();
         uIgame?.SndPlay(TypeSnd.ChangePoint);
         // Blocks of a vehicle still being rebuilt would keep arriving after the clear.
         Get<SaveLoadData>()?.StopRebuild();
@@ -176,7 +283,29 @@ public sealed partial class Building
         contractPointBrace = null;
         if (!core.IsAlive()) return;
         listBlocks.Add(core);
-        core.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        core.Transform.SetPositionAndRotation(CoreStart, Quaternion.Identity);
+        RecordStep();
+    }
+
+    /// <summary>Hides the highlight of every block (the red and green of an edit).</summary>
+    private void ClearHighlights()
+    {
+        foreach (var b in listBlocks)
+        {
+            if (b.IsAlive()) b.DefaultMaterial();
+        }
+    }
+
+    /// <summary>Closes the open edit as it stands, without judging it (the vehicle is about to be replaced).</summary>
+    private void AbandonEdit()
+    {
+        if (!editingBlock) return;
+        CloseEdit(cameraEnabled: false);
+        ClearHighlights();
+        ClearHand();
+        intersectionBlock = false;
+        HideBindingIndicator();
+        HideRefusal();
     }
 
     private void ClearHand()

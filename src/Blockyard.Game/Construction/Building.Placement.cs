@@ -29,11 +29,11 @@ public sealed partial class Building
 
     public void CreateBlock()
     {
-        if (createBlock != null || createNameBlock == "" || checkBlocksConnect) return;
-        var template = Assets.Load<Template>("Blocks/" + createNameBlock);
+        if (createBlock != null || createNameBlock == "" || GetPlayGame) return;
+        var template = Assets.TryLoad<Template>("Blocks/" + createNameBlock);
         if (template == null)
         {
-            Log.Once("Building:missing:" + createNameBlock, LogLevel.Warning, $"No block template \"Blocks/{createNameBlock}\".");
+            Log.Once("Building:missing:" + createNameBlock, LogLevel.Warning, $"No usable block template \"Blocks/{createNameBlock}\".");
             return;
         }
         var copy = template.Instantiate(Vector3.Zero, Quaternion.Identity);
@@ -57,6 +57,7 @@ public sealed partial class Building
         if (!CheckResolution())
         {
             if (editingBlock || createBlock == null) return;
+            if (intersection) HideRefusal();
             SceneObject.Destroy(createBlock.Object);
             createBlock = null;
             cpScript = null;
@@ -102,6 +103,8 @@ public sealed partial class Building
             if (!released) return;
             if (intersection || !_atPoint)
             {
+                // A red block thrown away says why for a moment longer.
+                if (intersection) ShowRefusal(_handFit, RefusalLinger);
                 HideBindingIndicator();
                 Discard();
                 return;
@@ -160,15 +163,31 @@ public sealed partial class Building
         _atPoint = true;
         if (uIgame?.audioAction == null || !uIgame.audioAction.IsPlaying) uIgame?.SndPlay(TypeSnd.ChangePoint);
         if (cpScript == null) return;
-        intersection = cpScript.CollisionCheck();
-        if (intersection) cpScript.ChangeMaterial(ConnectionPoints.Red);
-        else cpScript.DefaultMaterial();
+        _handFit = cpScript.FitCheck();
+        intersection = _handFit != BlockFit.Fits;
+        if (intersection)
+        {
+            cpScript.ChangeMaterial(ConnectionPoints.Red);
+            ShowRefusal(_handFit);
+        }
+        else
+        {
+            cpScript.DefaultMaterial();
+            HideRefusal();
+        }
     }
+
+    /// <summary>Why the block in hand does not fit at its snap point.</summary>
+    private BlockFit _handFit;
+
+    /// <summary>Seconds the reason stays by the pointer after a red block was let go.</summary>
+    public const float RefusalLinger = 2f;
 
     /// <summary>The block in hand floats along the pointer's ray, keeping its rotation.</summary>
     private void Float(Ray ray)
     {
         createBlock!.Position = ray.GetPoint(FloatDistance);
+        if (intersection) HideRefusal();
         _atPoint = false;
         intersection = false;
         cpScript?.DefaultMaterial();
@@ -188,12 +207,14 @@ public sealed partial class Building
         _atPoint = false;
         instanceId = 0;
         HideBindingIndicator();
+        RecordStep();
     }
 
     /// <summary>Spring and brace ends pair with the end placed before them; the end after a pair starts a new one.</summary>
     private void PairEnds(Transform hand)
     {
-        // The spring and brace blocks come with the mechanical catalogue; their pairing hooks in here.
+        if (hand.Object.Get<Spring>() is { } spring) LinkEnd.Pair(spring, ref contractPointSpring);
+        else if (hand.Object.Get<Brace>() is { } brace) LinkEnd.Pair(brace, ref contractPointBrace);
     }
 
     private void Discard()

@@ -51,6 +51,13 @@ public sealed partial class Building : Component
     /// <summary>Layer of the editor pointer's move and rotate buttons.</summary>
     public const int EditButtonLayer = 11;
 
+    /// <summary>
+    /// Where the cabin stands when the game screen opens and after the vehicle is cleared: high enough that wheels
+    /// of every size fit on its sides and on the sides of the blocks next to it, and the vehicle settles onto its
+    /// wheels when play starts.
+    /// </summary>
+    public static readonly Vector3 CoreStart = new(0f, 0.25f, 0f);
+
     /// <summary>Height of the palette strip at the bottom of the screen, as a share of the screen width.</summary>
     public const float PaletteShare = 0.125f;
 
@@ -60,17 +67,20 @@ public sealed partial class Building : Component
         checkBlocksConnect = false;
         GetModeGame = PlayerPrefsSafe.GetInt("modeGame", 0);
         if (GetModeGame == 1) Show(uIgame?.BoxLimiter, false);
+        ClearHistory();
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) Play();
+        if (!TextFieldFocused()) BuildingKeys();
 
         if (GetPlayGame && !missionComplete)
         {
             timeMission += Time.Delta;
             if (uIgame?.TextTimeLevel != null) uIgame.TextTimeLevel.Value = FormatLevelTime(timeMission);
         }
+
+        TakeHistoryBase();
 
         if (Input.GetMouseButtonDown(0) && editingBlock) PressEditButton(Input.PointerPosition);
 
@@ -83,6 +93,31 @@ public sealed partial class Building : Component
         if (createNameBlock != "" && Input.GetMouseButtonUp(0)) createNameBlock = "";
         if (createNameBlock != "" && Input.GetMouseButton(0) && CheckResolution()) CreateBlock();
         ChangeBlockForEditing();
+    }
+
+    /// <summary>Space plays and stops wherever the pointer is; Ctrl+Z undoes, Ctrl+Shift+Z and Ctrl+Y redo.</summary>
+    private void BuildingKeys()
+    {
+        if (Input.GetKeyDown(Key.Space)) Play();
+        // A chord typed fast may press and let go of its modifier within the same frame as its key.
+        bool ctrl = Down(Key.LeftControl) || Down(Key.RightControl);
+        if (!ctrl) return;
+        bool shift = Down(Key.LeftShift) || Down(Key.RightShift);
+        if (Input.GetKeyDown(Key.Z))
+        {
+            if (shift) Redo();
+            else Undo();
+        }
+        else if (Input.GetKeyDown(Key.Y)) Redo();
+    }
+
+    private static bool Down(Key key) => Input.GetKey(key) || Input.GetKeyDown(key) || Input.GetKeyUp(key);
+
+    /// <summary>A text field has the keyboard: keys are typing, not commands.</summary>
+    internal static bool TextFieldFocused()
+    {
+        var selected = EventSystem.Current.Selected;
+        return selected.IsAlive() && selected.Get<InputField>() != null;
     }
 
     /// <summary>The level timer's text: minutes and seconds, two digits each; hours are not shown.</summary>
@@ -100,11 +135,20 @@ public sealed partial class Building : Component
         }
     }
 
+    /// <summary>
+    /// Plays or stops. An open edit is confirmed first, as Done would (one that does not fit stays open, and play
+    /// waits); the save panel, a new block still in hand and a vehicle still being rebuilt hold play back.
+    /// </summary>
     public void Play()
     {
-        if (!CheckResolution()) return;
+        if (editingBlock)
+        {
+            EditBlock(0);
+            if (editingBlock) return;
+        }
+        if (Shown(uIgame?.saveLoadBlocks.panelSaveLoad)) return;
         // A new block still in hand, or a vehicle still being rebuilt, would go into play half placed.
-        if (createBlock != null && !editingBlock) return;
+        if (createBlock != null) return;
         if (Get<SaveLoadData>() is { IsRebuilding: true }) return;
         uIgame?.SndPlay(TypeSnd.ChangePoint);
         if (!checkBlocksConnect)
@@ -119,7 +163,9 @@ public sealed partial class Building : Component
     public void StartPlay()
     {
         StartRoutine(CheckNull());
-        StartRoutine(MechanismStart());
+        // One play start at a time: one still waiting from a press before is given up, so it never records poses.
+        StopRoutine(_playStart);
+        _playStart = StartRoutine(MechanismStart());
         GetPlayGame = true;
         ShowPlaySprite(1);
         mission?.TaskOff();
@@ -188,6 +234,17 @@ public sealed partial class Building : Component
         Show(ui.PanelEditBlock, _panelEditBlock);
         if (ui.rotationPointer.IsAlive()) Show(ui.rotationPointer.Object, _panelEditBlock);
         Show(ui.PanelCompleteLevel, false);
+    }
+
+    /// <summary>Tells the player, by the pointer, why a block cannot stay where it is.</summary>
+    internal void ShowRefusal(BlockFit fit, float seconds = 0f)
+    {
+        if (uIgame?.refusalNote is { } note && note.IsAlive()) note.Show(fit, seconds);
+    }
+
+    internal void HideRefusal()
+    {
+        if (uIgame?.refusalNote is { } note && note.IsAlive()) note.Hide();
     }
 
     public IEnumerator CheckNull()

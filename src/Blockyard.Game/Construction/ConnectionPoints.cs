@@ -4,6 +4,9 @@ using Blockyard.Engine;
 
 namespace Blockyard.Game;
 
+/// <summary>Whether a block may stay where it stands, and what is in its way when it may not.</summary>
+public enum BlockFit { Fits, OverlapsBlock, TouchesGround, OutsideArea }
+
 /// <summary>
 /// The block component every placed block carries: its category, joint flags, connection points, health and
 /// mass, collision and highlight boxes, and the joints it owns in play.
@@ -65,14 +68,29 @@ public sealed partial class ConnectionPoints : Component
     }
 
     /// <summary>True when the block may not stay where it is.</summary>
-    public bool CollisionCheck()
+    public bool CollisionCheck() => FitCheck() != BlockFit.Fits;
+
+    /// <summary>
+    /// Whether the block may stay where it is, and if not, why (what the player is told). With
+    /// <paramref name="withoutBlocks"/> other blocks are not looked at (the whole vehicle moved as one, which
+    /// changes nothing between its blocks).
+    /// </summary>
+    public BlockFit FitCheck(bool withoutBlocks = false)
     {
         var pos = Transform.Position;
-        if (Building.scr.IsAlive() && Building.scr.GetModeGame != 0) return pos.Y < SandboxFloor;
+        if (Building.scr.IsAlive() && Building.scr.GetModeGame != 0) return pos.Y < SandboxFloor ? BlockFit.OutsideArea : BlockFit.Fits;
 
         var centre = correctPos.IsAlive() ? correctPos.Position : pos;
-        if (Physics.OverlapBox(centre, sizeDraw, Transform.Rotation, Physics.AllLayers).Length > 0) return true;
-        return MathF.Abs(pos.X) > BuildVolume.X || MathF.Abs(pos.Y) > BuildVolume.Y || MathF.Abs(pos.Z) > BuildVolume.Z;
+        var hits = Physics.OverlapBox(centre, sizeDraw, Transform.Rotation, Physics.AllLayers);
+        bool ground = false;
+        foreach (var hit in hits)
+        {
+            if (hit.Object.Layer != BlockLayer) ground = true;
+            else if (!withoutBlocks) return BlockFit.OverlapsBlock;
+        }
+        if (ground) return BlockFit.TouchesGround;
+        bool outside = MathF.Abs(pos.X) > BuildVolume.X || MathF.Abs(pos.Y) > BuildVolume.Y || MathF.Abs(pos.Z) > BuildVolume.Z;
+        return outside ? BlockFit.OutsideArea : BlockFit.Fits;
     }
 
     /// <summary>Tints the highlight box and shows it.</summary>
@@ -119,7 +137,8 @@ public sealed partial class ConnectionPoints : Component
         DestroyJoints(listSpringJoint);
         var behaviour = BlockBehaviours.Find(Object);
         if (behaviour != null) behaviour.SetWork = false;
-        // Burning, bomb and brace blocks reset their own parts here once those blocks exist.
+        Get<Brace>()?.DestFixedJoint();
+        // Burning and bomb blocks reset their own parts here once those blocks exist.
     }
 
     private static void DestroyJoints<T>(List<T> joints) where T : Component

@@ -4,17 +4,19 @@ using Blockyard.Engine;
 namespace Blockyard.Game;
 
 /// <summary>
-/// The orbiting camera: turns by swipe, zooms by pinch or wheel, pans the target while building, follows in play.
+/// The orbiting camera: turns by swipe or right-drag, zooms by pinch or wheel, pans the target while building
+/// (keys, middle-drag, Shift+right-drag), frames the vehicle or the edited block on F, follows in play, and never
+/// goes under the ground.
 /// The rig: this object (follows the target, never turns) → yaw pivot (child 0) → pitch pivot (its child 0) → the
 /// main camera, which sits <see cref="currentDistance"/> behind the pitch pivot. The target's parent is its anchor.
 /// </summary>
 public sealed class CameraOrbit : Component
 {
     public float minDistance = 2f;
-    public float maxDistance = 10f;
+    public float maxDistance = 60f;
     public float mouseSensitivity = 150f;
-    public float LimitRotTopZ = 30f;
-    public float LimitRotDownZ = -30f;
+    public float LimitRotTopZ = 88f;
+    public float LimitRotDownZ = 2f;
     public float speedRotationCam = 5f;
     public float speedMoveCam = 5f;
     public bool AutoLook;
@@ -42,6 +44,29 @@ public sealed class CameraOrbit : Component
     /// <summary>Farthest a panned target may go from its anchor.</summary>
     public const float PanLimit = 20f;
 
+    public const float StartDistance = 10f;
+    public const float StartPitch = 30f;
+
+    /// <summary>Degrees the camera turns per pixel of a right-drag.</summary>
+    public const float DragDegreesPerPixel = 0.3f;
+
+    /// <summary>The distance is multiplied by this for each wheel notch towards the player (divided away from).</summary>
+    public const float ZoomPerNotch = 1.15f;
+
+    /// <summary>Key panning speed in units per second, whatever the frame rate.</summary>
+    public const float KeyPanSpeed = 10f;
+
+    /// <summary>The camera stays at least this high above the ground.</summary>
+    public const float GroundClearance = 0.3f;
+
+    /// <summary>Height of the ground the camera keeps above.</summary>
+    public float groundHeight = MapScene.GroundTop;
+
+    /// <summary>A right-drag is under way (it started with the right button going down).</summary>
+    private bool _rightDrag;
+    /// <summary>A middle-drag is under way.</summary>
+    private bool _middleDrag;
+
     public bool SetCameraMove { set => cameraMove = value; }
 
     protected override void Start()
@@ -61,12 +86,13 @@ public sealed class CameraOrbit : Component
         }
         var main = Camera.Main;
         cam = main.IsAlive() ? main.Transform : camPivot[1]?.ChildCount > 0 ? camPivot[1].GetChild(0) : null;
-        currentDistance = 15f;
+        // The opening view: the cabin from 10 units away, 30 degrees above, at a corner of the build area.
+        currentDistance = StartDistance;
         camAngleX = -45f;
-        camAngleZ = 35f;
+        camAngleZ = StartPitch;
         cameraMove = true;
         if (camPivot[0].IsAlive()) camPivot[0].LocalEulerAngles = new Vector3(0f, -45f, 0f);
-        if (camPivot[1].IsAlive()) camPivot[1].LocalEulerAngles = new Vector3(35f, 0f, 0f);
+        if (camPivot[1].IsAlive()) camPivot[1].LocalEulerAngles = new Vector3(StartPitch, 0f, 0f);
         if (pointTarget.IsAlive()) lastPointTargetPos = pointTarget.Position;
     }
 
@@ -77,9 +103,82 @@ public sealed class CameraOrbit : Component
         var swipe = RotationJoystick.IsAlive() ? RotationJoystick.InputDirection : Vector3.Zero;
         mouseX = swipe.X * mouseSensitivity * deltaTime;
         mouseY = swipe.Z * mouseSensitivity * deltaTime;
+        var drag = MouseDrag(out var pan);
+        mouseX += drag.X;
+        mouseY += drag.Y;
+        if (!Building.TextFieldFocused() && Input.GetKeyDown(Key.F)) Frame();
         Zoom();
         if (stopRotation) return;
-        TurnPanFollow(swipe);
+        TurnPanFollow(swipe.Length() > 0f || drag != Vector2.Zero, pan);
+    }
+
+    /// <summary>
+    /// The desktop mouse: a right-drag turns the camera (the yaw and pitch change it gives, in degrees); a
+    /// middle-drag or a Shift+right-drag moves the target over the ground (<paramref name="pan"/>, in pixels).
+    /// </summary>
+    private Vector2 MouseDrag(out Vector2 pan)
+    {
+        pan = Vector2.Zero;
+        if (Input.GetMouseButtonDown(1)) _rightDrag = true;
+        if (!Input.GetMouseButton(1) && !Input.GetMouseButtonDown(1)) _rightDrag = false;
+        if (Input.GetMouseButtonDown(2)) _middleDrag = true;
+        if (!Input.GetMouseButton(2) && !Input.GetMouseButtonDown(2)) _middleDrag = false;
+        var delta = Input.PointerDelta;
+        // The pointer's travel before the press in the frame the button went down is no part of the drag.
+        if (delta == Vector2.Zero || Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2)) return Vector2.Zero;
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (_middleDrag || (_rightDrag && shift))
+        {
+            pan = delta;
+            return Vector2.Zero;
+        }
+        if (!_rightDrag) return Vector2.Zero;
+        return new Vector2(delta.X * DragDegreesPerPixel, delta.Y * DragDegreesPerPixel);
+    }
+
+    /// <summary>
+    /// Brings the whole vehicle into view (or, while a block is edited, that block): the target goes to its middle
+    /// and the distance to one that shows all of it.
+    /// </summary>
+    public void Frame()
+    {
+        var target = pointTarget;
+        var building = Building.scr;
+        if (!target.IsAlive() || !building.IsAlive()) return;
+        Bounds? box = null;
+        if (building.editingBlock && building.cpScript.IsAlive())
+        {
+            box = BlockBounds(building.cpScript);
+        }
+        else
+        {
+            foreach (var block in building.listBlocks)
+            {
+                if (!block.IsAlive()) continue;
+                var b = BlockBounds(block);
+                box = box is { } sum ? Bounds.FromMinMax(Vector3.Min(sum.Min, b.Min), Vector3.Max(sum.Max, b.Max)) : b;
+            }
+        }
+        if (box is not { } bounds) return;
+        float radius = Math.Max(0.5f, bounds.Extents.Length());
+        var camera = Camera.Main;
+        float fov = camera.IsAlive() ? camera.FieldOfView : 60f;
+        currentDistance = Mathf.Clamp(radius / MathF.Sin(fov * 0.5f * Mathf.Deg2Rad) * 1.1f, minDistance, maxDistance);
+        if (cameraMove)
+        {
+            var centre = bounds.Center;
+            var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
+            var offset = new Vector3(centre.X - anchor.X, 0f, centre.Z - anchor.Z);
+            if (offset.Length() >= PanLimit) offset *= (PanLimit - 0.01f) / offset.Length();
+            target.Position = new Vector3(anchor.X + offset.X, anchor.Y, anchor.Z + offset.Z);
+            lastPointTargetPos = target.Position;
+        }
+    }
+
+    private static Bounds BlockBounds(ConnectionPoints block)
+    {
+        var collider = block.Get<Collider>();
+        return collider != null && collider.Enabled ? collider.Bounds : new Bounds(block.Transform.Position, Vector3.One);
     }
 
     private void Zoom()
@@ -100,15 +199,17 @@ public sealed class CameraOrbit : Component
         else if (!EventSystem.IsPointerOverUI)
         {
             // Over an interface element the wheel scrolls that element (the palette), not the camera.
-            currentDistance += Input.GetAxis("Mouse ScrollWheel") * -5f;
+            // Each notch moves the camera by the same share of its distance, near or far.
+            float notches = Input.WheelDelta;
+            if (notches != 0f) currentDistance *= MathF.Pow(ZoomPerNotch, -notches);
         }
         currentDistance = Mathf.Clamp(currentDistance, minDistance, maxDistance);
     }
 
-    private void TurnPanFollow(Vector3 swipe)
+    private void TurnPanFollow(bool turning, Vector2 dragPan)
     {
         var target = pointTarget!;
-        if (swipe.Length() > 0f)
+        if (turning)
         {
             camAngleX += mouseX;
             camAngleZ -= mouseY;
@@ -121,9 +222,10 @@ public sealed class CameraOrbit : Component
             if (camPivot[0].IsAlive()) camPivot[0].LocalEulerAngles = new Vector3(0f, camAngleX, 0f);
         }
 
-        if (cameraMove) Pan(target);
+        if (cameraMove) Pan(target, dragPan);
 
         camAngleZ = Mathf.Clamp(camAngleZ, LimitRotDownZ, LimitRotTopZ);
+        camAngleZ = Math.Max(camAngleZ, LowestPitch());
         if (camPivot[1].IsAlive()) camPivot[1].LocalEulerAngles = new Vector3(camAngleZ, 0f, 0f);
 
         if (cam.IsAlive()) cam.LocalPosition = Vector3.Lerp(cam.LocalPosition, new Vector3(0f, 0f, -currentDistance), Mathf.Clamp01(deltaTime * 5f));
@@ -131,10 +233,34 @@ public sealed class CameraOrbit : Component
         myTransform.Position = Vector3.Lerp(myTransform.Position, target.Position, Mathf.Clamp01(deltaTime * speedMoveCam));
     }
 
-    private void Pan(Transform target)
+    /// <summary>
+    /// The lowest pitch (degrees) at which the camera, at its distance from the rig, stays above the ground: the
+    /// rig can stand low (a vehicle driven into a dip), so the pitch alone does not keep it out.
+    /// </summary>
+    private float LowestPitch()
+    {
+        myTransform ??= Transform;
+        float d = cam.IsAlive() ? Math.Max(cam.LocalPosition.Length(), currentDistance) : currentDistance;
+        if (d <= 0f) return LimitRotDownZ;
+        float sin = (groundHeight + GroundClearance - myTransform.Position.Y) / d;
+        return MathF.Asin(Math.Clamp(sin, -1f, 0.99f)) * Mathf.Rad2Deg;
+    }
+
+    private void Pan(Transform target, Vector2 dragPan)
     {
         var stick = MoveJoystick.IsAlive() ? MoveJoystick.InputDirection : Vector3.Zero;
-        moveDirection = (target.Forward * (stick.Z * 5f) + target.Right * (stick.X * 5f)) / 30f;
+        // The keys move the target at a steady speed; a drag carries the ground under the pointer along with it.
+        moveDirection = (target.Forward * stick.Z + target.Right * stick.X) * (KeyPanSpeed * deltaTime);
+        if (dragPan != Vector2.Zero)
+        {
+            var camera = Camera.Main;
+            float fov = camera.IsAlive() ? camera.FieldOfView : 60f;
+            float perPixel = 2f * currentDistance * MathF.Tan(fov * 0.5f * Mathf.Deg2Rad) / Math.Max(1f, Object.Runtime.ScreenSize.Y);
+            var yawPivot = camPivot[0].IsAlive() ? camPivot[0] : Transform;
+            var right = yawPivot.Right with { Y = 0f };
+            var forward = yawPivot.Forward with { Y = 0f };
+            moveDirection -= (right * dragPan.X + forward * dragPan.Y) * perPixel;
+        }
         var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
         var candidate = target.Position + moveDirection;
         candidate.Y = anchor.Y;

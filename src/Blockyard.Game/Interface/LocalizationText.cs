@@ -55,6 +55,10 @@ public static class LocalizationText
         return key + "[" + _language + "] No Text defined";
     }
 
+    /// <summary>How messages name the table: its file ("content/Language/LocalizationText.xml") when there is one.</summary>
+    private static string TableName
+        => Assets.FindFile(ResourcePath, [".xml"]) is { } file ? Assets.DisplayName(file) : $"\"{ResourcePath}\"";
+
     /// <summary>Reads the whole table again for the current language.</summary>
     public static void CreateContent()
     {
@@ -63,7 +67,7 @@ public static class LocalizationText
         string? xml = Source();
         if (xml == null)
         {
-            Log.Error($"Localization: the text table \"{ResourcePath}\" is missing; every text shows its key instead.");
+            Log.Error($"Localization: the text table {TableName} is missing or cannot be read; every text shows its key instead.");
             return;
         }
         var doc = new XmlDocument { XmlResolver = null };
@@ -75,13 +79,13 @@ public static class LocalizationText
         }
         catch (XmlException e)
         {
-            Log.Error($"Localization: the text table \"{ResourcePath}\" is not valid XML ({e.Message}); every text shows its key instead.");
+            Log.Error($"Localization: the text table {TableName} is not valid XML ({e.Message}); every text shows its key instead.");
             return;
         }
         // The table is the first child of the document's second node (the first is the XML declaration).
         if (doc.ChildNodes.Count < 2 || doc.ChildNodes[1]!.ChildNodes.Count < 1)
         {
-            Log.Error($"Localization: the text table \"{ResourcePath}\" needs an XML declaration, then a root element whose first child is the table; every text shows its key instead.");
+            Log.Error($"Localization: the text table {TableName} needs an XML declaration, then a root element whose first child is the table; every text shows its key instead.");
             return;
         }
         AddContent(doc.ChildNodes[1]!.ChildNodes[0]!);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Blockyard.Engine;
 
 namespace Blockyard.Game;
@@ -35,6 +36,21 @@ public partial class UIgame : Component
         public bool slider_3_HoleNumbers;
         public float[] slider_3_limits = new float[2];
         public float slider_3_value;
+
+        /// <summary>
+        /// A slider value brought into its range [minimum, maximum], as every behaviour's <c>SetSettingBlock</c> takes
+        /// it over: the same limits its panel record offers, so a value from a vehicle file, a shop machine or the
+        /// panel ends up where the slider could have put it. A value outside is set to the nearer end and logged
+        /// with its field; one that is not a number takes the minimum.
+        /// </summary>
+        public static float InLimits(float value, float[] limits, string field)
+        {
+            float min = limits[0], max = limits[1];
+            if (value >= min && value <= max) return value;
+            float kept = float.IsNaN(value) ? min : Math.Clamp(value, min, max);
+            Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Block setting {field} {value} is outside {min} to {max}; {kept} is used."));
+            return kept;
+        }
 
         /// <summary>
         /// The record a stored block setting is restored through: the control set, both inputs, the three

@@ -117,6 +117,9 @@ public sealed partial class UIgame : Component
     public SceneObject? tooltip;
     public Text? tooltipText;
 
+    /// <summary>The note by the pointer that says why a block does not fit.</summary>
+    public RefusalNote? refusalNote;
+
     protected override void Awake()
     {
         SingleInstance.Claim(ref scr, this);
@@ -129,6 +132,7 @@ public sealed partial class UIgame : Component
         SetIdCell(0);
         var cells = saveLoadBlocks.CellsSaveContent;
         if (cells.IsAlive() && cells.Transform.ChildCount > 0) saveLoadBlocks.objCell = cells.Transform.GetChild(0).Object;
+        Object.Get<SaveLoadData>()?.StartLoadAllSave();
         if (buttonPlay.IsAlive() && spriteButtonPlay.Length > 0) buttonPlay.Sprite = spriteButtonPlay[0];
         ChangeLang();
     }
@@ -136,6 +140,7 @@ public sealed partial class UIgame : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) EscapePressed();
+        BindFromKeys();
     }
 
     /// <summary>

@@ -1,17 +1,369 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Blockyard.Engine;
 
 namespace Blockyard.Game;
 
-/// <summary>The level controller of the game scene; every level object is a child of its root.</summary>
-public sealed class Mission : Component
+/// <summary>
+/// The level controller of the game scene. In the campaign it builds the current level from its file under one
+/// level root, puts the level back to its start each time play stops and counts the objectives of the attempt.
+/// It is also the level designer's tool: it writes the objects under the level root back into a level file.
+/// </summary>
+public sealed partial class Mission : Component
 {
-    /// <summary>Hides the objective captions (play starts).</summary>
-    public void TaskOff()
+    /// <summary>The folder of the designer's level files inside the data folder.</summary>
+    public const string DesignerFolder = "Resources/Levels";
+
+    public InputField? nameLevel;
+    public InputField? InputForExecution;
+    public Text? TextTotalObject;
+    public Text? TextObjectWithMissionChecker;
+    public Text? TextTotalLevel;
+    public Transform? parentObject;
+    public Transform? Groung;
+    public int beamCountTotal;
+    public int beamCountCurrent;
+    public DataSave dataSaveObj = new();
+    public List<SceneObject> listTaskText = new();
+
+    /// <summary>Where each child of the level root stood when the level was built (what play stopping puts back).</summary>
+    private readonly List<(Vector3 Position, Vector3 Euler)> _start = new();
+    /// <summary>Pieces taken in at a discharge point in this attempt; play stopping gives them back.</summary>
+    private readonly List<SceneObject> _delivered = new();
+
+    public int GetBeamCount => beamCountTotal;
+    public int GetBeamCountCur => beamCountCurrent;
+    public int SetBeamCountCur { set => beamCountCurrent = value; }
+
+    /// <summary>The level index last built from a numbered file, or null (nothing built, or a level loaded by name).</summary>
+    public int? LoadedIndex { get; private set; }
+    /// <summary>Objectives completed in the last attempt (kept after play stops, until the next attempt starts).</summary>
+    public int LastAttemptObjectives { get; private set; }
+    /// <summary>The last attempt won the level.</summary>
+    public bool LastAttemptWon { get; internal set; }
+
+    protected override void Start()
     {
+        if (PlayerPrefsSafe.GetInt("modeGame", 0) != 0) return;
+        GetNameLevel();
+        int id = PlayerPrefsSafe.GetInt("mission", 0);
+        LoadLevel(id);
+        // A level that is not there has nothing to teach.
+        if (LoadedIndex == id) StartRoutine(StartTutorial(id));
     }
 
-    /// <summary>Puts every level object back in its starting state (play stops).</summary>
+    /// <summary>The shipped level files, counted.</summary>
+    public static int ShippedLevelCount()
+    {
+        var dir = Path.Combine(Assets.ContentRoot, "Levels");
+        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").Length : 0;
+    }
+
+    private void GetNameLevel()
+    {
+        if (TextTotalLevel.IsAlive()) TextTotalLevel.Value = (ShippedLevelCount() - 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Builds level <paramref name="_idLevel"/>; 99 builds the level named in <see cref="nameLevel"/>.</summary>
+    public void LoadLevel(int _idLevel)
+    {
+        if (!parentObject.IsAlive())
+        {
+            Log.Warn("Не назначен parentObject!");
+            return;
+        }
+        if (_idLevel != 99 && nameLevel.IsAlive()) nameLevel.Text = "Level_" + _idLevel.ToString(CultureInfo.InvariantCulture);
+        string name = _idLevel != 99 ? "Level_" + _idLevel.ToString(CultureInfo.InvariantCulture) : (nameLevel.IsAlive() ? nameLevel.Text : "").Replace(".json", "");
+        var (text, file) = FindLevel(name, byName: _idLevel == 99);
+        if (text == null)
+        {
+            Log.Warn($"Настройки уровня не найдены! (level \"{name}\")");
+            return;
+        }
+        var problems = new List<string>();
+        var record = LevelJson.Read(text, file, problems);
+        if (record == null)
+        {
+            foreach (var p in problems) Log.Error("Level: " + p + "; nothing is loaded.");
+            return;
+        }
+
+        if (PlayerPrefsSafe.GetInt("modeGame", 0) == 0 && Groung.IsAlive())
+            Groung.Position = PlayerPrefsSafe.GetInt("mission", 0) == 17 ? new Vector3(0f, -50f, 0f) : Vector3.Zero;
+        ClearAll();
+        dataSaveObj = record;
+        beamCountTotal = record.targetMission;
+        LoadedIndex = _idLevel == 99 ? null : _idLevel;
+        Build(record, file, problems);
+        foreach (var p in problems) Log.Warn("Level: " + p);
+        if (problems.Count > 0) Log.Warn($"Level: {file} has {problems.Count} fault(s); {parentObject.ChildCount} of its {record.totalBlock} objects were built.");
+
+        var ui = UIgame.scr;
+        if (ui.IsAlive() && ui.TextNumTask.IsAlive()) ui.TextNumTask.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", beamCountCurrent, beamCountTotal);
+        StartRoutine(SetMissionInfo());
+    }
+
+    /// <summary>
+    /// The text of a level and the file it came from. Numbered levels are the game's own (content/Levels); a level
+    /// asked for by name is looked for among the designer's files first, then among the game's.
+    /// </summary>
+    private static (string? Text, string File) FindLevel(string name, bool byName)
+    {
+        if (!IsLevelName(name))
+        {
+            if (name.Length > 0) Log.Warn($"Level: \"{name}\" is not a level name (letters, digits, spaces, '_' and '-' only).");
+            return (null, name);
+        }
+        if (byName)
+        {
+            var own = Path.Combine(DataFolder.Path, DesignerFolder, name + ".json");
+            if (File.Exists(own)) return (ReadBounded(own), own);
+        }
+        var shipped = Assets.FindFile("Levels/" + name, [".json"]);
+        return shipped == null ? (null, name) : (ReadBounded(shipped), "Levels/" + name);
+    }
+
+    /// <summary>A level file's text: only a regular file within the bound is read (a pipe or a device in its place is refused).</summary>
+    private static string? ReadBounded(string path)
+    {
+        string? text = SafeFile.TryReadText(path, LevelJson.MaxBytes, out string? why);
+        if (text == null) Log.Error($"Level: {path} is not read: {why}.");
+        return text;
+    }
+
+    /// <summary>A level name stays a plain file name: letters, digits, spaces, '_' and '-', at most 64 of them.</summary>
+    public static bool IsLevelName(string name)
+        => name.Length is > 0 and <= 64 && name.Trim().Length == name.Length
+           && name.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or ' ');
+
+    private void Build(DataSave d, string file, List<string> problems)
+    {
+        int kMission = 0, kInfantry = 0, kScenery = 0, kTask = 0, kBird = 0;
+        for (int i = 0; i < d.totalBlock; i++)
+        {
+            string name = i < d.nameObj.Count ? d.nameObj[i] : "";
+            string entry = $"entry {i}";
+            if (name.Length == 0)
+            {
+                problems.Add($"{file}: {entry}: nameObj[{i}]: {(i < d.nameObj.Count ? "empty" : "missing")}; the entry is skipped");
+                continue;
+            }
+            entry += $" ({name})";
+            Template? template = null;
+            try
+            {
+                template = Assets.IsSafePath(name) ? Assets.Load<Template>("MapObjects/" + name) : null;
+            }
+            catch (AssetException e)
+            {
+                problems.Add($"{file}: {entry}: nameObj[{i}]: the template cannot be used: {e.Message}; the entry is skipped");
+                continue;
+            }
+            if (template == null)
+            {
+                problems.Add($"{file}: {entry}: nameObj[{i}]: no template \"MapObjects/{name}\"; the entry is skipped");
+                continue;
+            }
+            var position = Element(d.pos, i, Vector3.Zero, "pos");
+            var euler = Element(d.rot, i, Vector3.Zero, "rot");
+            var scale = Element(d.scale, i, Vector3.One, "scale");
+            var obj = template.Instantiate(position, Mathf.Euler(euler));
+            obj.Name = name;
+            obj.Transform.LocalScale = scale;
+            obj.Transform.SetParent(parentObject, worldPositionStays: true);
+            _start.Add((position, euler));
+
+            if (obj.Get<MissionChecker>() is { } checker)
+            {
+                checker.useMission = Element(d.useMission, kMission, checker.useMission, "useMission");
+                checker.typePoint = (TypePoint)Element(d.idMissionPointer, kMission, (int)checker.typePoint, "idMissionPointer");
+                kMission++;
+            }
+            // Soldiers (AiMove) and birds (radiusFly) take their elements here once they come to the game.
+            if (obj.Get<Beam>() is { } beam)
+            {
+                beam.dontDestroy = Element(d.dontDestroyWall, kScenery, beam.dontDestroy, "dontDestroyWall");
+                kScenery++;
+            }
+            if (obj.Get<TaskText>() is { } task)
+            {
+                task.typeTask = (TypeTask)Element(d.idTask, kTask, (int)task.typeTask, "idTask");
+                listTaskText.Add(obj);
+                kTask++;
+            }
+            _ = kInfantry;
+            _ = kBird;
+            continue;
+
+            T Element<T>(List<T> list, int k, T fallback, string field)
+            {
+                if (k < list.Count) return list[k];
+                problems.Add($"{file}: {entry}: {field}[{k}]: missing (the list has {list.Count}); {(field is "pos" or "rot" or "scale" ? "the default" : "the template's value")} {fallback} is used");
+                return fallback;
+            }
+        }
+    }
+
+    private IEnumerator SetMissionInfo()
+    {
+        yield return Wait.Seconds(0.1f);
+        if (!parentObject.IsAlive()) yield break;
+        if (TextTotalObject.IsAlive()) TextTotalObject.Value = "Объектов на сцене: " + parentObject.ChildCount;
+        int n = 0;
+        foreach (var child in parentObject.Children)
+        {
+            if (child.Object.Get<MissionChecker>() is { useMission: true }) n++;
+        }
+        if (TextObjectWithMissionChecker.IsAlive()) TextObjectWithMissionChecker.Value = "Цели миссии: " + n;
+        if (InputForExecution.IsAlive()) InputForExecution.Text = n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Designer: refreshes the information lines (and the objective count) from the objects under the level root.</summary>
+    public void InfoForSaveLevel() => StartRoutine(SetMissionInfo());
+
+    private IEnumerator StartTutorial(int _curMis)
+    {
+        yield return Wait.Seconds(1f);
+        int page = _curMis switch { 0 => 0, 3 => 1, 17 => 2, _ => -1 };
+        if (page >= 0 && UIgame.scr.IsAlive()) UIgame.scr.ButtonTutorial(page);
+    }
+
+    private void ClearAll()
+    {
+        if (!parentObject.IsAlive())
+        {
+            Log.Warn("Не назначен parentObject!");
+            return;
+        }
+        listTaskText.Clear();
+        _start.Clear();
+        _delivered.Clear();
+        // The old objects leave the root at once, so the new level's objects are its only children even before
+        // the destruction takes effect at the end of the frame.
+        for (int i = parentObject.ChildCount - 1; i >= 0; i--)
+        {
+            var child = parentObject.GetChild(i).Object;
+            child.SetActive(false);
+            child.Transform.SetParent(null);
+            SceneObject.Destroy(child);
+        }
+    }
+
+    /// <summary>Designer: writes the objects under the level root into the level file named in <see cref="nameLevel"/>.</summary>
+    public void SaveLevel()
+    {
+        string name = nameLevel.IsAlive() ? nameLevel.Text.Replace(".json", "") : "";
+        if (name.Length == 0)
+        {
+            Log.Warn("Название уровня не заполнено!");
+            return;
+        }
+        if (!parentObject.IsAlive())
+        {
+            Log.Warn("Не назначен parentObject!");
+            return;
+        }
+        if (!IsLevelName(name))
+        {
+            Log.Warn($"Level: \"{name}\" is not a level name (letters, digits, spaces, '_' and '-' only); nothing is saved.");
+            return;
+        }
+        string count = InputForExecution.IsAlive() ? InputForExecution.Text : "";
+        if (!int.TryParse(count, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int target))
+        {
+            Log.Warn($"Level: the objective count \"{count}\" is not a whole number; nothing is saved.");
+            return;
+        }
+        var record = Record(parentObject, target);
+        string path = Path.Combine(DataFolder.Path, DesignerFolder, name + ".json");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllText(path, LevelJson.Write(record));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Level: {path} could not be written: {e.Message}");
+            return;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}: Сохранено {1} объектов.", name, record.totalBlock));
+    }
+
+    /// <summary>The record of the objects under a level root, in child order.</summary>
+    public static DataSave Record(Transform root, int targetMission)
+    {
+        var d = new DataSave { totalBlock = root.ChildCount, targetMission = targetMission };
+        foreach (var child in root.Children)
+        {
+            var o = child.Object;
+            d.nameObj.Add(o.Name);
+            d.pos.Add(child.Position);
+            d.rot.Add(child.EulerAngles);
+            d.scale.Add(child.LocalScale);
+            if (o.Get<MissionChecker>() is { } checker)
+            {
+                d.useMission.Add(checker.useMission);
+                d.idMissionPointer.Add((int)checker.typePoint);
+            }
+            if (o.Get<Beam>() is { } beam) d.dontDestroyWall.Add(beam.dontDestroy);
+            if (o.Get<TaskText>() is { } task) d.idTask.Add((int)task.typeTask);
+        }
+        return d;
+    }
+
+    /// <summary>Puts every level object back to its start state (play stops).</summary>
     public void DefaultObjects()
     {
+        if (!parentObject.IsAlive()) return;
+        foreach (var piece in _delivered)
+        {
+            if (!piece.IsAlive()) continue;
+            piece.SetActive(true);
+            if (piece.Get<Collider>() is { } c) c.Enabled = true;
+            if (piece.Get<Rigidbody>() is { } rb) rb.IsKinematic = false;
+        }
+        _delivered.Clear();
+        for (int i = 0; i < parentObject.ChildCount; i++)
+        {
+            var child = parentObject.GetChild(i);
+            var o = child.Object;
+            if (i < _start.Count)
+            {
+                child.Position = _start[i].Position;
+                child.EulerAngles = _start[i].Euler;
+            }
+            if (o.Get<Rigidbody>() is { IsKinematic: false } body)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+            if (o.Get<MissionChecker>() is { } checker) checker.SetActive = false;
+            if (o.Get<Beam>() is { } beam) beam.DefaultObject();
+        }
+        foreach (var task in listTaskText)
+        {
+            if (task.IsAlive()) task.SetActive(true);
+        }
+        beamCountCurrent = 0;
+        var ui = UIgame.scr;
+        if (ui.IsAlive() && ui.ProgresLevelFill.IsAlive()) ui.ProgresLevelFill.FillAmount = 0f;
     }
+
+    /// <summary>Hides every task caption (play starts); a new attempt begins.</summary>
+    public void TaskOff()
+    {
+        foreach (var task in listTaskText)
+        {
+            if (task.IsAlive()) task.SetActive(false);
+        }
+        LastAttemptObjectives = 0;
+        LastAttemptWon = false;
+    }
+
+    /// <summary>One objective done in this attempt (the count is raised by the interface).</summary>
+    internal void Counted() => LastAttemptObjectives = beamCountCurrent;
+
+    /// <summary>A piece a discharge point took in; the reset gives it back.</summary>
+    internal void Delivered(SceneObject piece) => _delivered.Add(piece);
 }

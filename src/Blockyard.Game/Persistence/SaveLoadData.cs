@@ -1,10 +1,11 @@
+using System.Numerics;
 using System.Collections;
 using Blockyard.Engine;
 
 namespace Blockyard.Game;
 
 /// <summary>Saves the vehicle to a file and rebuilds vehicles from files.</summary>
-public sealed class SaveLoadData : Component
+public sealed partial class SaveLoadData : Component
 {
     /// <summary>Seconds between reading a vehicle file and creating its first block.</summary>
     public const float RebuildDelay = 0.1f;
@@ -37,6 +38,7 @@ public sealed class SaveLoadData : Component
     {
         _ = Vehicle;
         _ = Ui;
+        LoadPurchasedMechanisms();
     }
 
     /// <summary>The text of the name field, "" when there is none.</summary>
@@ -75,7 +77,9 @@ public sealed class SaveLoadData : Component
                 return step;
         }
         if (!VehicleStore.SaveArrData(BuildRecord(), name)) return SaveStep.Nothing;
+        if (ScreenshotHelder.scr.IsAlive()) ScreenshotHelder.scr.TakeScreenshot(name);
         ClearNameField();
+        StartLoadAllSave();
         return step;
     }
 
@@ -91,7 +95,7 @@ public sealed class SaveLoadData : Component
         for (int i = 0; i < list.Count; i++)
         {
             var block = list[i];
-            if (!block.IsAlive()) continue;
+            if (!block.IsAlive() || LinkEnd.IsUnpaired(block.Object)) continue;
             var t = block.Transform;
             record.AddBlock(block.Object.Name, built ? vehicle.blocksPos[i] : t.Position, built ? Mathf.Euler(vehicle.blocksRot[i]) : t.Rotation);
             if (GetReverceBlock(block, true)) record.AddSettings(GetReverceBlock(block, false), GetSettingBlock(block));
@@ -124,6 +128,7 @@ public sealed class SaveLoadData : Component
                 VehicleStore.Delete(nameCell);
                 int shop = VehicleStore.MechanismIndex(nameCell, countShopMech);
                 if (shop >= 0) PlayerPrefsSafe.SetInt("buyMech_" + shop, 0);
+                StartLoadAllSave();
             }
             else if (resaveCell)
             {
@@ -201,6 +206,7 @@ public sealed class SaveLoadData : Component
             return false;
         }
         StopRoutine(_rebuild);
+        if (read.Source != null) Log.Info($"Vehicle file {read.Source}: rebuilding {read.Entries} block entries.");
         // A vehicle loaded during play replaces the one being driven: back to building first, so that stopping
         // play later does not put the new blocks in the old vehicle's places.
         if (vehicle.GetPlayGame) vehicle.ReturnToBuilding();
@@ -209,6 +215,8 @@ public sealed class SaveLoadData : Component
             if (list[i].IsAlive()) SceneObject.Destroy(list[i].Object);
         vehicle.CheckNullBlock();
         _rebuild = StartRoutine(CreateBlocks(read));
+        // Undo goes back no further than the vehicle loaded.
+        vehicle.ClearHistory();
         return true;
     }
 
@@ -225,10 +233,16 @@ public sealed class SaveLoadData : Component
         vehicle.listBlocks.RemoveAll(b => !b.IsAlive());
 
         int functional = 0;
+        var standing = new Dictionary<(string, Vector3), int>();
         for (int i = 0; i < read.Entries; i++)
         {
             var rotation = file.Rotation(i);
             var position = file.pos[i];
+            if (LeftOut(file, i, standing, read.Source ?? "Vehicle"))
+            {
+                if (i > 0 && IsFunctionalTemplate(file.nameBlock[i])) functional++;
+                continue;
+            }
             if (i == 0)
             {
                 if (vehicle.listBlocks.Count > 0 && vehicle.listBlocks[0].IsAlive())
@@ -247,6 +261,7 @@ public sealed class SaveLoadData : Component
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
             var block = obj.Get<ConnectionPoints>();
+            PairLoadedEnd(obj);
             if (GetReverceBlock(block, true))
             {
                 if (functional >= file.reverse.Count || functional >= file.blockSetting.Count) yield break;
@@ -260,18 +275,51 @@ public sealed class SaveLoadData : Component
         }
     }
 
-    private static Template? LoadTemplate(string name)
+    /// <summary>How far from the centre a block of a vehicle file may stand, metres on each axis.</summary>
+    public const float MaxBlockDistance = 1000f;
+
+    /// <summary>
+    /// A vehicle file entry that is not built, with a log line: one farther out than the physics can hold, or one
+    /// that would put a block where an earlier entry of the same kind already stands (a duplicated line in a file
+    /// edited by hand). Its settings entry, if it has one, is passed over with it, so the later blocks keep theirs.
+    /// </summary>
+    private static bool LeftOut(SaveArrVehicle file, int i, Dictionary<(string, Vector3), int> standing, string source)
     {
-        try
+        var p = file.pos[i];
+        string name = file.nameBlock[i];
+        if (MathF.Abs(p.X) > MaxBlockDistance || MathF.Abs(p.Y) > MaxBlockDistance || MathF.Abs(p.Z) > MaxBlockDistance)
         {
-            return Assets.Load<Template>("Blocks/" + name);
+            Log.Warn($"{source}: entry {i} (\"{name}\"): pos[{i}] {p} is more than {MaxBlockDistance} m from the centre; the block is left out.");
+            return true;
         }
-        catch (Exception e) when (e is TemplateException or IOException or ArgumentException)
+        var key = (name, new Vector3(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3)));
+        if (standing.TryGetValue(key, out int earlier))
         {
-            Log.Warn($"Block template \"{name}\" cannot be used: {e.Message}");
-            return null;
+            Log.Warn($"{source}: entry {i} (\"{name}\") stands where entry {earlier} of the same kind already stands; it is left out.");
+            return true;
+        }
+        standing[key] = i;
+        return false;
+    }
+
+    /// <summary>Spring and brace ends pair in the order they are loaded: first with second, third with fourth.</summary>
+    private void PairLoadedEnd(SceneObject obj)
+    {
+        if (obj.Get<Spring>() is { } spring)
+        {
+            var waiting = contracPointSpring?.Transform;
+            LinkEnd.Pair(spring, ref waiting);
+            contracPointSpring = waiting?.Object;
+        }
+        else if (obj.Get<Brace>() is { } brace)
+        {
+            var waiting = contracPointBrace?.Transform;
+            LinkEnd.Pair(brace, ref waiting);
+            contracPointBrace = waiting?.Object;
         }
     }
+
+    private static Template? LoadTemplate(string name) => Assets.TryLoad<Template>("Blocks/" + name);
 
     internal static bool TemplateExists(string name) => !string.IsNullOrEmpty(name) && LoadTemplate(name) != null;
 

@@ -17,6 +17,9 @@ public sealed class VehicleReadResult
     /// <summary>Why the file is not whole, or null when it is.</summary>
     public string? Error { get; init; }
 
+    /// <summary>The file it was read from, for messages; null for text read from elsewhere.</summary>
+    public string? Source { get; internal set; }
+
     /// <summary>False when the vehicle file does not exist at all.</summary>
     public bool Found { get; init; } = true;
 
@@ -133,6 +136,19 @@ public static class VehicleJson
     /// block that has no reverse flag or settings entry left.
     /// </summary>
     public static VehicleReadResult Read(string? text, Func<string, bool>? templateExists = null, Func<string, bool>? isFunctional = null)
+    {
+        try
+        {
+            return ReadChecked(text, templateExists, isFunctional);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that no string can hold (a lone surrogate escape, say, in a member name): reported like any other fault.
+            return Fail("it holds text that is not valid: " + e.Message);
+        }
+    }
+
+    private static VehicleReadResult ReadChecked(string? text, Func<string, bool>? templateExists, Func<string, bool>? isFunctional)
     {
         // A byte order mark left in by an editor is not part of the JSON.
         if (text != null && text.StartsWith('\uFEFF')) text = text[1..];
@@ -251,8 +267,18 @@ public static class VehicleJson
 
     private static bool ReadString(JsonElement e, out string value)
     {
-        value = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
-        return e.ValueKind == JsonValueKind.String;
+        value = "";
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            value = e.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate ("\ud800") is no text at all: the entry is refused like any other that is not a string.
+            return false;
+        }
     }
 
     private static bool ReadFloat(JsonElement e, out float value)

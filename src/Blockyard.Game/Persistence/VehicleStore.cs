@@ -28,8 +28,11 @@ public static partial class VehicleStore
     public const string ScreenFolderName = "SavedScreen";
     public const string Extension = ".json";
 
-    /// <summary>The names a player may type: a Latin letter, decimal digit or underscore, then any number of them.</summary>
-    public const string NamePattern = @"^[a-zA-Z_0-9][a-zA-Z\d_]*$";
+    /// <summary>The longest vehicle name: with the folder and ".json" it stays well inside every file system's limit.</summary>
+    public const int MaxNameLength = 64;
+
+    /// <summary>The names a player may type: 1 to 64 of the ASCII letters, the digits 0 to 9 and the underscore.</summary>
+    public const string NamePattern = @"^[a-zA-Z0-9_]{1,64}$";
 
     /// <summary>"M_1" to "M_20" belong to the ready-made mechanisms.</summary>
     public const int ReservedCount = 20;
@@ -90,7 +93,7 @@ public static partial class VehicleStore
         if (blockCount < 2 || string.IsNullOrEmpty(name)) return SaveStep.Nothing;
         if (!IsValidName(name))
         {
-            Log.Warn($"A vehicle cannot be saved under the name \"{name}\": only Latin letters, digits and underscores are allowed.");
+            Log.Warn($"A vehicle cannot be saved under the name \"{name}\": only Latin letters, digits and underscores are allowed, at most {MaxNameLength}.");
             return SaveStep.Nothing;
         }
         if (!resaveCell && FileExists(name)) return SaveStep.Confirm;
@@ -117,7 +120,7 @@ public static partial class VehicleStore
     {
         if (!IsValidName(name))
         {
-            Log.Warn($"Vehicle \"{name}\" not saved: only Latin letters, digits and underscores are allowed in a vehicle name.");
+            Log.Warn($"Vehicle \"{name}\" not saved: only Latin letters, digits and underscores are allowed in a vehicle name, at most {MaxNameLength}.");
             return false;
         }
         string path = GetFilepath(name!);
@@ -157,18 +160,16 @@ public static partial class VehicleStore
     /// <summary>Reads a vehicle file at any path (a file named on the command line); otherwise as <see cref="LoadArrData"/>.</summary>
     public static VehicleReadResult LoadFile(string path, Func<string, bool>? templateExists = null, Func<string, bool>? isFunctional = null)
     {
-        string text;
-        try
+        if (SafeFile.KindOf(path) == FileKind.Missing) return new VehicleReadResult { Found = false, Error = "no such file" };
+        // Only a regular file of at most 16 MB is read: a device or a pipe in its place is refused unread.
+        string? text = SafeFile.TryReadText(path, SafeFile.MaxDataFile, out string? why);
+        if (text == null)
         {
-            if (!File.Exists(path)) return new VehicleReadResult { Found = false, Error = "no such file" };
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warn($"Vehicle file {path} cannot be read: {e.Message}");
-            return new VehicleReadResult { Error = e.Message };
+            Log.Warn($"Vehicle file {path} cannot be read: {why}.");
+            return new VehicleReadResult { Error = why };
         }
         var result = VehicleJson.Read(text, templateExists, isFunctional);
+        result.Source = path;
         if (!result.Usable)
             Log.Warn($"Vehicle file {path} cannot be read: {result.Error}.");
         else if (!result.Whole)

@@ -28,13 +28,16 @@ public static partial class MapScene
         RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
 
         Localization.Create(menu: false);
-        BuildGround();
+        if (Prefs.NotWrittenReason != null)
+            PlayerNotice.Say("text_notice_prefs", "Your settings file cannot be read: this run uses the defaults and saves no settings. The log tells more.");
+        var groung = BuildGround();
         var sun = BuildSun();
         var boxLimiter = BuildBoxLimiter();
         var pointer = BuildPointer();
 
         var missionObject = new SceneObject("Mission");
         var mission = missionObject.Add<Mission>();
+        BuildLevel(mission, groung);
 
         // The camera rig: root → yaw pivot → pitch pivot → main camera.
         var root = new SceneObject("Game Controller");
@@ -93,14 +96,35 @@ public static partial class MapScene
         post.SetActive(false);
         ui.PPVMobile = post;
 
+        BuildPictureCamera();
         BuildInterface(ui);
+        if (Designer && ui.GameControll.IsAlive()) BuildDesignerPanel(mission, ui.GameControll.Rect());
     }
 
-    private static void BuildGround()
+    /// <summary>The camera that takes a saved vehicle's picture, off until a save asks for one.</summary>
+    private static void BuildPictureCamera()
     {
+        var shot = new SceneObject("Screenshot Camera");
+        var camera = shot.Add<Camera>();
+        camera.FieldOfView = 30f;
+        camera.Depth = 50f;
+        camera.Enabled = false;
+        var helper = shot.Add<ScreenshotHelder>();
+        helper.screenCam = camera;
+        helper.CoM = new SceneObject("Vehicle Centre");
+    }
+
+    /// <summary>The ground, under a holder at the origin that a level may lower.</summary>
+    private static SceneObject BuildGround()
+    {
+        var holder = new SceneObject("Groung");
         var ground = new SceneObject("Ground");
+        ground.Transform.SetParent(holder.Transform, worldPositionStays: false);
         ground.Transform.Position = new Vector3(0f, GroundTop - 0.5f, 0f);
         var mesh = ground.Add<MeshRenderer>();
+        // The ground takes shadows but casts none: nothing lies under it, and leaving it out of the sun's view
+        // spares the shadow pass a full picture of depth every frame.
+        mesh.CastShadows = false;
         mesh.AddPart(PrimitiveKind.Box, new Vector3(400f, 1f, 400f), GroundColor);
         // A faint grid of one-metre squares around the build area helps judge distances.
         var line = new Color(0.31f, 0.49f, 0.23f);
@@ -110,6 +134,7 @@ public static partial class MapScene
             mesh.AddPart(PrimitiveKind.Box, new Vector3(0.04f, 0.02f, 48f), line, new Vector3(i, 0.5f, 0f));
         }
         ground.Add<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        return holder;
     }
 
     private static Light BuildSun()
@@ -160,20 +185,37 @@ public static partial class MapScene
         return pointer;
     }
 
-    /// <summary>The core block, from its template "Blocks/Cabin"; none (and an error in the log) when it is missing.</summary>
+    /// <summary>
+    /// The core block, from its template "Blocks/Cabin". When that file is missing, damaged or builds no block,
+    /// the built-in plain cabin stands in: logged, and said once on screen.
+    /// </summary>
     private static ConnectionPoints? BuildCore()
     {
-        var template = Assets.Load<Template>("Blocks/Cabin");
-        if (template == null)
+        string? problem = null;
+        var template = Assets.TryLoad<Template>("Blocks/Cabin");
+        if (template == null) problem = "is missing or damaged";
+        else if (!template.HasComponent<ConnectionPoints>()) problem = "carries no ConnectionPoints";
+        if (problem == null && TryBuild(template!) is { } core) return core;
+        problem ??= "cannot be built";
+        Log.Error($"Map: the cabin's template \"Blocks/Cabin\" {problem}; {BuiltInCabin.FileName} stands in for it.");
+        PlayerNotice.Say("text_notice_cabin", "The cabin's block file is damaged: a plain cabin stands in for it. The log tells more.");
+        return TryBuild(BuiltInCabin.Template);
+    }
+
+    private static ConnectionPoints? TryBuild(Template template)
+    {
+        SceneObject obj;
+        try
         {
-            Log.Error("Map: the template \"Blocks/Cabin\" is missing; the scene has no cabin to build on.");
+            obj = template.Instantiate(Building.CoreStart, Quaternion.Identity);
+        }
+        catch (TemplateException e)
+        {
+            Log.Error(e.Message);
             return null;
         }
-        var obj = template.Instantiate(Vector3.Zero, Quaternion.Identity);
         obj.Name = "Cabin";
-        var cp = obj.Get<ConnectionPoints>();
-        if (cp != null) return cp;
-        Log.Error("Map: the template \"Blocks/Cabin\" carries no ConnectionPoints; the scene has no cabin to build on.");
+        if (obj.Get<ConnectionPoints>() is { } cp) return cp;
         SceneObject.Destroy(obj);
         return null;
     }

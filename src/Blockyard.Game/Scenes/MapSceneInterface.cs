@@ -50,6 +50,8 @@ public static partial class MapScene
         BuildTrainingPanel(ui, root);
         BuildPausePanel(ui, root);
         BuildTooltip(ui, root);
+        BuildRefusalNote(ui, root);
+        PlayerNotice.Build(root);
     }
 
     // ---- the palette -------------------------------------------------------------------------------------------
@@ -253,10 +255,12 @@ public static partial class MapScene
         IconButton(root, "Pause", new Vector2(0, 1), new Vector2(24, -24), 96, BuiltinSprites.Stop, DarkText, "text_tip_pause", () => UIgame.scr?.ButtonsMenu(0), pauseBars: true);
 
         var saveDel = UiFactory.Element("buttonsSaveDel", root).Rect();
-        saveDel.Place(new Vector2(0, 1), new Vector2(136, -24), new Vector2(216, 96));
+        saveDel.Place(new Vector2(0, 1), new Vector2(136, -24), new Vector2(440, 96));
         ui.buttonsSaveDel = saveDel.Object;
         IconButton(saveDel, "Save", new Vector2(0, 1), Vector2.Zero, 96, BuiltinSprites.ArrowDown, DarkText, "text_tip_save", OpenSavePanel);
         IconButton(saveDel, "Clear", new Vector2(0, 1), new Vector2(112, 0), 96, BuiltinSprites.Cross, new Color(0.85f, 0.25f, 0.2f, 1f), "text_tip_clear", () => Building.scr?.DeleteAllBlocks());
+        IconButton(saveDel, "Undo", new Vector2(0, 1), new Vector2(232, 0), 96, BuiltinSprites.ArrowLeft, DarkText, "text_tip_undo", () => Building.scr?.Undo());
+        IconButton(saveDel, "Redo", new Vector2(0, 1), new Vector2(344, 0), 96, BuiltinSprites.ArrowRight, DarkText, "text_tip_redo", () => Building.scr?.Redo());
 
         // The play button: a large round button whose picture is play while building and stop in play.
         ui.spriteButtonPlay = [BuiltinSprites.Play, BuiltinSprites.Stop];
@@ -435,21 +439,42 @@ public static partial class MapScene
         panel.RaycastTarget = false;
         panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(300, 84));
         s.ButtonControllCreateBlock = panel.Object;
-        s.btnUse_1 = UiFactory.Picture(panel.RectTransform, BuiltinSprites.ArrowUp, LightText, "btnUse_1").Object;
-        s.btnUse_1.Rect().Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
-        var id = UiFactory.Label(panel.RectTransform, "1", 32, LightText, TextAnchor.MiddleCenter, "btn_id");
-        id.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 56));
+        panel.RectTransform.SizeDelta = new Vector2(560, 110);
+        s.btnUse_1 = IndicatorEntry(panel.RectTransform, "btnUse_1", 0);
+        // The control set: a caption, and the number in a box (child 0 of child 1).
+        var id = UiFactory.Element("btn_id", panel.RectTransform).Rect();
+        id.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 100));
+        var idCaption = Label(id, "text_control_set", 16, LightText, TextAnchor.MiddleCenter);
+        idCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(120, 30), new Vector2(0.5f, 1));
+        var idBox = UiFactory.Panel(id, new Color(1f, 0.92f, 0.02f, 0.9f), "Box");
+        idBox.RaycastTarget = false;
+        idBox.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));
+        var idNumber = UiFactory.Label(idBox.RectTransform, "1", 32, DarkText, TextAnchor.MiddleCenter, "Number");
+        idNumber.RectTransform.Stretch();
         s.btn_id = id.Object;
-        s.btnUse_2 = UiFactory.Picture(panel.RectTransform, BuiltinSprites.ArrowDown, LightText, "btnUse_2").Object;
-        s.btnUse_2.Rect().Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(56, 56), new Vector2(1, 0.5f));
-        s.curEditBlock = UiFactory.Element("curEditBlock", panel.RectTransform);
+        s.btnUse_2 = IndicatorEntry(panel.RectTransform, "btnUse_2", 1);
         panel.Object.SetActive(false);
+    }
+
+    /// <summary>An entry of the binding indicator: the input's caption (child 0) over its icon (child 1).</summary>
+    private static SceneObject IndicatorEntry(RectTransform parent, string name, int side)
+    {
+        var entry = UiFactory.Element(name, parent).Rect();
+        var anchor = new Vector2(side, 0.5f);
+        entry.Place(anchor, new Vector2(side == 0 ? 12 : -12, 0), new Vector2(200, 100), anchor);
+        var caption = UiFactory.Label(entry, "", 20, LightText, TextAnchor.MiddleCenter, "Caption");
+        caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 30), new Vector2(0.5f, 1));
+        caption.RaycastTarget = false;
+        var icon = UiFactory.Picture(entry, BuiltinSprites.Cross, LightText, "Icon");
+        icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));
+        icon.RaycastTarget = false;
+        return entry.Object;
     }
 
     private static void BuildSettingsPanel(UIgame ui, RectTransform root)
     {
         var s = ui.blockSetting;
-        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(660, 620));
+        var panel = Card(root, "PanelBlockSetting", new Vector2(1, 0.5f), new Vector2(-24, 30), new Vector2(660, 660));
         ui.PanelBlockSetting = panel.Object;
         var title = Caption(panel, "TextSettingBlockName", 36, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
         ui.TextSettingBlockName = title;
@@ -469,7 +494,7 @@ public static partial class MapScene
         s.InputButton = inputs.Object;
         (s.TextInput_1, s.iconInput_1) = BindingButton(inputs, 0);
         (s.TextInput_2, s.iconInput_2) = BindingButton(inputs, 1);
-        var idCell = UiFactory.Button(inputs, "1", null, 32, "ButtonIdCell");
+        var idCell = UiFactory.Button(inputs, "1", () => UIgame.scr?.ButtonInput(0), 32, "ButtonIdCell");
         idCell.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(96, 96), new Vector2(1, 0.5f));
         s.ButtonIdCell = idCell.Object.Transform.GetChild(0).Object.Get<Text>();
         inputs.Object.SetActive(false);
@@ -480,7 +505,8 @@ public static partial class MapScene
         var toggles = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var b = UiFactory.Button(bools, "", null, 24, "ButtonBool_" + (i + 1));
+            int id = 3 + i;
+            var b = UiFactory.Button(bools, "", () => UIgame.scr?.ButtonInput(id), 24, "ButtonBool_" + (i + 1));
             b.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(i * 204f, 0), new Vector2(192, 72), new Vector2(0, 0.5f));
             toggles[i] = b.Object;
         }
@@ -488,7 +514,8 @@ public static partial class MapScene
         bools.Object.SetActive(false);
 
         var sliders = UiFactory.Element("Sliders", panel).Rect();
-        sliders.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(600, 330), new Vector2(0.5f, 0));
+        // Below the switches, so that a block with all three groups shows them one under the other.
+        sliders.Place(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(600, 330), new Vector2(0.5f, 1));
         s.Sliders = sliders.Object;
         var made = new (Slider, Text, Text)[3];
         for (int i = 0; i < 3; i++)
@@ -501,6 +528,15 @@ public static partial class MapScene
             var slider = UiFactory.Slider(sliders, 0, 1, 0, name: "Slider_" + (i + 1));
             slider.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y - 46), new Vector2(600, 48), new Vector2(0.5f, 1));
             made[i] = (slider, name, value);
+            int row = i;
+            slider.OnValueChanged.AddListener(v =>
+            {
+                var scr = UIgame.scr;
+                if (scr == null) return;
+                if (row == 0) scr.Slider_1(v);
+                else if (row == 1) scr.Slider_2(v);
+                else scr.Slider_3(v);
+            });
         }
         (s.Slider_1, s.TextSlider_1, s.TextValueSlider_1) = made[0];
         (s.Slider_2, s.TextSlider_2, s.TextValueSlider_2) = made[1];
@@ -519,7 +555,7 @@ public static partial class MapScene
     {
         var b = UiFactory.Panel(parent, ButtonColor, "InputButton_" + (index + 1));
         b.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(index * 250f, 0), new Vector2(236, 96), new Vector2(0, 0.5f));
-        b.Object.Add<Button>();
+        b.Object.Add<Button>().OnClick.AddListener(() => UIgame.scr?.ButtonInput(index + 1));
         var icon = UiFactory.Picture(b.RectTransform, BuiltinSprites.Cross, DarkText, "iconInput_" + (index + 1));
         icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
         icon.RaycastTarget = false;
@@ -543,23 +579,18 @@ public static partial class MapScene
         list.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1036, 520), new Vector2(0.5f, 1));
         var content = list.Content!;
         var grid = content.Object.Add<GridLayoutGroup>();
-        grid.CellSize = new Vector2(236, 236);
-        grid.Spacing = new Vector2(16, 16);
-        grid.ConstraintCount = 4;
-        grid.Padding = new Padding(8);
+        // Five cells to a row; the list's height follows the rows (SaveLoadData.RecalculateRectTransform).
+        grid.CellSize = new Vector2(184, 228);
+        grid.Spacing = new Vector2(14, 14);
+        grid.ConstraintCount = SaveLoadData.ListColumns;
+        grid.Padding = new Padding(6, 6, 10, 10);
         s.CellsSaveContent = content.Object;
-        var cell = UiFactory.Panel(content, Color.White, "Save Cell");
-        cell.Object.Add<Button>();
-        var thumb = UiFactory.Picture(cell.RectTransform, null, Color.White, "Picture");
-        thumb.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(180, 180), new Vector2(0.5f, 1));
-        thumb.RaycastTarget = false;
-        var cellName = Caption(cell.RectTransform, "Name", 22, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(228, 40), new Vector2(0.5f, 0));
-        cellName.RaycastTarget = false;
-        cell.Object.SetActive(false);
+        BuildSaveCell(content);
 
         var field = UiFactory.InputField(card, LocalizationText.GetText("text_vehicle_name"), 30, "InputNameSave");
         field.RectTransform.Place(new Vector2(0, 0), new Vector2(32, 40), new Vector2(420, 80), new Vector2(0, 0));
         s.InputNameSave = field;
+        field.CharacterLimit = VehicleStore.MaxNameLength;
         // The name field keeps only names a vehicle file may have; the save panel's buttons act on that name.
         field.OnValueChanged.AddListener(_ => Saves()?.CheckNameLat());
         Action?[] actions = [() => Saves()?.SaveData(), () => Saves()?.LoadData(), () => UIgame.scr?.CloseSavePanel()];
@@ -592,36 +623,108 @@ public static partial class MapScene
         dim.Object.SetActive(false);
     }
 
+    /// <summary>
+    /// The save list's cell template: child 0 holds the name label, child 1 is the picture (stretched over the
+    /// cell above the name), child 2 the delete cross in the top corner.
+    /// </summary>
+    private static void BuildSaveCell(RectTransform content)
+    {
+        var cell = UiFactory.Panel(content, Color.White, "Save Cell");
+        cell.RectTransform.SizeDelta = new Vector2(184, 228);
+        cell.SliceBorder = 10;
+        cell.Object.Add<Button>();
+        var caption = Element(cell.RectTransform, "Caption", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(176, 40));
+        caption.Pivot = new Vector2(0.5f, 0);
+        caption.AnchoredPosition = new Vector2(0, 4);
+        var cellName = Caption(caption, "Name", 22, DarkText, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        cellName.RectTransform.Stretch();
+        cellName.Wrap = false;
+        var thumb = UiFactory.Picture(cell.RectTransform, null, Color.White, "Picture");
+        thumb.RectTransform.Stretch();
+        thumb.RectTransform.OffsetMin = new Vector2(8, 46);
+        thumb.RectTransform.OffsetMax = new Vector2(-8, -8);
+        thumb.PreserveAspect = true;
+        thumb.RaycastTarget = false;
+        var delete = UiFactory.IconButton(cell.RectTransform, BuiltinSprites.Cross, new Color(0.85f, 0.25f, 0.2f, 1f), null, "Button Delete");
+        delete.RectTransform.Place(new Vector2(1, 1), new Vector2(-4, -4), new Vector2(44, 44), new Vector2(1, 1));
+        if (delete.Object.Get<Image>() is { } back) back.Color = new Color(1f, 1f, 1f, 0.85f);
+        delete.Object.Add<Tooltip>().key = "text_delete";
+        var button = cell.Object.Add<SaveCellButton>();
+        button.deleteButton = delete;
+        cell.Object.SetActive(false);
+    }
+
+    /// <summary>
+    /// The level-complete panel over a dim layer: child 0 the card, children 1 to 4 the level, the reward, this
+    /// attempt's time and the best time (filled by the win), then the doubled reward's badge, the title and the
+    /// next and replay buttons.
+    /// </summary>
     private static void BuildCompletePanel(UIgame ui, RectTransform root)
     {
         var dim = Dim(root, "PanelCompleteLevel");
         ui.PanelCompleteLevel = dim.Object;
-        var card = Card(dim.RectTransform, "Complete Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 560));
-        var labels = new Text[5];
-        labels[0] = Caption(card, "Title", 52, new Color(0.2f, 0.6f, 0.25f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(660, 80), new Vector2(0.5f, 1));
-        labels[3] = Caption(card, "Level", 30, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, -140), new Vector2(600, 48), new Vector2(0, 1));
-        labels[4] = Caption(card, "Best Time", 30, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, -200), new Vector2(600, 48), new Vector2(0, 1));
-        var coins = Caption(card, "text2XCoins", 34, Accent, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(600, 56), new Vector2(0.5f, 1));
+        var panel = dim.RectTransform;
+        Card(panel, "Complete Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 600));
+        Caption(panel, "Level", 34, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(640, 50));
+        var reward = Caption(panel, "Reward", 56, Accent, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f), new Vector2(30, 70), new Vector2(200, 70));
+        var coin = UiFactory.Picture(reward.RectTransform, BuiltinSprites.Circle, new Color(1f, 0.8f, 0.2f, 1f), "Coin");
+        coin.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(-70, 0), new Vector2(52, 52));
+        coin.RaycastTarget = false;
+        Caption(panel, "Time", 34, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 50));
+        Caption(panel, "Best Time", 28, new Color(0.35f, 0.37f, 0.42f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(640, 44));
+        var badge = UiFactory.Panel(panel, new Color(0.9f, 0.91f, 0.94f, 1f), "Double Reward");
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(250, 70), new Vector2(120, 56));
+        var coins = Caption(badge.RectTransform, "text2XCoins", 30, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 56));
         ui.text2XCoins = coins;
+        badge.Object.SetActive(false);
+        var labels = new Text[5];
+        labels[0] = Caption(panel, "Title", 52, new Color(0.2f, 0.6f, 0.25f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(660, 80));
+        (string Name, Action Click, float X)[] buttons =
+        [
+            ("Button Next", () => UIgame.scr?.NextLevel(), 160),
+            ("Button Replay", () => { UIgame.scr?.SndPlay(TypeSnd.ChangePoint); Building.scr?.ReturnToBuilding(); }, -160),
+        ];
         for (int i = 0; i < 2; i++)
         {
-            labels[1 + i] = PlacedButton(UiFactory.Button(card, "", null, 32, i == 0 ? "Button Next" : "Button Replay"), new Vector2(0.5f, 0), new Vector2(i == 0 ? 160 : -160, 40), new Vector2(280, 90), new Vector2(0.5f, 0));
+            labels[1 + i] = PlacedButton(UiFactory.Button(panel, "", buttons[i].Click, 32, buttons[i].Name), new Vector2(0.5f, 0.5f), new Vector2(buttons[i].X, -200), new Vector2(280, 90));
+            if (i == 0) labels[1].Object.Transform.Parent!.Object.Get<Image>()!.Color = Accent;
         }
+        // The level and best-time captions are read from the language by the win; these two keep them on the screen's list.
+        labels[3] = HiddenLabel(panel, "text_level_mission");
+        labels[4] = HiddenLabel(panel, "text_best_time");
         ui.lang.text_level_completed = labels;
         dim.Object.SetActive(false);
     }
 
+    /// <summary>The tutorial: child 0 the page tabs, child 1 the close button, children 2 to 4 the three pages.</summary>
     private static void BuildTrainingPanel(UIgame ui, RectTransform root)
     {
         var card = Card(root, "PanelTraining", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(960, 600));
         ui.PanelTraining = card.Object;
+        var tabs = UiFactory.Element("Tabs", card).Rect();
+        tabs.Stretch();
         var labels = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            labels[i] = PlacedButton(UiFactory.Button(card, "", null, 28, "Tab " + (i + 1)), new Vector2(0, 1), new Vector2(32 + i * 250f, -28), new Vector2(236, 72), new Vector2(0, 1));
+            int page = i;
+            labels[i] = PlacedButton(UiFactory.Button(tabs, "", () => { UIgame.scr?.SndPlay(TypeSnd.ChangePoint); UIgame.scr?.ButtonTutorial(page); }, 28, "Tab " + (i + 1)),
+                new Vector2(0, 1), new Vector2(32 + i * 250f, -28), new Vector2(236, 72), new Vector2(0, 1));
         }
-        Caption(card, "Info", 28, DarkText, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(880, 400));
         CloseButton(card, () => ui.PanelTraining?.SetActive(false));
+        string[] infoKeys = ["text_basics_info", "text_control_info", "text_flight_info"];
+        Sprite[] pictures = [BuiltinSprites.Tick, BuiltinSprites.ArrowUp, BuiltinSprites.Circle];
+        for (int i = 0; i < 3; i++)
+        {
+            var page = UiFactory.Element("Page " + (i + 1), card).Rect();
+            page.Stretch();
+            var picture = UiFactory.Picture(page, pictures[i], Accent, "Picture");
+            picture.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, -40), new Vector2(160, 160), new Vector2(0, 0.5f));
+            picture.RaycastTarget = false;
+            var info = Label(page, infoKeys[i], 30, DarkText, TextAnchor.UpperLeft);
+            info.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(260, -40), new Vector2(640, 380), new Vector2(0, 0.5f));
+            page.Object.SetActive(i == 0);
+        }
         ui.lang.text_traning = labels;
         card.Object.SetActive(false);
     }
@@ -675,6 +778,22 @@ public static partial class MapScene
         ui.tooltip = tip.Object;
         ui.tooltipText = text;
         tip.Object.SetActive(false);
+    }
+
+    private static void BuildRefusalNote(UIgame ui, RectTransform root)
+    {
+        var panel = UiFactory.Panel(root, new Color(0.55f, 0.08f, 0.06f, 0.92f), "Refusal Note");
+        panel.RaycastTarget = false;
+        panel.SliceBorder = 10;
+        panel.RectTransform.SizeDelta = new Vector2(320, 48);
+        var text = UiFactory.Label(panel.RectTransform, "", 24, LightText, TextAnchor.MiddleCenter, "Text");
+        text.RectTransform.Stretch();
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        var note = panel.Object.Add<RefusalNote>();
+        note.label = text;
+        ui.refusalNote = note;
+        panel.Object.SetActive(false);
     }
 
     // ---- small builders ----------------------------------------------------------------------------------------

@@ -16,6 +16,12 @@ public sealed partial class Building
     /// <summary>The point index of the play start being assembled; null outside the assembly.</summary>
     internal JointSearch? assemblySearch;
 
+    /// <summary>The point index, kept from one play start to the next.</summary>
+    private readonly JointSearch _search = new();
+
+    /// <summary>The bounds of the blocks at play start, kept from one play start to the next.</summary>
+    private readonly List<(float MinX, Vector3 Min, Vector3 Max, Rigidbody Body)> _touchBoxes = new();
+
     /// <summary>Joints made at the last play start, and how many of them broke since.</summary>
     public int jointsMade;
     public int jointsBroken;
@@ -28,6 +34,9 @@ public sealed partial class Building
 
     /// <summary>The body pairs kept from colliding at the last play start.</summary>
     public IReadOnlyList<(Rigidbody, Rigidbody)> IgnoredPairs => _ignoredPairs;
+
+    /// <summary>The play start under way (the wait, the joining, the release), if any.</summary>
+    private Routine? _playStart;
 
     internal void CountJointMade() => jointsMade++;
 
@@ -54,6 +63,8 @@ public sealed partial class Building
         // Stopped during the wait: the vehicle stays as it was built, nothing is joined or released.
         if (!GetPlayGame) yield break;
 
+        blocksPos.Clear();
+        blocksRot.Clear();
         foreach (var block in listBlocks)
         {
             if (!block.IsAlive()) continue;
@@ -94,13 +105,14 @@ public sealed partial class Building
     /// <summary>Every block of the vehicle makes its joints, in list order, through the point index when it is used.</summary>
     internal void ConnectVehicle()
     {
-        assemblySearch = UseSpatialIndex ? JointSearch.Build(listBlocks) : null;
+        assemblySearch = UseSpatialIndex ? _search.Index(listBlocks) : null;
         try
         {
             CheckBlockConnectWithCabina();
         }
         finally
         {
+            _search.Release();
             assemblySearch = null;
         }
     }
@@ -119,7 +131,8 @@ public sealed partial class Building
             if (a.IsAlive() && b.IsAlive()) Physics.IgnoreCollision(a, b, false);
         _ignoredPairs.Clear();
 
-        var boxes = new List<(float MinX, Vector3 Min, Vector3 Max, Rigidbody Body)>();
+        var boxes = _touchBoxes;
+        boxes.Clear();
         foreach (var block in listBlocks)
         {
             if (!block.IsAlive()) continue;
@@ -127,7 +140,8 @@ public sealed partial class Building
             if (body == null) continue;
             bool any = false;
             Vector3 min = default, max = default;
-            foreach (var c in block.Object.GetAllInChildren<Collider>())
+            block.Object.GetAllInChildren(_colliderScratch);
+            foreach (var c in _colliderScratch)
             {
                 if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
                 var bounds = c.Bounds;
@@ -140,7 +154,7 @@ public sealed partial class Building
             boxes.Add((min.X - TouchMargin, min - grow, max + grow, body));
         }
         // Sweep along x: only boxes whose x ranges overlap are compared.
-        boxes.Sort((p, q) => p.MinX.CompareTo(q.MinX));
+        boxes.Sort(s_byMinX);
         for (int i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
@@ -153,5 +167,11 @@ public sealed partial class Building
                 _ignoredPairs.Add((a.Body, b.Body));
             }
         }
+        boxes.Clear();
+        _colliderScratch.Clear();
     }
+
+    private readonly List<Collider> _colliderScratch = new();
+
+    private static readonly Comparison<(float MinX, Vector3 Min, Vector3 Max, Rigidbody Body)> s_byMinX = (p, q) => p.MinX.CompareTo(q.MinX);
 }

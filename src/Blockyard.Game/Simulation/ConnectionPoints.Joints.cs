@@ -54,15 +54,30 @@ public sealed partial class ConnectionPoints
         var building = Building.scr;
         if (building.IsAlive())
         {
-            var search = building.assemblySearch;
-            if (search != null && search.Covers(building.listBlocks)) search.Connect(this);
-            else JointSearch.ConnectAllPairs(this, building.listBlocks);
+            // Looked up once for all the joints the block makes now (a block built into others makes hundreds).
+            _loosePull = IsLoosePull();
+            try
+            {
+                var search = building.assemblySearch;
+                if (search != null && search.Covers(building.listBlocks)) search.Connect(this);
+                else JointSearch.ConnectAllPairs(this, building.listBlocks);
+            }
+            finally
+            {
+                _loosePull = null;
+            }
         }
 
         var behaviour = BlockBehaviours.Find(Object);
         if (behaviour != null) behaviour.SetWork = true;
+        if (Object.IsAlive()) Get<Brace>()?.CreateFixedJoint();
         ActiveObjectList(true);
     }
+
+    /// <summary>Springs and braces hold with unbreakable fixed joints; known for the joints being made, else null.</summary>
+    private bool? _loosePull;
+
+    private bool IsLoosePull() => FindComponent("Spring") != null || FindComponent("Brace") != null;
 
     private Component? FindComponent(string typeName)
     {
@@ -104,7 +119,7 @@ public sealed partial class ConnectionPoints
         {
             var joint = Object.Add<FixedJoint>();
             joint.ConnectedBody = _rig;
-            if (FindComponent("Spring") == null && FindComponent("Brace") == null) joint.BreakForce = JointBreakForce;
+            if (!(_loosePull ?? IsLoosePull())) joint.BreakForce = JointBreakForce;
             listFixedJoints.Add(joint);
         }
         Building.scr?.CountJointMade();

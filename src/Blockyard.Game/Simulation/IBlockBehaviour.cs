@@ -42,5 +42,5 @@ public static class BlockBehaviours
     }
 
     /// <summary>The lookup order; behaviours added with later blocks take their place here.</summary>
-    public static readonly List<Type> Order = new() { typeof(WheelControl), typeof(SteeringHinge) };
+    public static readonly List<Type> Order = new() { typeof(WheelControl), typeof(SteeringHinge), typeof(FlyingControl), typeof(MechanicalControl), typeof(WeaponryControl) };
 }

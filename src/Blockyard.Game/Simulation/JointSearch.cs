@@ -6,32 +6,44 @@ namespace Blockyard.Game;
 /// <summary>
 /// Finds the neighbours a block joins when play starts. A block joins another where one of its connection points
 /// lies on one of the other's (a point link), or where its own origin lies on one of the other's points (a body
-/// link, at most one per block). The plain search compares every point of the block with every point of every
-/// other block; the indexed search, made once per play start over the whole vehicle, looks only at points in
-/// nearby cells and makes exactly the same joints in exactly the same order.
+/// link, at most one per block). A block makes at most one point link to each other block, however many of their
+/// points meet: blocks built into each other (a pile placed at one spot) would otherwise be joined once for every
+/// pair of their points, hundreds of thousands of joints for a few hundred blocks. The plain search compares every
+/// point of the block with every point of every other block; the indexed search, made over the whole vehicle at
+/// each play start, looks only at points in nearby cells and makes exactly the same joints in exactly the same
+/// order. One index serves every play start: its tables are emptied and filled again, not made anew.
 /// </summary>
 internal sealed class JointSearch
 {
     private const float CellSize = 0.25f;
 
-    private readonly List<ConnectionPoints> _list;
-    private readonly int _count;
-    private readonly ConnectionPoints?[] _blocks;
-    private readonly Rigidbody?[] _bodies;
-    /// <summary>Every connection point of the vehicle in list order, block by block.</summary>
-    private readonly Vector3[] _points;
-    private readonly int[] _pointBlock;
+    private List<ConnectionPoints>? _list;
+    private int _count;
+    private ConnectionPoints?[] _blocks = Array.Empty<ConnectionPoints?>();
+    private Rigidbody?[] _bodies = Array.Empty<Rigidbody?>();
+    /// <summary>Every connection point of the vehicle in list order, block by block, and the block it is on.</summary>
+    private readonly List<Vector3> _points = new();
+    private readonly List<int> _pointBlock = new();
     private readonly Dictionary<long, List<int>> _cells = new();
+    /// <summary>Cell lists of earlier play starts, kept for the next.</summary>
+    private readonly Stack<List<int>> _spareCells = new();
     private readonly List<int> _found = new();
+    /// <summary>The bodies the block being joined has a point link to already.</summary>
+    private readonly HashSet<Rigidbody> _linked = new();
+    /// <summary>The same for the plain search (called on the main thread only).</summary>
+    [ThreadStatic] private static HashSet<Rigidbody>? s_plainLinked;
 
-    private JointSearch(List<ConnectionPoints> list)
+    /// <summary>Indexes every connection point of the vehicle as it stands now.</summary>
+    public JointSearch Index(List<ConnectionPoints> list)
     {
+        Release();
         _list = list;
         _count = list.Count;
-        _blocks = new ConnectionPoints?[_count];
-        _bodies = new Rigidbody?[_count];
-        var points = new List<Vector3>();
-        var owners = new List<int>();
+        if (_blocks.Length < _count)
+        {
+            _blocks = new ConnectionPoints?[_count];
+            _bodies = new Rigidbody?[_count];
+        }
         for (int b = 0; b < _count; b++)
         {
             var block = list[b];
@@ -42,23 +54,39 @@ internal sealed class JointSearch
             for (int q = 0; q < n; q++)
             {
                 var p = block.PointPosition(q);
-                int index = points.Count;
-                points.Add(p);
-                owners.Add(b);
+                int index = _points.Count;
+                _points.Add(p);
+                _pointBlock.Add(b);
                 long key = Key(p);
-                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new List<int>(2);
+                if (!_cells.TryGetValue(key, out var cell))
+                    _cells[key] = cell = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>(2);
                 cell.Add(index);
             }
         }
-        _points = points.ToArray();
-        _pointBlock = owners.ToArray();
+        return this;
     }
 
-    /// <summary>An index over every connection point of the vehicle as it stands now.</summary>
-    public static JointSearch Build(List<ConnectionPoints> list) => new(list);
+    /// <summary>Lets go of the vehicle indexed last; the tables stay for the next play start.</summary>
+    public void Release()
+    {
+        foreach (var cell in _cells.Values)
+        {
+            cell.Clear();
+            _spareCells.Push(cell);
+        }
+        _cells.Clear();
+        _points.Clear();
+        _pointBlock.Clear();
+        Array.Clear(_blocks);
+        Array.Clear(_bodies);
+        _found.Clear();
+        _linked.Clear();
+        _list = null;
+        _count = 0;
+    }
 
     /// <summary>The index was made over this list and the list has not grown or shrunk since.</summary>
-    public bool Covers(List<ConnectionPoints> list) => ReferenceEquals(list, _list) && list.Count == _count;
+    public bool Covers(List<ConnectionPoints> list) => _list != null && ReferenceEquals(list, _list) && list.Count == _count;
 
     /// <summary>Makes the joints of one block to its neighbours, through the index.</summary>
     public void Connect(ConnectionPoints s)
@@ -69,6 +97,7 @@ internal sealed class JointSearch
         Span<Vector3> own = n <= 64 ? stackalloc Vector3[n] : new Vector3[n];
         for (int i = 0; i < n; i++) own[i] = s.PointPosition(i);
         bool centre = HasCentrePoint(own, origin);
+        _linked.Clear();
 
         for (int i = 0; i < Math.Max(n, 1); i++)
         {
@@ -88,9 +117,10 @@ internal sealed class JointSearch
                 if (ReferenceEquals(other.Transform, self)) continue;
                 var body = _bodies[b];
                 if (body == null) continue;
-                Test(s, n, i < n ? own[i] : default, origin, _points[q], body, ref centre);
+                Test(s, n, i < n ? own[i] : default, origin, _points[q], body, ref centre, _linked);
             }
         }
+        _linked.Clear();
     }
 
     /// <summary>The plain search: every point of the block against every point of every other block in the list.</summary>
@@ -99,9 +129,11 @@ internal sealed class JointSearch
         var self = s.Transform;
         Vector3 origin = self.Position;
         int n = s.PointCount;
-        var own = new Vector3[n];
+        Span<Vector3> own = n <= 64 ? stackalloc Vector3[n] : new Vector3[n];
         for (int i = 0; i < n; i++) own[i] = s.PointPosition(i);
         bool centre = HasCentrePoint(own, origin);
+        var linked = s_plainLinked ??= new HashSet<Rigidbody>();
+        linked.Clear();
 
         for (int i = 0; i < Math.Max(n, 1); i++)
         {
@@ -114,17 +146,21 @@ internal sealed class JointSearch
                 var body = other.Get<Rigidbody>();
                 if (body == null) continue;
                 for (int q = 0; q < m; q++)
-                    Test(s, n, i < n ? own[i] : default, origin, other.PointPosition(q), body, ref centre);
+                    Test(s, n, i < n ? own[i] : default, origin, other.PointPosition(q), body, ref centre, linked);
             }
         }
+        linked.Clear();
     }
 
-    /// <summary>One point of the block against one point of a neighbour: a point link, else perhaps the body link.</summary>
-    private static void Test(ConnectionPoints s, int n, Vector3 point, Vector3 origin, Vector3 q, Rigidbody body, ref bool centre)
+    /// <summary>
+    /// One point of the block against one point of a neighbour: a point link (unless the block has one to that
+    /// neighbour already), else perhaps the body link.
+    /// </summary>
+    private static void Test(ConnectionPoints s, int n, Vector3 point, Vector3 origin, Vector3 q, Rigidbody body, ref bool centre, HashSet<Rigidbody> linked)
     {
         if (!s.onlyPointBlock && n > 0 && Vector3.DistanceSquared(point, q) <= ConnectionPoints.ConnectDistanceSq)
         {
-            s.CreateJoint(body, false);
+            if (linked.Add(body)) s.CreateJoint(body, false);
         }
         else if (!s.lockCreateLinkBody && !centre && Vector3.DistanceSquared(origin, q) <= ConnectionPoints.ConnectDistanceSq)
         {

@@ -27,6 +27,9 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
     private Transform? myTransform;
     private ButtonControl? btnCtrl;
 
+    /// <summary>The ranges of the turning speed and of the two turn limits, as the panel offers them and as every value taken over is kept in.</summary>
+    private static readonly float[] SpeedLimits = [0f, 2f], TurnLimits = [0f, 180f];
+
     /// <summary>The target angle the hinge is pulled to, degrees.</summary>
     public float CurAngle => curAngle;
 
@@ -112,7 +115,8 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
         }
         float step = factorRatation * turnRate * dt;
         curAngle -= step * inputRot;
-        if (!noLimit) curAngle = Math.Clamp(curAngle, -rotMin, rotMax);
+        // Min then max rather than a clamp, so limits set out of order (a template's rotMin below -rotMax) hold at rotMax, not throw.
+        if (!noLimit) curAngle = MathF.Min(MathF.Max(curAngle, -rotMin), rotMax);
         else if (curAngle >= 180f) curAngle = -180f;
         else if (curAngle <= -180f) curAngle = 180f;
         if (autoLeveling && inputRot == 0f && curAngle != 0f)
@@ -135,18 +139,18 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
             ButtonBool_1 = autoLeveling,
             nameButtonBool_1 = SettingText.Caption(31),
             slider_1_name = SettingText.Caption(32),
-            slider_1_limits = [0f, 2f],
+            slider_1_limits = [.. SpeedLimits],
             slider_1_value = factorRatation,
         };
         if (!noLimit)
         {
             p.slider_2_name = SettingText.Caption(33);
             p.slider_2_HoleNumbers = true;
-            p.slider_2_limits = [0f, 180f];
+            p.slider_2_limits = [.. TurnLimits];
             p.slider_2_value = rotMin;
             p.slider_3_name = SettingText.Caption(34);
             p.slider_3_HoleNumbers = true;
-            p.slider_3_limits = [0f, 180f];
+            p.slider_3_limits = [.. TurnLimits];
             p.slider_3_value = rotMax;
         }
         return p;
@@ -159,13 +163,14 @@ public sealed class SteeringHinge : Component, IReversibleBehaviour
         rotLeft = parameters.ButtonInput_1;
         rotRight = parameters.ButtonInput_2;
         autoLeveling = parameters.ButtonBool_1;
-        factorRatation = parameters.slider_1_value;
-        rotMin = ToAngle(parameters.slider_2_value);
-        rotMax = ToAngle(parameters.slider_3_value);
+        factorRatation = UIgame.NumParametersInput.InLimits(parameters.slider_1_value, SpeedLimits, "steering speed (slider_1_value)");
+        // Kept in range also when noLimit hides these sliders, so a limit never reaches the hinge reversed.
+        rotMin = ToAngle(UIgame.NumParametersInput.InLimits(parameters.slider_2_value, TurnLimits, "steering turn min (slider_2_value)"));
+        rotMax = ToAngle(UIgame.NumParametersInput.InLimits(parameters.slider_3_value, TurnLimits, "steering turn max (slider_3_value)"));
     }
 
     /// <summary>A slider value as whole degrees, the fraction dropped (34.9 gives 34).</summary>
-    private static int ToAngle(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Truncate(v), int.MinValue, int.MaxValue) : 0;
+    private static int ToAngle(float v) => (int)MathF.Truncate(v);
 
     public UIgame.SaveLoadBlockSetting GetSaveBlock() => new()
     {

@@ -12,6 +12,9 @@ public sealed class WheelControl : Component, IReversibleBehaviour
     /// <summary>Spin limit of a driven wheel's body, radians per second.</summary>
     public const float MaxSpin = 25f;
 
+    /// <summary>The speed factor's range, as the panel offers it and as every value taken over is kept in.</summary>
+    private static readonly float[] SpeedLimits = [0f, 2f];
+
     private bool isWork;
     public SceneObject? directionRotation;
     private HingeJoint? hJoint;
@@ -181,7 +184,7 @@ public sealed class WheelControl : Component, IReversibleBehaviour
         ButtonBool_3 = modeOn,
         nameButtonBool_3 = SettingText.Caption(4),
         slider_1_name = SettingText.Caption(5),
-        slider_1_limits = [0f, 2f],
+        slider_1_limits = [.. SpeedLimits],
         slider_1_value = factorRatation,
     };
 
@@ -194,7 +197,7 @@ public sealed class WheelControl : Component, IReversibleBehaviour
         autoBrake = parameters.ButtonBool_1;
         autoRotation = parameters.ButtonBool_2;
         modeOn = parameters.ButtonBool_3;
-        factorRatation = parameters.slider_1_value;
+        factorRatation = UIgame.NumParametersInput.InLimits(parameters.slider_1_value, SpeedLimits, "wheel speed (slider_1_value)");
     }
 
     public UIgame.SaveLoadBlockSetting GetSaveBlock() => new()

@@ -162,6 +162,51 @@ public class TemplateTests
         Assert.StartsWith(expected, e.Message);
     }
 
+    [Theory]
+    // field, value in the file, value the block gets, whether the log names it
+    [InlineData("Mass", "1e9", 100000f, true)]
+    [InlineData("Mass", "-2", 0.001f, true)]
+    [InlineData("Mass", "2.5", 2.5f, false)]
+    [InlineData("Health", "-40", 0f, true)]
+    [InlineData("Speed", "5e8", 1e6f, true)]
+    public void Physical_values_outside_what_the_game_can_take_are_clamped_and_logged_with_the_field(string field, string json, float expected, bool logged)
+    {
+        using var content = new ContentFolder();
+        content.Write("Blocks/Odd.json", $$"""{ "components": [ { "type": "TestPart", "fields": { "{{field}}": {{json}} } } ], "children": [ { "name": "Points" } ] }""");
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string line) => lines.Add(line);
+        Log.Written += OnLog;
+        try
+        {
+            using var rt = new TestRuntime();
+            var part = Engine.Assets.Load<Template>("Blocks/Odd")!.Instantiate().Get<TestPart>()!;
+            float got = field switch { "Mass" => part.Mass, "Health" => part.Health, _ => part.Speed };
+            Assert.Equal(expected, got);
+        }
+        finally { Log.Written -= OnLog; }
+        Assert.Equal(logged, lines.Any(l => l.StartsWith($"content/Blocks/Odd.json: components[0] (TestPart).{field}: ")));
+    }
+
+    [Fact]
+    public void Load_all_leaves_a_broken_template_out_logging_its_file_and_keeps_the_others()
+    {
+        using var content = new ContentFolder();
+        content.Write("Blocks/A.json", """{ "components": [ { "type": "Marker" } ] }""");
+        content.Write("Blocks/Broken.json", """{"components":[{"type":"Nope"}]}""");
+        content.Write("Blocks/Cut.json", """{ "components": [ { "ty""");
+        content.Write("Blocks/Z.json", """{ "components": [ { "type": "Marker" } ] }""");
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string line) => lines.Add(line);
+        Log.Written += OnLog;
+        try
+        {
+            Assert.Equal(["Blocks/A", "Blocks/Z"], Engine.Assets.LoadAll<Template>("Blocks").Select(t => t.Path));
+        }
+        finally { Log.Written -= OnLog; }
+        Assert.Contains(lines, l => l.StartsWith("content/Blocks/Broken.json: ") && l.EndsWith("it is left out."));
+        Assert.Contains(lines, l => l.StartsWith("content/Blocks/Cut.json: not valid JSON"));
+    }
+
     [Fact]
     public void A_failed_load_is_not_kept_and_is_reported_again()
     {

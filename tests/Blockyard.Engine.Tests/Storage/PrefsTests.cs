@@ -86,4 +86,40 @@ public class PrefsTests
         Assert.Contains("folder", e.Message);
         Assert.Throws<IOException>(() => AtomicFile.WriteAllText("/", "x"));
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("too large")]
+    [InlineData("dangling link")]
+    public void A_file_that_cannot_be_read_is_never_written_over(string kind)
+    {
+        using var data = new TempDataFolder();
+        byte[] big = new byte[(int)Prefs.MaxFileBytes + 10];
+        switch (kind)
+        {
+            case "pipe": System.Diagnostics.Process.Start("mkfifo", data.PrefsFile)!.WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(data.PrefsFile); break;
+            case "too large": File.WriteAllBytes(data.PrefsFile, big); break;
+            default: File.CreateSymbolicLink(data.PrefsFile, Path.Combine(data.Path, "gone")); break;
+        }
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string line) => lines.Add(line);
+        Log.Written += OnLog;
+        try
+        {
+            Prefs.Load();
+            Prefs.SetInt("plCoins", 5);
+            Prefs.SetString("language", "RU");
+        }
+        finally { Log.Written -= OnLog; }
+
+        Assert.NotNull(Prefs.NotWrittenReason);
+        Assert.Equal(5, Prefs.GetInt("plCoins"));
+        Assert.Contains(lines, l => l.Contains(data.PrefsFile) && l.Contains("no preferences are written"));
+        var kindNow = SafeFile.KindOf(data.PrefsFile, followLinks: false);
+        Assert.Equal(kind switch { "pipe" => FileKind.Other, "folder" => FileKind.Folder, "too large" => FileKind.Regular, _ => FileKind.Link }, kindNow);
+        if (kind == "too large") Assert.Equal(big.Length, new FileInfo(data.PrefsFile).Length);
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(data.Path), e => e.EndsWith(".tmp", StringComparison.Ordinal) || e.Contains(".unreadable-"));
+    }
 }

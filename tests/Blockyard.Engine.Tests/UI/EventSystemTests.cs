@@ -28,6 +28,41 @@ public class EventSystemTests
         Assert.Equal(0, belowClicks);
     }
 
+    private sealed class KeyProbe : Component
+    {
+        public readonly List<(bool Down, bool Held, bool Up)> Seen = new();
+        protected internal override void Update() => Seen.Add((Input.GetKeyDown(Key.Space), Input.GetKey(Key.Space), Input.GetKeyUp(Key.Space)));
+    }
+
+    [Fact]
+    public void Presses_and_releases_within_one_frame_are_clicks_and_taps()
+    {
+        var p = new Vector2(960, 540);
+        var script = new InputScript()
+            // A click whose press and release both fall within frame 1.
+            .At(1, s => { s.SetPointer(p); s.SetButton(MouseButton.Left, true); s.SetButton(MouseButton.Left, false); })
+            // Held from frame 3, let go and pressed again within frame 4, let go in frame 5: two clicks.
+            .PointerDown(3, p)
+            .At(4, s => { s.SetButton(MouseButton.Left, false); s.SetButton(MouseButton.Left, true); })
+            .PointerUp(5, p)
+            // A key tapped within frame 6.
+            .At(6, s => { s.SetKey(Key.Space, true); s.SetKey(Key.Space, false); });
+        using var s = new UiScene(script);
+        var button = UiFactory.Button(s.Root, "Tab");
+        button.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var keys = new SceneObject("Keys").Add<KeyProbe>();
+
+        s.Frames(2);
+        Assert.Equal(1, clicks);
+        s.Frames(4);
+        Assert.Equal(3, clicks);
+        s.Frames(2);
+        Assert.Equal((true, false, true), keys.Seen[6]);
+        Assert.Equal((false, false, false), keys.Seen[7]);
+    }
+
     [Fact]
     public void Down_up_and_drag_reach_the_element_pressed_and_a_release_elsewhere_is_no_click()
     {

@@ -79,4 +79,30 @@ public class LayoutTests
         // Seven saves make two rows: two cell heights, one spacing, and the paddings.
         Assert.Equal(15 + 2 * 215 + 30 + 5, grid.PreferredHeight, 3);
     }
+    /// <summary>Bytes allocated by a frame of the interface (pointer over it, layout) with <paramref name="cells"/> cells in a grid.</summary>
+    private static long BytesPerFrame(int cells)
+    {
+        using var s = new UiScene();
+        var content = UiFactory.Element("Cells", s.Root).Rect();
+        content.SizeDelta = new Vector2(1600, 900);
+        var grid = content.Object.Add<GridLayoutGroup>();
+        grid.ConstraintCount = 5;
+        for (int i = 0; i < cells; i++)
+        {
+            var cell = UiFactory.Panel(content, Color.White, "Cell");
+            UiFactory.Label(cell.RectTransform, "name", 20f);
+        }
+        s.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frames(60);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+    }
+
+    [Fact]
+    public void A_frame_of_the_interface_allocates_no_more_with_hundreds_of_cells_than_with_a_few()
+    {
+        BytesPerFrame(5);
+        long few = BytesPerFrame(5), many = BytesPerFrame(500);
+        Assert.True(many <= few + 64, $"{few} bytes a frame with 5 cells, {many} with 500");
+    }
 }

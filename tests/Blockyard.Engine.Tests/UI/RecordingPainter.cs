@@ -14,7 +14,14 @@ public sealed class RecordingPainter : IUiPainter
     public void DrawRectOutline(Rect rect, float thickness, Color color) => Calls.Add(("outline", rect, ""));
     public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint) => Calls.Add(("texture", dest, texture.Name));
     public void DrawText(string text, Vector2 topLeft, float size, Color color) => Calls.Add(("text", new Rect(topLeft.X, topLeft.Y, 0, size), text));
-    public Vector2 MeasureText(string text, float size) => TextMetrics.Current.MeasureText(text, size);
+    /// <summary>How often text was measured.</summary>
+    public int Measures { get; private set; }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        Measures++;
+        return TextMetrics.Current.MeasureText(text, size);
+    }
     public void PushClip(Rect rect) => Calls.Add(("clip", rect, ""));
     public void PopClip() => Calls.Add(("unclip", default, ""));
 }

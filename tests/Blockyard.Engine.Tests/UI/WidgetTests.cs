@@ -176,4 +176,26 @@ public class WidgetTests
         Assert.Equal(right, lines[1].Rect.X + TextMetrics.Current.MeasureText("машину now", 20).X, 0);
         Assert.Equal(label.RectTransform.ScreenRect.YMax, lines[0].Rect.Y, 3);
     }
+
+    [Fact]
+    public void A_long_word_is_cut_by_halving_and_a_text_is_measured_once_until_it_changes()
+    {
+        using var s = new UiScene();
+        string word = new('w', 1000);
+        var label = UiFactory.Label(s.Root, word, 20f);
+        label.RectTransform.SizeDelta = new Vector2(130, 100);
+        int measured = 0;
+        float Measure(string t) { measured++; return TextMetrics.Current.MeasureText(t, 20f).X; }
+        var lines = label.Layout(130f, Measure);
+        Assert.Equal(word, string.Concat(lines));
+        Assert.All(lines, l => Assert.True(Measure(l) <= 130f));
+        Assert.True(Measure(lines[0] + "w") > 130f, "each cut takes as much as fits");
+        // About log2(1000) measures a line, not one a letter.
+        Assert.True(measured < lines.Count * 16 + 40, $"{measured} measures for {lines.Count} lines");
+
+        Assert.True(s.Paint().Measures > 0);
+        Assert.Equal(0, s.Paint().Measures);
+        label.Value = "other";
+        Assert.True(s.Paint().Measures > 0);
+    }
 }

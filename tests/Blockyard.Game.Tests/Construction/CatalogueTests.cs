@@ -14,7 +14,11 @@ public sealed class CatalogueTests
     private static readonly Vector3 Lifted = new(0f, 4f, 0f);
 
     private static List<string> TemplateNames()
-        => Assets.LoadAll<Template>("Blocks").Where(t => t.HasComponent<ConnectionPoints>()).Select(t => t.Name).ToList();
+    {
+        // The templates name the game's components, which may not be known yet while the test cases are listed.
+        Assets.RegisterComponentAssembly(typeof(ConnectionPoints).Assembly);
+        return Assets.LoadAll<Template>("Blocks").Where(t => t.HasComponent<ConnectionPoints>()).Select(t => t.Name).ToList();
+    }
 
     public static TheoryData<string> Templates() => new(TemplateNames());
 

@@ -48,10 +48,10 @@ public sealed class ControllerTests
         Assert.Equal(Building.FormatLevelTime(b.timeMission), f.Ui.TextTimeLevel!.Value);
         Assert.True(b.timeMission > 0.4f);
 
-        // As joint assembly leaves it: poses recorded, joints made; then the vehicle tumbles.
-        b.blocksPos.AddRange([f.Core.Transform.Position, cube.Transform.Position]);
-        b.blocksRot.AddRange([f.Core.Transform.EulerAngles, cube.Transform.EulerAngles]);
-        b.checkBlocksConnect = true;
+        // The play start recorded the poses and joined the blocks by itself; then the vehicle tumbles.
+        f.Frames(10);
+        Assert.Equal(2, b.blocksPos.Count);
+        Assert.True(b.checkBlocksConnect);
         var pose = cube.Transform.Rotation;
         f.Core.Transform.Position = new Vector3(3f, 1f, 0f);
         cube.Transform.SetPositionAndRotation(new Vector3(4f, 0f, 2f), Mathf.Euler(30f, 10f, 0f));
@@ -70,16 +70,16 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void Play_is_refused_over_the_strip_and_while_editing()
+    public void Play_starts_with_the_pointer_over_the_strip_and_waits_for_the_save_panel()
     {
         using var f = new ConstructionFixture();
+        f.Ui.saveLoadBlocks.panelSaveLoad = new SceneObject("Save Panel");
+        f.Building.Play();
+        Assert.False(f.Building.GetPlayGame);
+        f.Ui.saveLoadBlocks.panelSaveLoad.SetActive(false);
         f.Move(ConstructionFixture.Strip);
         f.Building.Play();
-        Assert.False(f.Building.GetPlayGame);
-        f.Move(ConstructionFixture.AboveStrip);
-        f.Building.editingBlock = true;
-        f.Building.Play();
-        Assert.False(f.Building.GetPlayGame);
+        Assert.True(f.Building.GetPlayGame);
     }
 
     [Fact]

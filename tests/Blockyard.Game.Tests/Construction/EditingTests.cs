@@ -148,7 +148,7 @@ public sealed class EditingTests
     }
 
     [Fact]
-    public void Clearing_the_vehicle_keeps_only_the_cabin_at_the_origin()
+    public void Clearing_the_vehicle_keeps_only_the_cabin_at_its_start()
     {
         using var f = new ConstructionFixture();
         var cube = ConstructionFixture.Spawn("Cube", new Vector3(0f, 0.5f, 0f));
@@ -158,7 +158,7 @@ public sealed class EditingTests
         f.Frames(1);
         Assert.False(cube.IsAlive());
         Assert.Equal([f.Core], f.Building.listBlocks);
-        Assert.Equal(Vector3.Zero, f.Core.Transform.Position);
+        Assert.Equal(Building.CoreStart, f.Core.Transform.Position);
         Assert.Equal(Quaternion.Identity, f.Core.Transform.Rotation);
     }
 

@@ -24,4 +24,20 @@ public class ShippedContentTests
         Assert.True(result.Whole, result.Error);
         Assert.Equal(result.Vehicle!.totalBlock, result.Entries);
     }
+    [Fact]
+    public void The_ready_made_mechanisms_are_named_in_shop_order_read_whole_and_each_has_its_picture()
+    {
+        Engine.Assets.RegisterComponentAssembly(typeof(Building).Assembly);
+        var shop = SaveLoadData.ShopMechanisms();
+        Assert.True(shop.Count >= 7, $"{shop.Count} mechanisms");
+        for (int i = 0; i < shop.Count; i++)
+        {
+            Assert.Equal(VehicleStore.MechanismName(i), shop[i].Name);
+            var result = VehicleJson.Read(shop[i].Text, name => Engine.Assets.Load<Template>("Blocks/" + name) != null);
+            Assert.True(result.Whole, $"{shop[i].Name}: {result.Error}");
+            var icon = Engine.Assets.Load<Texture2D>(SaveLoadData.ShopIconFolder + shop[i].Name);
+            Assert.NotNull(icon);
+            Assert.Equal((200, 200), (icon.Width, icon.Height));
+        }
+    }
 }

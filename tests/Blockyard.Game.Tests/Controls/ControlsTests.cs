@@ -19,15 +19,18 @@ public class CameraOrbitTests
     }
 
     [Fact]
-    public void Wheel_of_one_brings_the_camera_five_closer_down_to_the_nearest_distance()
+    public void Each_wheel_notch_zooms_by_the_same_share_from_two_up_to_sixty()
     {
-        // One notch is 0.1 of the axis: ten notches make +1.
-        var script = new InputScript().PointerMove(1, MapFixture.SceneCentre).Wheel(2, 10).Wheel(3, 10);
+        var script = new InputScript().PointerMove(1, MapFixture.SceneCentre).Wheel(2, 1).Wheel(3, 40).Wheel(4, -2).Wheel(5, -80);
         using var map = new MapFixture(script);
         map.Frames(2);
-        Assert.Equal(5f, map.Orbit.currentDistance, 3);
+        Assert.Equal(10f / CameraOrbit.ZoomPerNotch, map.Orbit.currentDistance, 3);
         map.Frames(1);
-        Assert.Equal(map.Orbit.minDistance, map.Orbit.currentDistance);
+        Assert.Equal(2f, map.Orbit.currentDistance);
+        map.Frames(1);
+        Assert.Equal(2f * CameraOrbit.ZoomPerNotch * CameraOrbit.ZoomPerNotch, map.Orbit.currentDistance, 3);
+        map.Frames(1);
+        Assert.Equal(60f, map.Orbit.currentDistance);
     }
 
     [Fact]

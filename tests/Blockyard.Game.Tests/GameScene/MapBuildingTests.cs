@@ -165,11 +165,13 @@ public sealed class MapBuildingTests : IDisposable
         Assert.True(File.Exists(file));
         string first = File.ReadAllText(file);
 
-        // Saving under the same name again asks first; yes writes it.
+        // Saving under the same name again asks first; yes writes it (over what the file held meanwhile).
+        File.WriteAllText(file, "an older vehicle");
         panel.InputNameSave.Text = "Tower";
         ClickButton("Button Save");
         Assert.True(panel.ConfirmationPanel!.ActiveSelf);
         Assert.EndsWith(" Tower?", panel.TextConfirmationInfo!.Value);
+        Assert.Equal("an older vehicle", File.ReadAllText(file));
         var yes = panel.ConfirmationPanel.GetAllInChildren<Button>().Single(b => b.Object.Name == "Button btn_yes");
         Down(yes.RectTransform.ScreenRect.Center);
         Up(yes.RectTransform.ScreenRect.Center);

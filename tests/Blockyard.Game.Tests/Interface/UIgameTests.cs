@@ -206,6 +206,8 @@ public class UIgameTests
         foreach (var f in owner.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+            // The block in the settings panel: empty until the player opens one.
+            if (f.Name == nameof(UIgame.BlockSetting.curEditBlock)) continue;
             var value = f.GetValue(owner);
             string name = path + "." + f.Name;
             if (value == null) { missing.Add(name); continue; }

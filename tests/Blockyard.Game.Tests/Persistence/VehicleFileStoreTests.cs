@@ -123,9 +123,25 @@ public sealed class VehicleFileStoreTests : IDisposable
     [InlineData("машина", false)]
     [InlineData("car-2", false)]
     [InlineData("", false)]
+    [InlineData("a\u0663", false)]
+    [InlineData("a\uff10", false)]
+    [InlineData("\u0663", false)]
     public void The_name_filter_takes_latin_letters_digits_and_underscores_only(string name, bool valid)
     {
         Assert.Equal(valid, VehicleStore.IsValidName(name));
+    }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    [InlineData(240, false)]
+    public void The_name_check_and_the_save_agree_on_long_names(int length, bool valid)
+    {
+        string name = new('a', length);
+        Assert.Equal(valid, VehicleStore.IsValidName(name));
+        Assert.Equal(valid ? SaveStep.Write : SaveStep.Nothing, VehicleStore.CheckSave(name, 3, resaveCell: false));
+        Assert.Equal(valid, VehicleStore.SaveArrData(Car(), name));
+        Assert.Equal(valid, VehicleStore.LoadArrData(name).Usable);
     }
 
     [Theory]

@@ -13,12 +13,7 @@ public sealed class CarDriveTests : IDisposable
     private (Vector3 Start, Vector3 End, Vector3 Up) Drive(params TypeControl[] held)
     {
         _f.LoadCar();
-        var core = _f.Building.listBlocks[0].Transform;
-        var start = core.Position;
-        _f.StartPlay();
-        foreach (var b in held) _f.Hold(b);
-        _f.Frames(600);
-        return (start, core.Position, core.Up);
+        return _f.Drive(held);
     }
 
     [Fact]
@@ -41,18 +36,48 @@ public sealed class CarDriveTests : IDisposable
     }
 
     [Fact]
+    public void Forward_climbs_a_15_degree_slope()
+    {
+        // A ramp 60 m long rising along +z from 3 m ahead of the car.
+        const float length = 60f;
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -15f * MathF.PI / 180f);
+        var foot = new Vector3(0f, MapScene.GroundTop, 3f);
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.SetPositionAndRotation(foot - Vector3.Transform(new Vector3(0f, 0.5f, -length / 2f), pitch), pitch);
+        ramp.Add<BoxCollider>().Size = new Vector3(20f, 1f, length);
+        var (start, end, up) = Drive(TypeControl.btnForward);
+        Assert.True(end.Y - start.Y > 4f, $"moved {end - start}");
+        Assert.True(MathF.Abs(end.X - start.X) < 1.5f, $"moved {end - start}");
+        Assert.True(up.Y > 0.9f, $"up {up}");
+        Assert.Equal(0, _f.Building.jointsBroken);
+    }
+
+    [Fact]
     public void Back_drives_behind()
     {
         var (start, end, _) = Drive(TypeControl.btnBack);
         Assert.True(end.Z - start.Z < -3f, $"moved {end - start}");
     }
 
-    [Fact]
-    public void With_nothing_held_the_brakes_keep_it_in_place()
+    [Theory]
+    // auto-brake, the most and the least roll-out after forward is let go, metres
+    [InlineData(true, 0f, 4f)]
+    [InlineData(false, 6f, 100f)]
+    public void Letting_go_at_speed_the_brakes_stop_the_car_and_without_them_it_rolls_on(bool autoBrake, float least, float most)
     {
-        var (start, end, up) = Drive();
-        Assert.True(Vector3.Distance(new Vector3(start.X, 0, start.Z), new Vector3(end.X, 0, end.Z)) < 0.3f, $"moved {end - start}");
-        Assert.True(up.Y > 0.95f, $"up {up}");
+        _f.LoadCar();
+        foreach (var wheel in _f.Building.listBlocks.Select(b => b.Get<WheelControl>()).OfType<WheelControl>()) wheel.autoBrake = autoBrake;
+        var core = _f.Building.listBlocks[0].Transform;
+        _f.StartPlay();
+        _f.Hold(TypeControl.btnForward);
+        _f.Frames(150);
+        _f.Hold(TypeControl.btnForward, false);
+        var released = core.Position;
+        Assert.True(released.Z > 3f, $"got going: {released}");
+        _f.Frames(300);
+        float rollOut = Vector2.Distance(new Vector2(released.X, released.Z), new Vector2(core.Position.X, core.Position.Z));
+        Assert.InRange(rollOut, least, most);
+        Assert.True(core.Up.Y > 0.9f, $"up {core.Up}");
     }
 
     [Fact]

@@ -35,6 +35,37 @@ public sealed class JointAssemblyTests : IDisposable
     }
 
     /// <summary>
+    /// A block joins each neighbour by at most one point link, however many of their points meet: two beams side by
+    /// side meet at two pairs of points, and a pile of cubes placed at one spot at all six of every pair's.
+    /// </summary>
+    [Theory]
+    [InlineData("beams", 2, 2)]
+    [InlineData("pile", 20, 20 * 19)]
+    public void A_block_joins_each_neighbour_once(string layout, int blocks, int joints)
+    {
+        if (layout == "beams")
+        {
+            _f.Place("Beam2", new Vector3(0f, 3f, 0f));
+            _f.Place("Beam2", new Vector3(0f, 3f, 1f));
+        }
+        else
+        {
+            for (int i = 0; i < blocks; i++) _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        }
+        Assemble();
+        Assert.Equal(joints, _f.Building.jointsMade);
+        foreach (var b in _f.Building.listBlocks)
+        {
+            var linked = b.listFixedJoints.Select(j => j.ConnectedBody).ToList();
+            Assert.Equal(blocks - 1, linked.Count);
+            Assert.Equal(linked.Count, linked.Distinct().Count());
+        }
+        _f.Building.ReturnToBuilding();
+        _f.Frames(2);
+        Assert.All(_f.Building.listBlocks, b => Assert.Empty(b.Object.Components.OfType<Joint>()));
+    }
+
+    /// <summary>
     /// A cube hanging from a pinned one by the single joint play start made (the hanging cube takes no joint,
     /// so only its own holds it), loaded by a weight: the joint holds below its break force and breaks above.
     /// </summary>
@@ -128,6 +159,34 @@ public sealed class JointAssemblyTests : IDisposable
         Assert.Empty(a.listFixedJoints);
         Assert.True(a.Get<Rigidbody>()?.IsKinematic ?? true);
         Assert.False(_f.Building.checkBlocksConnect);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_pressed_again_during_the_start_runs_one_start_from_the_second_press(bool stoppedBetween)
+    {
+        var a = _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        var top = _f.Attach("Cube", a, "Top");
+        var b = _f.Building;
+        b.StartPlay();
+        _f.Frames(12);
+        if (stoppedBetween) b.ReturnToBuilding();
+        _f.Frames(6);
+        b.StartPlay();
+        var built = b.listBlocks.Select(x => x.Transform.Position).ToList();
+        // The first start would have been due here: it is given up, so nothing is joined or released yet.
+        _f.Frames(18);
+        Assert.Empty(b.blocksPos);
+        Assert.True(a.Get<Rigidbody>()?.IsKinematic ?? true);
+        _f.Frames(14);
+        Assert.Equal(b.listBlocks.Count, b.blocksPos.Count);
+        Assert.False(a.Get<Rigidbody>()!.IsKinematic);
+        Assert.Equal(built, b.blocksPos);
+        // Driven somewhere else, a save still keeps the vehicle as it was built.
+        a.Transform.Position += new Vector3(5f, 0f, 0f);
+        top.Transform.Position += new Vector3(5f, 0f, 0f);
+        Assert.Equal(built, _f.Files.BuildRecord().pos);
     }
 }
 

@@ -43,6 +43,8 @@ public sealed class PlayFixture : IDisposable
         }
     }
 
+    public string DataDir => _dataDir;
+
     public Runtime Runtime { get; }
     public Building Building { get; }
     public UIgame Ui { get; }
@@ -82,12 +84,29 @@ public sealed class PlayFixture : IDisposable
     public void Frames(int n) => Runtime.RunFrames(n);
 
     /// <summary>Loads the shipped car and waits until it is rebuilt.</summary>
-    public void LoadCar()
+    public void LoadCar() => LoadFile(CarFile);
+
+    /// <summary>Loads a vehicle file and waits until it is rebuilt.</summary>
+    public void LoadFile(string path)
     {
         if (Building.listBlocks.Count == 0) Place("Cabin", new Vector3(0f, 0.12f, 0f));
-        Assert.True(Files.LoadNameOrFile(CarFile));
-        for (int i = 0; i < 60 && Files.IsRebuilding; i++) Frames(1);
+        Assert.True(Files.LoadNameOrFile(path));
+        for (int i = 0; i < 120 && Files.IsRebuilding; i++) Frames(1);
         Assert.False(Files.IsRebuilding);
+    }
+
+    /// <summary>Presses play with buttons held and drives ten seconds: where the core started and ended, and its up.</summary>
+    public (Vector3 Start, Vector3 End, Vector3 Up) Drive(params TypeControl[] held) => Drive(600, held);
+
+    /// <summary>As <see cref="Drive(TypeControl[])"/>, for a number of frames.</summary>
+    public (Vector3 Start, Vector3 End, Vector3 Up) Drive(int frames, params TypeControl[] held)
+    {
+        var core = Building.listBlocks[0].Transform;
+        var start = core.Position;
+        StartPlay();
+        foreach (var b in held) Hold(b);
+        Frames(frames);
+        return (start, core.Position, core.Up);
     }
 
     public void Dispose()

@@ -115,6 +115,30 @@ public sealed class VehicleRebuildTests : IDisposable
         Assert.Equal(text, File.ReadAllText(VehicleStore.GetFilepath("damaged")));
     }
 
+    [Theory]
+    // what the file says in place of the shipped car, the log line, blocks built
+    [InlineData("{\"x\":-0.8,\"y\":0.12,\"z\":1}", "{\"x\":0.8,\"y\":0.12,\"z\":1}", "entry 6 (\"WheelLarge\") stands where entry 5", 8)]
+    [InlineData("{\"x\":0,\"y\":0.12,\"z\":-0.5}", "{\"x\":0,\"y\":0.12,\"z\":1e30}", "pos[2]", 8)]
+    [InlineData("{\"x\":0.8,\"y\":0.12,\"z\":1}", "{\"x\":0.8,\"y\":-2000,\"z\":1}", "pos[5]", 8)]
+    public void An_entry_far_away_or_where_the_same_block_stands_is_left_out_and_the_others_keep_their_settings(string from, string to, string logged, int blocks)
+    {
+        _f.Place("Cabin", new Vector3(0f, 2f, 0f));
+        string car = File.ReadAllText(PlayFixture.CarFile);
+        // The last wheel's speed tells whether the settings still go to the right blocks.
+        int last = car.LastIndexOf("\"slider_1_value\":1", StringComparison.Ordinal);
+        car = car[..last] + "\"slider_1_value\":0.5" + car[(last + "\"slider_1_value\":1".Length)..];
+        Assert.Contains(from, car);
+        Directory.CreateDirectory(_f.DataDir);
+        string path = Path.Combine(_f.DataDir, "odd.json");
+        File.WriteAllText(path, car.Replace(from, to));
+        Assert.True(_f.Files.LoadNameOrFile(path));
+        _f.Frames(30);
+        var built = _f.Building.listBlocks.Where(b => b.IsAlive()).ToList();
+        Assert.Equal(blocks, built.Count);
+        Assert.Contains(_f.Lines, l => l.Contains(logged) && l.Contains("left out"));
+        Assert.Equal(0.5f, built[^1].Get<WheelControl>()!.factorRatation);
+    }
+
     [Fact]
     public void Saving_over_an_existing_name_asks_first_and_a_reserved_name_saves_nothing()
     {

@@ -103,12 +103,16 @@ public sealed class WheelSteeringTests : IDisposable
     [InlineData(35, 35, false, TypeControl.btnRight, 35f)]
     [InlineData(0, 0, false, TypeControl.btnLeft, 0f)]
     [InlineData(10, 60, false, TypeControl.btnRight, 60f)]
+    // Without limits the same hold goes on past them: 3 s at 50 degrees a second.
+    [InlineData(35, 35, true, TypeControl.btnLeft, -150f)]
+    [InlineData(0, 0, true, TypeControl.btnRight, 150f)]
     public void The_steering_angle_stops_at_its_limits(int min, int max, bool noLimit, TypeControl held, float expected)
     {
         var s = PlayingHinge(s => { s.rotMin = min; s.rotMax = max; s.noLimit = noLimit; });
         _f.Hold(held);
         _f.Frames(180);
-        Assert.Equal(expected, s.CurAngle, 0.01f);
+        // At a limit the angle is exact; past them it is wherever the last step left it.
+        Assert.Equal(expected, s.CurAngle, noLimit ? 2f : 0.01f);
         Assert.Equal(expected, s.Hinge!.Angle, 2f);
     }
 
@@ -129,17 +133,32 @@ public sealed class WheelSteeringTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0f)]
-    [InlineData(false, -20f)]
-    public void Auto_return_brings_the_angle_back_at_the_turn_rate(bool autoReturn, float expected)
+    // auto-return, frames after the release, angle then
+    [InlineData(true, 12, -10f)]
+    [InlineData(true, 30, 0f)]
+    [InlineData(false, 30, -20f)]
+    public void Auto_return_brings_the_angle_back_at_the_turn_rate(bool autoReturn, int frames, float expected)
     {
         var s = PlayingHinge(s => s.autoLeveling = autoReturn);
         _f.Hold(TypeControl.btnLeft);
         while (s.CurAngle > -20f) _f.Frames(1);
         _f.Hold(TypeControl.btnLeft, false);
-        // 20 degrees at 50 degrees a second.
+        // 20 degrees at 50 degrees a second: half way after a fifth of a second, back at 0 after 0.4 s.
+        _f.Frames(frames);
+        Assert.Equal(expected, s.CurAngle, 2.5f);
+    }
+
+    [Theory]
+    [InlineData(false, TypeControl.btnLeft, -1f)]
+    [InlineData(true, TypeControl.btnLeft, 1f)]
+    [InlineData(true, TypeControl.btnRight, -1f)]
+    public void A_mirrored_steering_block_turns_the_other_way(bool reverse, TypeControl held, float sign)
+    {
+        var s = PlayingHinge(s => s.SetReverse = reverse);
+        _f.Hold(held);
         _f.Frames(30);
-        Assert.Equal(expected, s.CurAngle, 1.1f);
+        Assert.Equal(sign, MathF.Sign(s.CurAngle));
+        Assert.True(MathF.Abs(s.CurAngle) > 10f, $"angle {s.CurAngle}");
     }
 
     [Fact]
@@ -210,5 +229,47 @@ public sealed class WheelSteeringTests : IDisposable
         Assert.Equal(("text_forward", "text_on_off", "text_speed"), (wp.nameButtonInput_1, wp.nameButtonBool_3, wp.slider_1_name));
         Assert.Equal(TypeControl.btnForward, wp.ButtonInput_1);
         Assert.Null(wp.slider_2_name);
+    }
+
+    [Theory]
+    // block, slider, value taken over, value kept, reported as out of range
+    [InlineData("SteeringHinge", 2, -36f, 0f, true)]
+    [InlineData("SteeringHinge", 3, 1e9f, 180f, true)]
+    [InlineData("SteeringHinge", 1, float.NaN, 0f, true)]
+    [InlineData("SteeringHinge", 2, 90.5f, 90f, false)]
+    [InlineData("WheelSmall", 1, 1e30f, 2f, true)]
+    [InlineData("WheelSmall", 1, -5f, 0f, true)]
+    [InlineData("WheelSmall", 1, 1.5f, 1.5f, false)]
+    public void Settings_taken_over_are_kept_in_the_ranges_the_panel_offers(string name, int slider, float value, float kept, bool reported)
+    {
+        var block = _f.Place(name, new Vector3(0f, 3f, 0f));
+        var behaviour = BlockBehaviours.Find(block.Object)!;
+        var p = new UIgame.NumParametersInput { slider_1_value = 1f, slider_2_value = 35f, slider_3_value = 35f };
+        if (slider == 1) p.slider_1_value = value;
+        else if (slider == 2) p.slider_2_value = value;
+        else p.slider_3_value = value;
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string line) => lines.Add(line);
+        Log.Written += OnLog;
+        try { behaviour.SetSettingBlock(p); }
+        finally { Log.Written -= OnLog; }
+
+        var saved = behaviour.GetSaveBlock();
+        float got = slider == 1 ? saved.slider_1_value : slider == 2 ? saved.slider_2_value : saved.slider_3_value;
+        Assert.Equal(kept, got);
+        // Only a value out of range is reported, and then with its field.
+        Assert.Equal(reported, lines.Any(l => l.Contains($"slider_{slider}_value")));
+    }
+
+    [Fact]
+    public void Steering_limits_set_out_of_order_hold_the_hinge_instead_of_failing_each_step()
+    {
+        var s = _f.Place("SteeringHinge", new Vector3(0f, 3f, 0f)).Get<SteeringHinge>()!;
+        s.rotMin = -50;
+        s.rotMax = 35;
+        s.Object.Add<HingeJoint>();
+        s.SetWork = true;
+        s.SteeringControl(0.02f);
+        Assert.Equal(35f, s.CurAngle);
     }
 }

@@ -135,4 +135,59 @@ public class FaultTests
         Blockyard.Engine.Physics.IgnoreLayerCollision(40, 1);
         Assert.Contains(lines, l => l.Contains("0 to 31"));
     }
+
+    /// <summary>
+    /// Values the solver cannot take are refused where they are given, or the bodies concerned are frozen, each with
+    /// a line naming the object; the step goes on for everything else.
+    /// </summary>
+    [Theory]
+    [InlineData("mass 1e-45", "Mass 1E-45 of 'Bad'")]
+    [InlineData("mass 3.4e38", "Mass 3.4E+38 of 'Bad'")]
+    [InlineData("radius 1e30", "SphereCollider on 'Bad' is 2E+30 m across")]
+    [InlineData("scale 1e30", "BoxCollider on 'Bad' is 1E+30 m across")]
+    [InlineData("centre 1e30", "BoxCollider on 'Bad' sits 1E+30 m from its body")]
+    [InlineData("moved far", "'Bad' and the 1 blocks welded to it are beyond what the physics can take")]
+    [InlineData("far 1e19", "'Bad' and 1 more bodies are farther from the origin")]
+    [InlineData("far 1e12", "'Bad' and 1 more bodies are farther from the origin")]
+    public void ValuesTheSolverCannotTakeAreRefusedOrFrozenWithALogLine(string what, string says)
+    {
+        var lines = Capture();
+        using var rt = new TestRuntime();
+        PhysicsScene.Ground();
+        var good = PhysicsScene.Box("Good", new Vector3(4f, 3f, 0f));
+        var start = new Vector3(0f, 3f, 0f);
+        if (what.StartsWith("far")) start = new Vector3(what.EndsWith("19") ? 1e19f : 1e12f);
+        var bad = PhysicsScene.Box("Bad", start);
+        switch (what)
+        {
+            case "mass 1e-45": bad.Mass = 1e-45f; break;
+            case "mass 3.4e38": bad.Mass = 3.4e38f; break;
+            case "radius 1e30":
+                SceneObject.Destroy(bad.Object.Get<BoxCollider>());
+                bad.Object.Add<SphereCollider>().Radius = 1e30f;
+                break;
+            case "scale 1e30": bad.Transform.LocalScale = new Vector3(1e30f); break;
+            case "centre 1e30": bad.Object.Get<BoxCollider>()!.Center = new Vector3(1e30f, 0f, 0f); break;
+            case "moved far":
+            {
+                // A group game code moves far out as a whole: its blocks land on one point, beyond the solver.
+                var heavy = PhysicsScene.Box("Other", start + Vector3.UnitX, mass: 1.3f);
+                PhysicsScene.Weld(bad, heavy);
+                rt.Frames(5);
+                Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+                bad.Transform.Position = new Vector3(1e19f, 1e19f, 1e19f);
+                heavy.Transform.Position = new Vector3(1e19f + 1f, 1e19f, 1e19f);
+                break;
+            }
+            default:
+                var other = PhysicsScene.Box("Other", start + Vector3.UnitX);
+                PhysicsScene.Weld(bad, other);
+                PhysicsScene.Weld(other, bad);
+                break;
+        }
+        rt.Frames(60);
+        Assert.True(good.Position.Y < 1f, $"the rest of the world keeps running: {good.Position}");
+        Assert.True(lines.Count(l => l.Contains(says)) == 1, string.Join("\n", lines));
+        Assert.True(JitterConvert.IsFinite(bad.Position), $"at {bad.Position}");
+    }
 }

@@ -1,0 +1,428 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Blockyard.Engine;
+using Raylib_cs;
+
+namespace Blockyard.Engine.Raylib;
+
+/// <summary>What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, and its tint.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct InstanceData
+{
+    public Matrix4x4 Model;
+    public Vector4 Tint;
+}
+
+/// <summary>The vertex and instance attributes the shaders read (their locations are fixed in the shaders).</summary>
+internal static class InstanceLayout
+{
+    public const uint Position = 0, Normal = 2, Color = 3, Model = 6, Tint = 10;
+    public const int VertexStride = 28; // position and normal as floats, colour as four bytes
+    public static readonly int InstanceStride = Marshal.SizeOf<InstanceData>();
+    public const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+}
+
+/// <summary>The six planes of a view, against which both passes test the sphere around each instance.</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    /// <summary>The planes of a view-projection in System.Numerics layout (row vectors), OpenGL's clip space.</summary>
+    public Frustum(Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = Normalise(c3 + c0);
+        _right = Normalise(c3 - c0);
+        _bottom = Normalise(c3 + c1);
+        _top = Normalise(c3 - c1);
+        _near = Normalise(c3 + c2);
+        _far = Normalise(c3 - c2);
+    }
+
+    /// <summary>The frustum of a view and projection as Rlgl keeps them (Raylib's layout).</summary>
+    public static Frustum FromRaylib(Matrix4x4 view, Matrix4x4 projection) =>
+        new(Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection));
+
+    private static Vector4 Normalise(Vector4 p)
+    {
+        float length = new Vector3(p.X, p.Y, p.Z).Length();
+        return length > 0f ? p / length : p;
+    }
+
+    public bool Touches(Vector3 centre, float radius)
+    {
+        var c = new Vector4(centre, 1f);
+        return Vector4.Dot(_left, c) >= -radius && Vector4.Dot(_right, c) >= -radius
+            && Vector4.Dot(_bottom, c) >= -radius && Vector4.Dot(_top, c) >= -radius
+            && Vector4.Dot(_near, c) >= -radius && Vector4.Dot(_far, c) >= -radius;
+    }
+}
+
+/// <summary>
+/// One baked shape: the parts of a mesh renderer as one mesh with their colours in its vertices, in pieces of at
+/// most 65,535 vertices, in Raylib space; every renderer with the same parts is an instance of it. Each pass
+/// gathers its instances, sends them in one buffer and draws each piece once.
+/// </summary>
+internal sealed class Shape : IDisposable
+{
+    private readonly record struct Piece(uint Vao, uint Vertices, uint Indices, int IndexCount);
+
+    private readonly List<Piece> _pieces = new();
+    // One instance buffer per pass, so that filling the lit pass's never waits on the shadow pass's draws.
+    private readonly uint[] _buffers = new uint[2];
+    private readonly int[] _capacities = new int[2];
+
+    public Shape(MeshPart[] parts, int hash, PrimitiveMeshes primitives)
+    {
+        Parts = parts;
+        Hash = hash;
+        Bake(primitives);
+    }
+
+    /// <summary>The parts it was baked from (its key in the cache).</summary>
+    public MeshPart[] Parts { get; }
+    public int Hash { get; }
+    /// <summary>The centre and radius of a sphere around the mesh, in its own (Raylib) space.</summary>
+    public Vector3 Centre { get; private set; }
+    public float Radius { get; private set; }
+    public bool Disposed { get; private set; }
+    /// <summary>The last gathering that found a renderer of this shape.</summary>
+    public long LastUsed;
+
+    /// <summary>This pass's instances.</summary>
+    public InstanceData[] Instances = new InstanceData[4];
+    public int Count;
+
+    public void Add(in Matrix4x4 model, Vector4 tint)
+    {
+        if (Count == Instances.Length) Array.Resize(ref Instances, Count * 2);
+        ref var i = ref Instances[Count++];
+        i.Model = model;
+        i.Tint = tint;
+    }
+
+    /// <summary>Sends this pass's instances and draws every piece once; the caller has the shader on.</summary>
+    public unsafe int Draw(int pass)
+    {
+        if (Count == 0 || Disposed) return 0;
+        int stride = InstanceLayout.InstanceStride;
+        fixed (InstanceData* data = Instances)
+        {
+            if (_capacities[pass] < Count)
+            {
+                if (_buffers[pass] != 0) Rlgl.UnloadVertexBuffer(_buffers[pass]);
+                _buffers[pass] = Rlgl.LoadVertexBuffer(data, Instances.Length * stride, true);
+                _capacities[pass] = Instances.Length;
+            }
+            else
+            {
+                Rlgl.EnableVertexBuffer(_buffers[pass]);
+                Rlgl.UpdateVertexBuffer(_buffers[pass], data, Count * stride, 0);
+            }
+        }
+        foreach (var piece in _pieces)
+        {
+            Rlgl.EnableVertexArray(piece.Vao);
+            Rlgl.EnableVertexBuffer(_buffers[pass]);
+            for (uint column = 0; column < 4; column++)
+            {
+                Rlgl.SetVertexAttribute(InstanceLayout.Model + column, 4, InstanceLayout.GlFloat, false, stride, (int)column * 16);
+            }
+            Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
+            Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
+        }
+        return _pieces.Count;
+    }
+
+    private sealed class Builder
+    {
+        public readonly List<float> Floats = new();
+        public readonly List<uint> Colours = new();
+        public readonly List<ushort> Indices = new();
+        public int Vertices => Colours.Count;
+    }
+
+    private void Bake(PrimitiveMeshes primitives)
+    {
+        var b = new Builder();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var points = new List<Vector3>();
+        foreach (var part in Parts)
+        {
+            var g = primitives.Get(part.Kind, part.Size, out var scale);
+            if (b.Vertices + g.Positions.Count > ushort.MaxValue)
+            {
+                Upload(b);
+                b = new Builder();
+            }
+            var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
+            // Normals follow the inverse transpose, so a stretched part keeps its faces' normals square to them.
+            var normals = Matrix4x4.Invert(local, out var inverse) ? Matrix4x4.Transpose(inverse) : local;
+            uint colour = (uint)(part.Color.R8 | part.Color.G8 << 8 | part.Color.B8 << 16 | part.Color.A8 << 24);
+            int first = b.Vertices;
+            points.Clear();
+            for (int v = 0; v < g.Positions.Count; v++)
+            {
+                var p = RaylibConvert.ToRaylib(Vector3.Transform(g.Positions[v], local));
+                var n = Vector3.TransformNormal(g.Normals[v], normals);
+                n = RaylibConvert.ToRaylib(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
+                b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
+                b.Colours.Add(colour);
+                points.Add(p);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            for (int t = 0; t + 2 < g.Indices.Count; t += 3)
+            {
+                int i0 = g.Indices[t], i1 = g.Indices[t + 1], i2 = g.Indices[t + 2];
+                var face = Vector3.Cross(points[i1] - points[i0], points[i2] - points[i0]);
+                var want = RaylibConvert.ToRaylib(Vector3.TransformNormal(g.Normals[i0] + g.Normals[i1] + g.Normals[i2], normals));
+                // OpenGL's front faces wind counter-clockwise: a face turned inwards swaps two corners.
+                if (Vector3.Dot(face, want) < 0) (i1, i2) = (i2, i1);
+                b.Indices.Add((ushort)(first + i0));
+                b.Indices.Add((ushort)(first + i1));
+                b.Indices.Add((ushort)(first + i2));
+            }
+        }
+        if (b.Vertices > 0) Upload(b);
+        if (min.X > max.X) min = max = Vector3.Zero;
+        Centre = (min + max) * 0.5f;
+        Radius = (max - min).Length() * 0.5f;
+    }
+
+    private unsafe void Upload(Builder b)
+    {
+        int n = b.Vertices;
+        var bytes = new byte[n * InstanceLayout.VertexStride];
+        for (int v = 0; v < n; v++)
+        {
+            var at = bytes.AsSpan(v * InstanceLayout.VertexStride);
+            for (int f = 0; f < 6; f++) BitConverter.TryWriteBytes(at[(f * 4)..], b.Floats[v * 6 + f]);
+            BitConverter.TryWriteBytes(at[24..], b.Colours[v]);
+        }
+        var indices = b.Indices.ToArray();
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo, ibo;
+        fixed (byte* data = bytes) vbo = Rlgl.LoadVertexBuffer(data, bytes.Length, false);
+        int stride = InstanceLayout.VertexStride;
+        Rlgl.SetVertexAttribute(InstanceLayout.Position, 3, InstanceLayout.GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(InstanceLayout.Position);
+        Rlgl.SetVertexAttribute(InstanceLayout.Normal, 3, InstanceLayout.GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(InstanceLayout.Normal);
+        Rlgl.SetVertexAttribute(InstanceLayout.Color, 4, InstanceLayout.GlUnsignedByte, true, stride, 24);
+        Rlgl.EnableVertexAttribute(InstanceLayout.Color);
+        fixed (ushort* data = indices) ibo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        for (uint a = InstanceLayout.Model; a <= InstanceLayout.Tint; a++)
+        {
+            Rlgl.EnableVertexAttribute(a);
+            Rlgl.SetVertexAttributeDivisor(a, 1);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        _pieces.Add(new Piece(vao, vbo, ibo, indices.Length));
+    }
+
+    public void Dispose()
+    {
+        if (Disposed) return;
+        Disposed = true;
+        foreach (var p in _pieces)
+        {
+            Rlgl.UnloadVertexArray(p.Vao);
+            Rlgl.UnloadVertexBuffer(p.Vertices);
+            Rlgl.UnloadVertexBuffer(p.Indices);
+        }
+        _pieces.Clear();
+        for (int i = 0; i < _buffers.Length; i++)
+        {
+            if (_buffers[i] != 0) Rlgl.UnloadVertexBuffer(_buffers[i]);
+            _buffers[i] = 0;
+            _capacities[i] = 0;
+        }
+    }
+}
+
+/// <summary>
+/// The mesh renderers of a view, drawn by shape. <see cref="Gather"/> walks the renderers once for a view and
+/// keeps each one's shape, model matrix, tint and bounding sphere; each pass then keeps what its own view
+/// (the camera's frustum, or the sun's shadow box) touches and draws each shape with one instanced draw.
+/// A renderer's parts are baked into a shape the first time they are seen and again only when they change;
+/// shapes no renderer has used for a while are let go.
+/// </summary>
+internal sealed class ShapeBatches : IDisposable
+{
+    /// <summary>Gatherings a shape may go unused before its GPU mesh is let go.</summary>
+    private const int KeepUnused = 1200;
+
+    private struct Item
+    {
+        public Shape Shape;
+        public Matrix4x4 Model;
+        public Vector4 Tint;
+        public Vector3 Centre;
+        public float Radius;
+        public bool CastsShadow;
+    }
+
+    private sealed class RendererState
+    {
+        public ShapeBatches Owner = null!;
+        public MeshPart[] Parts = Array.Empty<MeshPart>();
+        public Shape Shape = null!;
+    }
+
+    private readonly record struct ShapeKey(MeshPart[] Parts, int Hash)
+    {
+        public bool Equals(ShapeKey other) => Hash == other.Hash && Same(Parts, other.Parts);
+        public override int GetHashCode() => Hash;
+    }
+
+    private readonly PrimitiveMeshes _primitives = new();
+    private readonly Dictionary<ShapeKey, Shape> _cache = new();
+    private readonly List<Shape> _shapes = new();
+    private Item[] _items = new Item[64];
+    private int _itemCount;
+    private long _gathering;
+    private Shape? _particle;
+    private static readonly MeshPart[] s_particleParts = [new MeshPart(PrimitiveKind.Box, Vector3.One, Color.White)];
+
+    /// <summary>Shapes baked and kept (for tests and the log).</summary>
+    public int ShapeCount => _shapes.Count;
+
+    private static bool Same(ReadOnlySpan<MeshPart> a, ReadOnlySpan<MeshPart> b) =>
+        MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
+
+    private static int HashOf(ReadOnlySpan<MeshPart> parts)
+    {
+        var h = new HashCode();
+        h.AddBytes(MemoryMarshal.AsBytes(parts));
+        return h.ToHashCode();
+    }
+
+    /// <summary>Walks the renderers a camera with this culling mask draws.</summary>
+    public void Gather(RenderWorld world, int mask)
+    {
+        _gathering++;
+        _itemCount = 0;
+        for (int i = 0; i < world.Renderers.Count; i++)
+        {
+            var r = world.Renderers[i];
+            var parts = r.Parts;
+            if (!r.Visible || parts == null || parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
+            var span = CollectionsMarshal.AsSpan(parts);
+            var state = r.BackendState as RendererState;
+            if (state == null || state.Owner != this || state.Shape.Disposed || !Same(span, state.Parts)) state = Bind(r, span);
+            var shape = state.Shape;
+            shape.LastUsed = _gathering;
+
+            if (_itemCount == _items.Length) Array.Resize(ref _items, _itemCount * 2);
+            ref var item = ref _items[_itemCount++];
+            item.Shape = shape;
+            item.Model = Mirror(r.WorldMatrix);
+            var m = item.Model;
+            float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+                m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+                m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+            item.Centre = Vector3.Transform(shape.Centre, m);
+            item.Radius = shape.Radius * scale;
+            var tint = r.Tint;
+            item.Tint = new Vector4(tint.R, tint.G, tint.B, tint.A);
+            item.CastsShadow = r.CastShadows;
+        }
+        if (_gathering % 64 == 0) LetGoUnused();
+    }
+
+    /// <summary>A game-space world matrix (System.Numerics layout) in Raylib space, which is also OpenGL's layout.</summary>
+    private static Matrix4x4 Mirror(Matrix4x4 m)
+    {
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M43 = -m.M43;
+        m.M31 = -m.M31; m.M32 = -m.M32; m.M34 = -m.M34;
+        return m;
+    }
+
+    private RendererState Bind(MeshRenderer r, ReadOnlySpan<MeshPart> parts)
+    {
+        var state = r.BackendState as RendererState;
+        if (state == null || state.Owner != this)
+        {
+            state = new RendererState { Owner = this };
+            r.BackendState = state;
+        }
+        state.Parts = parts.ToArray();
+        state.Shape = ShapeFor(state.Parts);
+        return state;
+    }
+
+    private Shape ShapeFor(MeshPart[] parts)
+    {
+        var key = new ShapeKey(parts, HashOf(parts));
+        if (_cache.TryGetValue(key, out var shape)) return shape;
+        shape = new Shape(parts, key.Hash, _primitives) { LastUsed = _gathering };
+        _cache[key] = shape;
+        _shapes.Add(shape);
+        return shape;
+    }
+
+    private void LetGoUnused()
+    {
+        for (int i = _shapes.Count - 1; i >= 0; i--)
+        {
+            var shape = _shapes[i];
+            if (_gathering - shape.LastUsed < KeepUnused) continue;
+            _cache.Remove(new ShapeKey(shape.Parts, shape.Hash));
+            _shapes.RemoveAt(i);
+            shape.Dispose();
+        }
+    }
+
+    /// <summary>Starts a pass: no shape has instances yet.</summary>
+    public void BeginPass()
+    {
+        for (int i = 0; i < _shapes.Count; i++) _shapes[i].Count = 0;
+    }
+
+    /// <summary>Adds the gathered renderers this view touches; the shadow pass takes only those that cast shadows.</summary>
+    public void AddGathered(in Frustum view, bool shadowPass)
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref readonly var item = ref _items[i];
+            if (shadowPass && !item.CastsShadow) continue;
+            if (!view.Touches(item.Centre, item.Radius)) continue;
+            item.Shape.Add(item.Model, item.Tint);
+        }
+    }
+
+    /// <summary>Adds a particle: a unit cube at a game-space matrix in a colour.</summary>
+    public void AddParticle(Matrix4x4 gameModel, Color colour)
+    {
+        if (_particle == null || _particle.Disposed) _particle = ShapeFor(s_particleParts);
+        _particle.LastUsed = _gathering;
+        _particle.Add(Mirror(gameModel), new Vector4(colour.R, colour.G, colour.B, colour.A));
+    }
+
+    /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass); returns the draw calls.</summary>
+    public int Draw(int pass)
+    {
+        int calls = 0;
+        for (int i = 0; i < _shapes.Count; i++) calls += _shapes[i].Draw(pass);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return calls;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shapes) s.Dispose();
+        _shapes.Clear();
+        _cache.Clear();
+        _particle = null;
+    }
+}

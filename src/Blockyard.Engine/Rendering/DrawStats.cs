@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Blockyard.Engine;
+
+/// <summary>
+/// What drawing costs, counted by a drawing backend: frames, draw calls and the CPU time of the draw submission.
+/// The first second of a run (window, shaders, the first scene's icons) is left out of the figures.
+/// </summary>
+public sealed class DrawStats
+{
+    /// <summary>Seconds at the start of a run that the figures leave out.</summary>
+    public const double WarmUpSeconds = 1.0;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _startSeconds = -1;
+    private int _frameCalls;
+    private long _frameStart;
+
+    /// <summary>Frames counted since the warm-up ended (or since <see cref="Restart"/>).</summary>
+    public long Frames { get; private set; }
+    public long DrawCalls { get; private set; }
+    public double DrawMilliseconds { get; private set; }
+    /// <summary>The longest frame counted, start to start, in milliseconds.</summary>
+    public double SlowestFrameMilliseconds { get; private set; }
+    private double _lastFrameEnd = -1;
+
+    /// <summary>Draw calls of the frame being drawn so far.</summary>
+    public int FrameDrawCalls => _frameCalls;
+
+    /// <summary>Wall seconds counted, from the end of the warm-up to the last frame's end.</summary>
+    public double Seconds => _startSeconds < 0 || _lastFrameEnd < 0 ? 0 : _lastFrameEnd - _startSeconds;
+
+    public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
+    public double DrawCallsPerFrame => Frames > 0 ? DrawCalls / (double)Frames : 0;
+    public double DrawMillisecondsPerFrame => Frames > 0 ? DrawMilliseconds / Frames : 0;
+
+    /// <summary>Forgets the figures and counts from now on, with no warm-up (benchmarks, per case).</summary>
+    public void Restart()
+    {
+        Frames = DrawCalls = 0;
+        DrawMilliseconds = SlowestFrameMilliseconds = 0;
+        _startSeconds = _clock.Elapsed.TotalSeconds;
+        _lastFrameEnd = -1;
+    }
+
+    /// <summary>The draw submission of a frame starts.</summary>
+    public void BeginDraw()
+    {
+        _frameCalls = 0;
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public void CountDrawCalls(int calls) => _frameCalls += calls;
+
+    /// <summary>The draw submission of a frame is over (before the frame is presented).</summary>
+    public void EndDraw()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_startSeconds < 0)
+        {
+            if (now < WarmUpSeconds) return;
+            _startSeconds = now;
+            return;
+        }
+        Frames++;
+        DrawCalls += _frameCalls;
+        DrawMilliseconds += Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+    }
+
+    /// <summary>A frame has been presented: its length counts towards the slowest frame.</summary>
+    public void EndFrame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_startSeconds < 0) return;
+        if (_lastFrameEnd >= 0) SlowestFrameMilliseconds = Math.Max(SlowestFrameMilliseconds, (now - _lastFrameEnd) * 1000.0);
+        _lastFrameEnd = now;
+    }
+
+    /// <summary>The window run's report members: frames a second, draw calls and draw milliseconds a frame.</summary>
+    public void AddTo(IDictionary<string, object?> members)
+    {
+        members["fps"] = Math.Round(FramesPerSecond, 1);
+        members["drawCalls"] = Math.Round(DrawCallsPerFrame, 1);
+        members["drawMsPerFrame"] = Math.Round(DrawMillisecondsPerFrame, 3);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game;
+
+/// <summary>The level's half of the game scene: the level root, the level thumbnail camera and the designer's panel.</summary>
+public static partial class MapScene
+{
+    /// <summary>Opens the scene with the level designer's panel (the command line's --designer).</summary>
+    public static bool Designer { get; set; }
+
+    /// <summary>The level root, the ground it may lower and the thumbnail camera.</summary>
+    private static void BuildLevel(Mission mission, SceneObject groung)
+    {
+        var root = new SceneObject("Level");
+        mission.parentObject = root.Transform;
+        mission.Groung = groung.Transform;
+
+        var shot = new SceneObject("Level Screen Camera");
+        var camera = shot.Add<Camera>();
+        camera.FieldOfView = 50f;
+        camera.Enabled = false;
+        shot.Add<LevelScreen>();
+    }
+
+    /// <summary>The designer's panel at the left: name, objective count, information lines, save, load and a template to add.</summary>
+    private static void BuildDesignerPanel(Mission mission, RectTransform root)
+    {
+        var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 60), new Vector2(480, 640));
+        var title = UiFactory.Label(card, "Level designer", 30, DarkText, TextAnchor.MiddleCenter, "Title");
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(440, 48), new Vector2(0.5f, 1));
+        float y = -72;
+        InputField Field(string hint, string name)
+        {
+            var f = UiFactory.InputField(card, hint, 26, name);
+            f.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 60), new Vector2(0.5f, 1));
+            y -= 70;
+            return f;
+        }
+        Text Line(string name)
+        {
+            var t = UiFactory.Label(card, "", 22, DarkText, TextAnchor.MiddleLeft, name);
+            t.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 34), new Vector2(0.5f, 1));
+            t.RaycastTarget = false;
+            y -= 36;
+            return t;
+        }
+        mission.nameLevel = Field("Level name", "nameLevel");
+        mission.InputForExecution = Field("Objectives to win", "InputForExecution");
+        mission.TextTotalObject = Line("TextTotalObject");
+        mission.TextObjectWithMissionChecker = Line("TextObjectWithMissionChecker");
+        mission.TextTotalLevel = Line("TextTotalLevel");
+        y -= 8;
+        (string Caption, Action Click)[] buttons =
+        [
+            ("Save", mission.SaveLevel),
+            ("Load", () => mission.LoadLevel(99)),
+            ("Info", mission.InfoForSaveLevel),
+        ];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = UiFactory.Button(card, buttons[i].Caption, buttons[i].Click, 26, "Button " + buttons[i].Caption);
+            b.RectTransform.Place(new Vector2(0, 1), new Vector2(20 + i * 148f, y), new Vector2(140, 64), new Vector2(0, 1));
+        }
+        y -= 84;
+
+        // Adding objects: a template from MapObjects/ put down at the camera's point, and taking the last one away.
+        var names = MapObjectNames();
+        var pick = UiFactory.Dropdown(card, names, 24, "Template");
+        pick.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 60), new Vector2(0.5f, 1));
+        y -= 74;
+        var add = UiFactory.Button(card, "Add", () => AddLevelObject(mission, names, pick.Value), 26, "Button Add");
+        add.RectTransform.Place(new Vector2(0, 1), new Vector2(20, y), new Vector2(214, 64), new Vector2(0, 1));
+        var remove = UiFactory.Button(card, "Remove last", () => RemoveLastLevelObject(mission), 26, "Button Remove");
+        remove.RectTransform.Place(new Vector2(0, 1), new Vector2(246, y), new Vector2(214, 64), new Vector2(0, 1));
+    }
+
+    /// <summary>The templates a level can be made of.</summary>
+    public static List<string> MapObjectNames()
+    {
+        var dir = Path.Combine(Assets.ContentRoot, "MapObjects");
+        if (!Directory.Exists(dir)) return new();
+        return Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList();
+    }
+
+    private static void AddLevelObject(Mission mission, List<string> names, int index)
+    {
+        if (!mission.parentObject.IsAlive() || index < 0 || index >= names.Count) return;
+        var template = Assets.Load<Template>("MapObjects/" + names[index]);
+        if (template == null) return;
+        var orbit = UIgame.scr.IsAlive() ? UIgame.scr.Object.Get<CameraOrbit>() : null;
+        var at = orbit != null && orbit.pointTarget.IsAlive() ? orbit.pointTarget.Position : Vector3.Zero;
+        var obj = template.Instantiate(new Vector3(at.X, 0f, at.Z), Quaternion.Identity);
+        obj.Name = names[index];
+        obj.Transform.SetParent(mission.parentObject, worldPositionStays: true);
+        mission.InfoForSaveLevel();
+    }
+
+    private static void RemoveLastLevelObject(Mission mission)
+    {
+        var root = mission.parentObject;
+        if (!root.IsAlive() || root.ChildCount == 0) return;
+        var last = root.GetChild(root.ChildCount - 1).Object;
+        last.SetActive(false);
+        last.Transform.SetParent(null);
+        SceneObject.Destroy(last);
+        mission.InfoForSaveLevel();
+    }
+}

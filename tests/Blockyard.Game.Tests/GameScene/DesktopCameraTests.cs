@@ -1,0 +1,108 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game.Tests.GameScene;
+
+/// <summary>The building camera with a desktop mouse and keys, in the real game scene.</summary>
+public sealed class DesktopCameraTests
+{
+    [Fact]
+    public void The_right_button_turns_the_camera_and_the_middle_button_or_shift_with_the_right_moves_it()
+    {
+        using var d = new MapDriver(modeGame: 1);
+        var o = d.Orbit;
+        var target = o.pointTarget!;
+        float yaw = o.camAngleX, pitch = o.camAngleZ;
+        d.TurnCamera(new Vector2(100f, -50f));
+        Assert.Equal(yaw + 100f * CameraOrbit.DragDegreesPerPixel, o.camAngleX, 2);
+        Assert.Equal(pitch + 50f * CameraOrbit.DragDegreesPerPixel, o.camAngleZ, 2);
+
+        foreach (var (button, held) in new[] { (MouseButton.Middle, Array.Empty<Key>()), (MouseButton.Right, new[] { Key.LeftShift }) })
+        {
+            var before = target.Position;
+            yaw = o.camAngleX;
+            d.TurnCamera(new Vector2(-200f, 0f), button, held);
+            Assert.Equal(yaw, o.camAngleX);
+            var moved = target.Position - before;
+            Assert.True(new Vector2(moved.X, moved.Z).Length() > 1f, $"{button} moved the target by {moved}");
+            Assert.Equal(before.Y, target.Position.Y, 3);
+        }
+    }
+
+    [Fact]
+    public void The_camera_looks_from_just_above_the_ground_to_almost_straight_down_and_never_goes_below()
+    {
+        using var d = new MapDriver(modeGame: 1);
+        var o = d.Orbit;
+        var camera = Camera.Main!.Transform;
+        d.TurnCamera(new Vector2(0f, -2000f));
+        Assert.Equal(o.LimitRotTopZ, o.camAngleZ);
+        Assert.True(o.LimitRotTopZ >= 85f);
+        // Zoomed right out and turned up as far as it goes: still above the ground.
+        d.Frame(s => s.AddWheel(-40f));
+        d.TurnCamera(new Vector2(0f, 2000f));
+        d.Frames(120);
+        Assert.True(o.camAngleZ <= 5f, $"pitch {o.camAngleZ}");
+        Assert.True(camera.Position.Y >= MapScene.GroundTop + CameraOrbit.GroundClearance - 0.05f, $"camera at {camera.Position}");
+    }
+
+    [Fact]
+    public void F_frames_a_thirty_block_vehicle_whole()
+    {
+        using var d = new MapDriver(modeGame: 1);
+        Assert.True(d.Saves.LoadNameOrFile(RaftFile()));
+        d.Frames(60);
+        Assert.Equal(30, d.B.listBlocks.Count);
+        d.Frame(s => s.AddWheel(10f));
+        d.Frames(60);
+        d.Key(Key.F);
+        d.Frames(120);
+        var camera = Camera.Main!;
+        foreach (var block in d.B.listBlocks)
+        {
+            var b = block.Get<Collider>()!.Bounds;
+            foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Max.Y, b.Max.Z), new Vector3(b.Max.X, b.Min.Y, b.Min.Z) })
+            {
+                var p = camera.WorldToScreenPoint(corner);
+                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= 0 && p.Y <= 720 && p.Z > 0, $"{corner} shows at {p}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_keys_move_the_camera_as_fast_at_thirty_frames_a_second_as_at_sixty()
+    {
+        float Travel(float frameTime)
+        {
+            using var d = new MapDriver(modeGame: 1, frameTime);
+            var target = d.Orbit.pointTarget!;
+            d.Move(MapDriver.SceneCentre);
+            var start = target.Position;
+            d.Frame(s => s.SetKey(Key.W, true));
+            d.Frames((int)MathF.Round(1f / frameTime) - 1);
+            d.Frame(s => s.SetKey(Key.W, false));
+            return Vector3.Distance(start, target.Position);
+        }
+        float at60 = Travel(1f / 60f), at30 = Travel(1f / 30f);
+        Assert.True(at60 > 5f, $"{at60}");
+        Assert.Equal(at60, at30, 0.5f);
+    }
+
+    /// <summary>A raft of 29 cubes around the cabin, six by five.</summary>
+    private static string RaftFile()
+    {
+        var record = new SaveArrVehicle();
+        record.AddBlock("Cabin", Building.CoreStart, Quaternion.Identity);
+        for (int i = -2; i <= 3; i++)
+        {
+            for (int j = -2; j <= 2; j++)
+            {
+                if (i == 0 && j == 0) continue;
+                record.AddBlock("Cube", Building.CoreStart + new Vector3(i + 0.5f, 0f, j), Quaternion.Identity);
+            }
+        }
+        string path = Path.Combine(DataFolder.Path, "raft.json");
+        File.WriteAllText(path, VehicleJson.Write(record, out _));
+        return path;
+    }
+}

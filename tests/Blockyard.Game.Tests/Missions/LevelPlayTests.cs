@@ -1,0 +1,110 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game.Tests.Missions;
+
+/// <summary>The shipped levels played headless through the game scene with the test car.</summary>
+public sealed class LevelPlayTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Driving_forward_wins_the_level_pays_stores_the_time_and_the_next_level_opens(int level)
+    {
+        using var f = new LevelFixture(level);
+        int total = f.Mission.GetBeamCount;
+        Assert.True(total > 0);
+        Assert.Equal($"0/{total}", UIgame.scr!.TextNumTask!.Value);
+        int coins = UIgame.scr.GetCoin;
+        f.Drive(forward: true, seconds: 14f);
+
+        Assert.True(f.Mission.LastAttemptWon, $"level {level}: {f.Mission.GetBeamCountCur}/{total}");
+        Assert.True(UIgame.scr.PanelCompleteLevel!.ActiveSelf);
+        Assert.Equal(coins + UIgame.FirstWinReward, (int)UIgame.scr.GetCoin);
+        Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("lvlComplete" + level));
+        float best = Prefs.GetFloat("timeLvel" + level);
+        Assert.True(best > 0f && best < 14f, $"best {best}");
+        Assert.EndsWith(" --:--", PanelText(4));
+
+        UIgame.scr.NextLevel();
+        f.Frames(2);
+        Assert.False(f.Building.GetPlayGame);
+        Assert.Equal(level + 1, (int)PlayerPrefsSafe.GetInt("mission"));
+        // Past the last level the finished one stays, and the log says the next was not found.
+        bool last = level + 1 == Mission.ShippedLevelCount();
+        Assert.Equal(last ? level : level + 1, f.Mission.LoadedIndex);
+        Assert.Equal(f.Mission.dataSaveObj.totalBlock, f.Root.ChildCount);
+        if (last) Assert.Contains(f.Lines, l => l.Contains("Настройки уровня не найдены!"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void With_nothing_held_the_car_does_not_win(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Drive(forward: false, seconds: 8f);
+        Assert.False(f.Mission.LastAttemptWon);
+        Assert.Equal(0, f.Mission.GetBeamCountCur);
+    }
+
+    [Fact]
+    public void Stopping_play_puts_every_level_object_back_and_the_broken_wall_whole()
+    {
+        using var f = new LevelFixture(1);
+        var file = f.Mission.dataSaveObj;
+        var wall = f.Root.Children.Select(c => c.Object.Get<Beam>()).First(b => b != null && !b.dontDestroy)!;
+        var piece = wall.fragments!.Transform.GetChild(0);
+        var pieceStart = piece.LocalPosition;
+        f.Drive(forward: true, seconds: 6f);
+        Assert.False(wall.Enabled);
+        Assert.True(wall.fragments!.ActiveSelf, "the wall broke into its pieces");
+        Assert.True(Vector3.Distance(piece.LocalPosition, pieceStart) > 0.2f, $"a piece flew: {piece.LocalPosition} {piece.Position} {piece.Object.Get<Rigidbody>()!.Velocity} active {piece.Object.ActiveInHierarchy}");
+        Assert.Equal(1, f.Mission.GetBeamCountCur);
+
+        f.Building.ReturnToBuilding();
+        Assert.Equal(0, f.Mission.GetBeamCountCur);
+        Assert.Equal("1/1", UIgame.scr!.TextNumTask!.Value);
+        Assert.Equal(file.totalBlock, f.Root.ChildCount);
+        for (int i = 0; i < file.totalBlock; i++)
+        {
+            var c = f.Root.GetChild(i);
+            Assert.True(Vector3.Distance(c.Position, file.pos[i]) < 1e-3f, $"{c.Object.Name} at {c.Position}, placed at {file.pos[i]}");
+            Assert.True(MathF.Abs(Quaternion.Dot(c.Rotation, Mathf.Euler(file.rot[i]))) > 0.9999f, c.Object.Name);
+        }
+        f.Frames(3);
+        Assert.True(wall.Enabled && !wall.destroy && wall.Object.ActiveSelf);
+        Assert.False(wall.fragments.ActiveSelf);
+        Assert.True(wall.Get<MeshRenderer>()!.Enabled && wall.Get<Collider>()!.Enabled);
+        Assert.All(wall.fragments.Transform.Children, p => Assert.True(Vector3.Distance(p.LocalPosition, wall.statrPosFragments) < 1e-4f));
+        Assert.All(f.Mission.listTaskText, t => Assert.True(t.ActiveSelf));
+
+        // And the level can be won again.
+        f.Drive(forward: true, seconds: 6f);
+        Assert.True(f.Mission.LastAttemptWon);
+    }
+
+    [Fact]
+    public void Delivered_ore_comes_back_when_play_stops()
+    {
+        using var f = new LevelFixture(2);
+        var box = f.Root.Children.Select(c => c.Object.Get<Beam>()).First(b => b is { specialObjects: Beam.SpecialObjects.stoneBox })!;
+        var crate = box.fragments!;
+        var at = crate.Transform.Position;
+        f.Drive(forward: true, seconds: 10f);
+        Assert.True(f.Mission.LastAttemptWon);
+        Assert.False(crate.ActiveSelf, "the bin took the crate in");
+        f.Building.ReturnToBuilding();
+        f.Frames(3);
+        Assert.True(crate.ActiveSelf);
+        Assert.False(crate.Get<Rigidbody>()!.IsKinematic);
+        Assert.True(crate.Get<Collider>()!.Enabled);
+        Assert.True(Vector3.Distance(crate.Transform.Position, at) < 1e-3f, $"{crate.Transform.Position}");
+    }
+
+    private static string PanelText(int child) => UIgame.scr!.PanelCompleteLevel!.Transform.GetChild(child).Object.Get<Text>()!.Value;
+}

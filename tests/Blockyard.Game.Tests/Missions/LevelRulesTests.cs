@@ -1,0 +1,262 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Game.Tests.Missions;
+
+/// <summary>The level file's edge cases, the win's reward and times, and the scenery's rules, in the game scene.</summary>
+public sealed class LevelRulesTests
+{
+    private static string Designer(LevelFixture f, string name) => Path.Combine(f.DataDir, Mission.DesignerFolder, name + ".json");
+
+    private static void LoadText(LevelFixture f, string name, string json, string? typed = null)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Designer(f, name))!);
+        File.WriteAllText(Designer(f, name), json);
+        f.Mission.nameLevel = new SceneObject("name").Add<InputField>();
+        f.Mission.nameLevel.Text = typed ?? name;
+        f.Mission.LoadLevel(99);
+        f.Frames(1);
+    }
+
+    [Fact]
+    public void An_empty_level_loads_an_empty_world_and_reads_0_of_its_target()
+    {
+        using var f = new LevelFixture(0);
+        LoadText(f, "Empty", """{"totalBlock":0,"targetMission":3,"nameObj":[],"pos":[],"rot":[],"scale":[],"useMission":[],"idMissionPointer":[],"AiMove":[],"dontDestroyWall":[],"idTask":[],"radiusFly":[]}""");
+        Assert.Equal(0, f.Root.ChildCount);
+        Assert.Equal("0/3", UIgame.scr!.TextNumTask!.Value);
+        Assert.Equal("Empty", f.Mission.nameLevel!.Text);
+    }
+
+    [Fact]
+    public void An_entry_with_a_checker_and_a_beam_takes_one_element_of_each_list_and_json_in_the_name_is_dropped()
+    {
+        using var f = new LevelFixture(0);
+        // Wall_Wood carries both; the rock after it carries neither; the crank after that takes the second elements.
+        LoadText(f, "Both", """
+            {"totalBlock":3,"targetMission":2,"nameObj":["Wall_Wood","Rock_Small","Crank"],
+             "pos":[{"x":0,"y":-0.5,"z":9},{"x":4,"y":-0.5,"z":9},{"x":8,"y":-0.5,"z":9}],"rot":[{"x":0,"y":90,"z":0},{"x":0,"y":0,"z":0},{"x":0,"y":0,"z":0}],
+             "scale":[{"x":1,"y":1,"z":1},{"x":1,"y":1,"z":1},{"x":1,"y":1,"z":1}],
+             "useMission":[false,true],"idMissionPointer":[1,3],"AiMove":[],"dontDestroyWall":[true,false],"idTask":[],"radiusFly":[]}
+            """, typed: "Both.json");
+        Assert.Equal(3, f.Root.ChildCount);
+        var wall = f.Root.GetChild(0).Object;
+        Assert.Equal("Wall_Wood", wall.Name);
+        Assert.False(wall.Get<MissionChecker>()!.useMission);
+        Assert.True(wall.Get<Beam>()!.dontDestroy);
+        var crank = f.Root.GetChild(2).Object;
+        Assert.True(crank.Get<MissionChecker>()!.useMission);
+        Assert.Equal(TypePoint.Rotate, crank.Get<MissionChecker>()!.typePoint);
+        Assert.False(crank.Get<Beam>()!.dontDestroy);
+        Assert.True(Vector3.Distance(new Vector3(0, 90, 0), wall.Transform.EulerAngles) < 1e-3f);
+        Assert.DoesNotContain(f.Lines, l => l.StartsWith("Level: "));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("too large")]
+    public void A_level_file_that_is_a_pipe_or_too_large_is_refused_unread(string kind)
+    {
+        using var f = new LevelFixture(0);
+        string file = Designer(f, "Odd");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (kind == "pipe") System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+        else using (var fs = File.Create(file)) fs.SetLength(LevelJson.MaxBytes + 1);
+        f.Mission.nameLevel = new SceneObject("name").Add<InputField>();
+        f.Mission.nameLevel.Text = "Odd";
+        f.Mission.LoadLevel(99);
+        f.Frames(1);
+        Assert.Contains(f.Lines, l => l.StartsWith($"Level: {file} is not read"));
+    }
+
+    [Fact]
+    public void A_damaged_level_loads_what_it_can_and_names_each_fault()
+    {
+        using var f = new LevelFixture(0);
+        LoadText(f, "Broken", """
+            {"totalBlock":4,"targetMission":1,"nameObj":["Rock_Small","NoSuchThing","Wall_Wood"],
+             "pos":[{"x":0,"y":-0.5,"z":9},{"x":1,"y":-0.5,"z":9},"here"],"rot":[],"scale":[],
+             "useMission":[],"idMissionPointer":[],"AiMove":[],"dontDestroyWall":[],"idTask":[],"radiusFly":[]}
+            """);
+        Assert.Equal(["Rock_Small", "Wall_Wood"], f.Root.Children.Select(c => c.Object.Name));
+        string file = Designer(f, "Broken");
+        Assert.Contains(f.Lines, l => l.Contains(file) && l.Contains("pos[2]") && l.Contains("\"here\""));
+        Assert.Contains(f.Lines, l => l.Contains("entry 1 (NoSuchThing)") && l.Contains("MapObjects/NoSuchThing"));
+        Assert.Contains(f.Lines, l => l.Contains("entry 2 (Wall_Wood)") && l.Contains("useMission[0]: missing"));
+        Assert.Contains(f.Lines, l => l.Contains("entry 2 (Wall_Wood)") && l.Contains("dontDestroyWall[0]: missing"));
+        Assert.Contains(f.Lines, l => l.Contains("entry 3") && l.Contains("nameObj[3]: missing"));
+        Assert.Contains(f.Lines, l => l.Contains("entry 0 (Rock_Small)") && l.Contains("rot[0]: missing"));
+        // Not JSON at all: nothing changes.
+        LoadText(f, "Garbage", "{ not json");
+        Assert.Equal(2, f.Root.ChildCount);
+        Assert.Contains(f.Lines, l => l.Contains("Garbage") && l.Contains("bad JSON"));
+    }
+
+    [Theory]
+    [InlineData(17, -50f)]
+    [InlineData(3, 0f)]
+    public void Level_17_lowers_the_ground(int mission, float y)
+    {
+        using var f = new LevelFixture(mission);
+        f.Mission.LoadLevel(0);
+        Assert.Equal(y, f.Mission.Groung!.Position.Y);
+    }
+
+    [Fact]
+    public void Saving_and_loading_reproduces_the_level()
+    {
+        using var f = new LevelFixture(4);
+        var before = LevelJson.Write(Mission.Record(f.Root, f.Mission.GetBeamCount));
+        f.Mission.nameLevel = new SceneObject("name").Add<InputField>();
+        f.Mission.InputForExecution = new SceneObject("count").Add<InputField>();
+        f.Mission.nameLevel.Text = "Copy";
+        f.Mission.InputForExecution.Text = "3";
+        f.Mission.SaveLevel();
+        Assert.True(File.Exists(Designer(f, "Copy")));
+        Assert.Equal(before, File.ReadAllText(Designer(f, "Copy")));
+        var names = f.Root.Children.Select(c => c.Object.Name).ToList();
+        f.Mission.LoadLevel(99);
+        f.Frames(1);
+        Assert.Equal(before, LevelJson.Write(f.Mission.dataSaveObj));
+        Assert.Equal(names, f.Root.Children.Select(c => c.Object.Name));
+        // A count that is not a number and a name that is not a plain file name save nothing.
+        f.Mission.InputForExecution.Text = "three";
+        f.Mission.nameLevel.Text = "Other";
+        f.Mission.SaveLevel();
+        f.Mission.InputForExecution.Text = "3";
+        f.Mission.nameLevel.Text = "../escape";
+        f.Mission.SaveLevel();
+        Assert.Equal(["Copy.json"], Directory.GetFiles(Path.GetDirectoryName(Designer(f, "Copy"))!).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 12f, 10, " --:--", 12f)]
+    [InlineData(9, 20f, 25f, 1, " 00:20", 20f)]
+    [InlineData(14, 20f, 15f, 1, " 00:20", 15f)]
+    [InlineData(0, 3599f, 40f, 10, " 59:59", 40f)]
+    public void A_win_pays_by_earlier_wins_and_keeps_the_best_time(int wins, float best, float time, int reward, string shown, float stored)
+    {
+        using var f = new LevelFixture(2);
+        PlayerPrefsSafe.SetInt("lvlComplete2", wins);
+        Prefs.SetFloat("timeLvel2", best);
+        int coins = UIgame.scr!.GetCoin;
+        f.Building.GetPlayGame = true;
+        f.Building.timeMission = time;
+        f.Mission.beamCountTotal = 1;
+        UIgame.scr.SetBeem();
+        Assert.Equal(coins + reward, (int)UIgame.scr.GetCoin);
+        Assert.Equal(wins + 1, (int)PlayerPrefsSafe.GetInt("lvlComplete2"));
+        Assert.Equal(stored, Prefs.GetFloat("timeLvel2"));
+        var panel = UIgame.scr.PanelCompleteLevel!.Transform;
+        Assert.EndsWith(shown, panel.GetChild(4).Object.Get<Text>()!.Value);
+        Assert.EndsWith(" - 3", panel.GetChild(1).Object.Get<Text>()!.Value);
+        Assert.Equal(reward.ToString(), panel.GetChild(2).Object.Get<Text>()!.Value);
+        Assert.Equal((reward * 2).ToString(), UIgame.scr.text2XCoins!.Value);
+        // More objectives in the same attempt count on but pay nothing more.
+        UIgame.scr.SetBeem();
+        Assert.Equal("2/1", UIgame.scr.TextNumTask!.Value);
+        Assert.Equal(coins + reward, (int)UIgame.scr.GetCoin);
+    }
+
+    [Fact]
+    public void Two_ore_pieces_count_twice_and_other_objects_nothing()
+    {
+        using var f = new LevelFixture(2);
+        var bin = f.Root.Children.Select(c => c.Object.Get<MissionChecker>()).First(m => m is { typePoint: TypePoint.DischargePoint })!;
+        f.Mission.beamCountTotal = 5;
+        var ore = Assets.Load<Template>("MapObjects/Iron_ore")!;
+        var binAt = bin.Transform.Position;
+        for (int i = 0; i < 2; i++)
+        {
+            var piece = ore.Instantiate(binAt + new Vector3(i - 0.5f, 2f, 0f), Quaternion.Identity);
+            piece.Name = "Iron_ore";
+        }
+        var stranger = ore.Instantiate(binAt + new Vector3(1f, 2f, 0f), Quaternion.Identity);
+        stranger.Name = "Rock";
+        f.Frames(90);
+        Assert.Equal(2, f.Mission.GetBeamCountCur);
+        Assert.True(stranger.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(10.01f, true)]
+    public void An_impulse_above_the_strength_breaks_a_wall_and_one_equal_to_it_does_not(float impulse, bool breaks)
+    {
+        using var f = new LevelFixture(1);
+        var wall = f.Root.Children.Select(c => c.Object.Get<Beam>()).First(b => b is { dontDestroy: false })!;
+        wall.Strength = 10;
+        wall.Hit(impulse);
+        f.Frames(2);
+        Assert.Equal(breaks, !wall.Enabled);
+        Assert.Equal(breaks ? 1 : 0, f.Mission.GetBeamCountCur);
+    }
+
+    [Fact]
+    public void An_indestructible_wall_takes_any_hit_but_breaks_in_an_explosion()
+    {
+        using var f = new LevelFixture(1);
+        var wall = f.Root.Children.Select(c => c.Object.Get<Beam>()).First(b => b is { dontDestroy: true })!;
+        wall.Hit(1e6f);
+        f.Frames(2);
+        Assert.True(wall.Enabled);
+        wall.DestroyBeam();
+        f.Frames(2);
+        Assert.False(wall.Enabled);
+        Assert.True(wall.fragments!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_crank_counts_steps_at_13_26_39_and_52_degrees_and_reports_every_fourth()
+    {
+        using var f = new LevelFixture(3);
+        var crank = f.Root.Children.Select(c => c.Object.Get<Beam>()).First(b => b is { specialObjects: Beam.SpecialObjects.Rotate })!;
+        crank.fragments!.Get<Rigidbody>()!.IsKinematic = true;
+        f.Mission.beamCountTotal = 9;
+        f.Building.GetPlayGame = true;
+        var steps = new List<int>();
+        var reports = new List<int>();
+        for (int deg = 1; deg <= 110; deg++)
+        {
+            crank.fragments.Transform.LocalEulerAngles = new Vector3(0, deg, 0);
+            int before = crank.lastAngle, count = f.Mission.GetBeamCountCur;
+            f.Frames(1);
+            if (crank.lastAngle != before) steps.Add(crank.lastAngle);
+            if (f.Mission.GetBeamCountCur != count) reports.Add(deg);
+        }
+        Assert.Equal([13, 26, 39, 52, 65, 78, 91, 104], steps);
+        Assert.Equal([52, 104], reports);
+        // Turned fast it counts nothing; backwards it is held where it was.
+        crank.fragments.Transform.LocalEulerAngles = new Vector3(0, 130, 0);
+        f.Frames(1);
+        Assert.Equal(104, crank.lastAngle);
+        crank.fragments.Transform.LocalEulerAngles = new Vector3(0, 128, 0);
+        f.Frames(1);
+        Assert.Equal(130f, crank.fragments.Transform.LocalEulerAngles.Y, 2);
+        crank.DefaultObject();
+        Assert.Equal((0, 0), (crank.lastAngle, crank.rotStep));
+        Assert.Equal(0f, crank.fragments.Transform.LocalEulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void A_sword_pulled_16_up_in_its_stone_comes_free_and_the_reset_puts_it_back()
+    {
+        using var f = new LevelFixture(0);
+        var stone = Assets.Load<Template>("MapObjects/SwordStone")!.Instantiate(new Vector3(5, -0.5f, 5), Quaternion.Identity);
+        stone.Transform.SetParent(f.Root);
+        f.Frames(1);
+        var beam = stone.Get<Beam>()!;
+        var sword = beam.fragments!;
+        f.Building.GetPlayGame = true;
+        sword.Get<Rigidbody>()!.IsKinematic = true;
+        sword.Transform.LocalPosition = new Vector3(0, 15.9f, 0);
+        f.Frames(1);
+        Assert.False(beam.destroy);
+        sword.Transform.LocalPosition = new Vector3(0, 16f, 0);
+        f.Frames(1);
+        Assert.True(beam.destroy);
+        Assert.Equal(Beam.FreedSwordLayer, sword.Layer);
+        beam.DefaultObject();
+        Assert.Equal((false, Beam.StuckSwordLayer, Vector3.Zero), (beam.destroy, sword.Layer, sword.Transform.LocalPosition));
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Blockyard.Engine;
+using Blockyard.Engine.Raylib;
+
+namespace Blockyard.Window.Tests;
+
+/// <summary>Renderers drawn by shape: one instanced draw for every renderer of the same parts, each with its own tint.</summary>
+public class BatchDrawingTests
+{
+    [DisplayFact]
+    public void Renderers_of_one_shape_share_a_draw_keep_their_tints_and_follow_changed_parts()
+    {
+        Log.ConsoleEnabled = false;
+        var platform = new RaylibPlatform(320, 180, audio: false);
+        using var runtime = new Runtime(platform, new RuntimeOptions { ThrowOnCallbackError = true });
+        RenderSettings.SkyColor = Color.Black;
+        RenderSettings.AmbientColor = Color.White;
+        var eye = new SceneObject("Eye");
+        var camera = eye.Add<Camera>();
+        camera.TargetTexture = new RenderTexture(160, 90);
+        var first = Block(new Vector3(0f, 0f, 8f));
+        runtime.RunFrames(1);
+        int one = Draws(platform, runtime, camera, out _);
+
+        var blocks = new List<MeshRenderer> { first };
+        for (int i = 1; i < 30; i++) blocks.Add(Block(new Vector3(i % 6 - 3, i / 6 - 2, 8f)));
+        blocks[7].Tint = Color.Red;
+        blocks[20].Tint = Color.Green;
+        runtime.RunFrames(1);
+        int many = Draws(platform, runtime, camera, out var view);
+        Assert.Equal(one, many);
+        Assert.True(Count(view, new Color(0.8f, 0f, 0f)) > 20, "the red-tinted block is not red");
+        Assert.True(Count(view, new Color(0f, 0.8f, 0f)) > 20, "the green-tinted block is not green");
+
+        // A renderer whose parts change is drawn with its new parts (a shape of its own: one draw more).
+        var parts = blocks[3].Parts;
+        parts[0] = parts[0] with { Color = Color.Blue };
+        int changed = Draws(platform, runtime, camera, out view);
+        Assert.Equal(many + 1, changed);
+        Assert.True(Count(view, new Color(0f, 0f, 0.8f)) > 20, "the block with blue parts is not blue");
+
+        // A shape out of the camera's view is not drawn; turned towards it, it is, and the blocks now behind are not.
+        var behind = new SceneObject("Behind");
+        behind.Transform.Position = new Vector3(0f, 0f, -8f);
+        behind.Add<MeshRenderer>().AddPart(PrimitiveKind.Sphere, Vector3.One * 2f, Color.Yellow);
+        runtime.RunFrames(1);
+        Assert.Equal(changed, Draws(platform, runtime, camera, out _));
+        eye.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        Assert.Equal(1, Draws(platform, runtime, camera, out view));
+        Assert.True(Count(view, new Color(0.8f, 0.8f, 0f)) > 20, "the sphere behind is not drawn once the camera turns to it");
+        RenderSettings.Reset();
+    }
+
+    private static MeshRenderer Block(Vector3 at)
+    {
+        var o = new SceneObject("Block");
+        o.Transform.Position = at;
+        return o.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One * 0.8f, Color.White)
+            .AddPart(PrimitiveKind.Cylinder, new Vector3(0.3f, 0.2f, 0.3f), Color.Grey, new Vector3(0f, 0.5f, 0f));
+    }
+
+    /// <summary>Draws the camera's view; returns the draw calls it took and the picture.</summary>
+    private static int Draws(RaylibPlatform platform, Runtime runtime, Camera camera, out Blockyard.Engine.Texture2D view)
+    {
+        int before = platform.Stats.FrameDrawCalls;
+        Assert.True(camera.Render());
+        int calls = platform.Stats.FrameDrawCalls - before;
+        view = runtime.Platform.ReadPixels(camera.TargetTexture!)!;
+        return calls;
+    }
+
+    private static int Count(Blockyard.Engine.Texture2D view, Color colour)
+    {
+        int n = 0;
+        for (int y = 0; y < view.Height; y++)
+            for (int x = 0; x < view.Width; x++)
+            {
+                var c = view.GetPixel(x, y);
+                if (MathF.Abs(c.R - colour.R) < 0.15f && MathF.Abs(c.G - colour.G) < 0.15f && MathF.Abs(c.B - colour.B) < 0.15f) n++;
+            }
+        return n;
+    }
+
+    public static TheoryData<Vector3, float, bool> Spheres => new()
+    {
+        { new Vector3(0f, 0f, -10f), 0.5f, true },     // straight ahead
+        { new Vector3(0f, 0f, 10f), 0.5f, false },     // behind
+        { new Vector3(30f, 0f, -10f), 0.5f, false },   // far to the right
+        { new Vector3(-30f, 0f, -10f), 0.5f, false },  // far to the left
+        { new Vector3(0f, 30f, -10f), 0.5f, false },   // far above
+        { new Vector3(0f, -30f, -10f), 0.5f, false },  // far below
+        { new Vector3(0f, 0f, -200f), 0.5f, false },   // beyond the far plane
+        { new Vector3(0f, 0f, 2f), 3f, true },         // centre behind, but reaching into the view
+        { new Vector3(12f, 0f, -10f), 4f, true },      // centre outside the right edge, its side inside
+    };
+
+    [Theory]
+    [MemberData(nameof(Spheres))]
+    public void The_view_frustum_keeps_spheres_that_reach_into_it(Vector3 centre, float radius, bool touches)
+    {
+        // OpenGL's camera at the origin looking down -Z, 90 degrees wide, 1 to 100 deep.
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 2f, 1f, 1f, 100f);
+        var frustum = new Frustum(projection);
+        Assert.Equal(touches, frustum.Touches(centre, radius));
+    }
+}
