@@ -72,18 +72,7 @@ internal sealed class RawCompoundScene : IDisposable
         }
     }
 
-    public void Step()
-    {
-        foreach (var h in _hinges) h.Body2.SetActivationState(true);
-        _world.Step(PhysicsBench.Dt, _multi);
-        foreach (var b in _bodies)
-        {
-            if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
-            var w = b.AngularVelocity;
-            float len = w.Length();
-            if (len > 7f) b.AngularVelocity = w * (7f / len);
-        }
-    }
+    public void Step() => RawScene.StepAndClamp(_world, _hinges, _bodies, _multi);
 
     public void Dispose() => _world.Dispose();
 }
