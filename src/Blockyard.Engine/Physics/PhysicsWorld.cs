@@ -960,7 +960,8 @@ public sealed partial class PhysicsWorld : IDisposable
             });
             _jointsStale = false;
         }
-        foreach (var j in _joints)
+        // Only joints the solver holds have settings and impulses; welds a group holds have neither.
+        foreach (var j in _groups.LiveJoints)
         {
             j.StepLinear = j.StepAngular = Vector3.Zero;
             j.ApplySettings();
@@ -1008,7 +1009,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void OnPostSubStep(TimeStep ts)
     {
-        var joints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joints);
+        var joints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_groups.LiveJoints);
         for (int i = 0; i < joints.Length; i++)
         {
             var j = joints[i];
@@ -1060,25 +1061,32 @@ public sealed partial class PhysicsWorld : IDisposable
         // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
         // blow of impulse J as J / step. A weld inside a group reads its estimated load and turning.
         float invDt = 1f / StepDt;
-        foreach (var j in _joints)
+        foreach (var j in _groups.LiveJoints) Overloaded(j, j.StepLinear, invDt);
+        foreach (var cl in _groups.Clusters)
         {
-            if (!j.Built || !j.Breakable) continue;
-            bool merged = j is FixedJoint { Merged: true };
-            if (j.Inside && !merged) continue;
-            var linear = merged ? ((FixedJoint)j).Load : j.StepLinear;
-            float force = linear.Length() * invDt;
-            // A merged weld's turning is only worked out when something can break by it.
-            float torque = !float.IsFinite(j.BreakTorque) ? 0f : (merged ? ((FixedJoint)j).LoadTurn : j.StepAngular).Length() * invDt;
-            if (force > j.BreakForce || torque > j.BreakTorque)
-            {
-                _broken.Add((j, force));
-                j.Broken = true;
-                Unbuild(j);
-            }
+            foreach (var weld in cl.Welds) Overloaded(weld, weld.Load, invDt);
+        }
+        foreach (var (j, _) in _broken)
+        {
+            if (j.Built) Unbuild(j);
         }
         // Groups whose welds broke fall apart here, moving on as they moved.
         _groups.RegroupForStep();
         _groups.EndStep();
+    }
+
+    /// <summary>Marks a joint that carried more than its break force or torque over the step.</summary>
+    private void Overloaded(Joint j, Vector3 linear, float invDt)
+    {
+        if (!j.Built || !j.Breakable || j.Broken) return;
+        bool merged = j is FixedJoint { Merged: true };
+        if (j.Inside && !merged) return;
+        float force = linear.Length() * invDt;
+        // A merged weld's turning is only worked out when something can break by it.
+        float torque = !float.IsFinite(j.BreakTorque) ? 0f : (merged ? ((FixedJoint)j).LoadTurn : j.StepAngular).Length() * invDt;
+        if (force <= j.BreakForce && torque <= j.BreakTorque) return;
+        _broken.Add((j, force));
+        j.Broken = true;
     }
 
     private void WriteBack()

@@ -10,17 +10,37 @@ namespace Blockyard.Engine;
 /// </summary>
 internal sealed partial class WeldGroups
 {
-    /// <summary>Lists for every group the joints that pull on it from outside; marks the joints read each substep.</summary>
+    private readonly List<Joint> _live = new();
+
+    /// <summary>
+    /// The joints with solver parts (as of the last step's start): those the solver holds, whose settings, impulses
+    /// and breaks the world looks after every step. The welds a group holds are not among them.
+    /// </summary>
+    public List<Joint> LiveJoints
+    {
+        get
+        {
+            if (_outsideStale) RefreshOutside();
+            return _live;
+        }
+    }
+
+    /// <summary>The groups.</summary>
+    public List<WeldCluster> Clusters => _clusters;
+
+    /// <summary>Lists for every group the joints that pull on it from outside, and every joint the solver holds; marks the joints read each substep.</summary>
     private void RefreshOutside()
     {
         _outsideStale = false;
         foreach (var cl in _clusters) cl.Outside.Clear();
         _jointsOn.Clear();
+        _live.Clear();
         int most = 0;
         foreach (var j in _physics.Joints)
         {
             j.Sampled = false;
             if (!j.Built || j.Inside || j.Parts.Count == 0) continue;
+            _live.Add(j);
             foreach (var body in new[] { j.Body1, j.Body2 })
             {
                 if (body == null || body == _physics.Solver.NullBody) continue;

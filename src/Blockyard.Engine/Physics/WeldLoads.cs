@@ -63,7 +63,7 @@ internal sealed class WeldLoads
     private float[] _pieceMass = Array.Empty<float>();
 
     /// <summary>Most pairs of welds that give way in one group in one step, one after the other.</summary>
-    internal const int MaxCuts = 3;
+    internal const int MaxCuts = 2;
 
     /// <summary>Pairs of welded members: the two ends, the number of welds between them and the pair's anchor.</summary>
     private int[] _pairA = Array.Empty<int>(), _pairB = Array.Empty<int>();
