@@ -628,6 +628,14 @@ public sealed partial class PhysicsWorld : IDisposable
             _groups.Attach(j);
             if (j is FixedJoint) owner.Cluster.Index();
         }
+        else if (j is FixedJoint weld && connected != null && _groups.WillHold(weld))
+        {
+            // A weld its group will hold is never made as a solver weld: the step's look at the groups joins its
+            // two bodies (and makes it one only if they do not join after all).
+            var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
+            SetReference(j, owner, connected, anchorWorld, j.ResolveConnectedAnchor(anchorWorld));
+            _groups.Defer(weld);
+        }
         else
         {
             MakeParts(j, owner, connected, keepPose: false);

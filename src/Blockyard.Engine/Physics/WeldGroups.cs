@@ -331,6 +331,33 @@ internal sealed partial class WeldGroups
         _mergeNow = true;
         try { RegroupMarked(); }
         finally { _mergeNow = false; }
+        if (_deferred.Count > 0) MakeDeferred();
+    }
+
+    /// <summary>Welds made since the last step that their groups were to hold, not yet made as solver welds.</summary>
+    private readonly List<FixedJoint> _deferred = new();
+
+    /// <summary>Whether a weld being made joins two bodies that the next step will merge into one group.</summary>
+    public bool WillHold(FixedJoint j) => Mergeable(j, checkPose: false);
+
+    /// <summary>A weld left without solver parts until the step's look at the groups joins its bodies.</summary>
+    public void Defer(FixedJoint j)
+    {
+        _deferred.Add(j);
+        Mark(j.BuiltBody!);
+        Mark(j.BuiltConnected!);
+    }
+
+    /// <summary>Deferred welds whose bodies did not join after all (a group's length, a body changed meanwhile) are made as solver welds.</summary>
+    private void MakeDeferred()
+    {
+        foreach (var j in _deferred)
+        {
+            if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null) continue;
+            _physics.MakeParts(j, j.BuiltBody, j.BuiltConnected, keepPose: true);
+            JointsChanged();
+        }
+        _deferred.Clear();
     }
 
     private static bool Unchanged(List<Rigidbody> comp)
