@@ -100,7 +100,7 @@ public sealed class FlightTests : IDisposable
         Assert.Equal(0f, body.AngularDrag);
         while (flight.CurRate > 0.1f) Steps(1);
         Steps(2);
-        Assert.Equal(FlyingControl.RotorBrakeDrag, body.AngularDrag);
+        Assert.Equal(5f, body.AngularDrag);
         for (int i = 0; i < 600 && body.AngularVelocity.Length() > 0.1f; i++) Steps(1);
         Assert.True(body.AngularVelocity.Length() <= 0.1f, $"still spinning {body.AngularVelocity}");
         Steps(2);
@@ -283,6 +283,40 @@ public sealed class FlightTests : IDisposable
         var probe = Probe(body);
         Steps(4);
         var force = probe.LastChange * body.Mass / Dt;
-        Assert.Equal(4f * flight.factor, force.X, 0.02f * 4f * flight.factor);
+        Assert.Equal(4f * flight.factor, force.X, 0.02f * MathF.Abs(4f * flight.factor));
+    }
+}
+
+/// <summary>A wing welded into a frame, with the frame's welds merged into one body and block by block.</summary>
+public sealed class WeldedWingTests
+{
+    /// <summary>
+    /// A wing welded at the far end of a beam on the cabin's right, the whole frame rising at 2: the wing's push
+    /// acts at its own place, so it turns the frame (clockwise seen from the front), as much with the welds merged
+    /// into one body as block by block.
+    /// </summary>
+    [Fact]
+    public void A_wing_welded_off_the_centre_turns_its_frame_as_block_by_block()
+    {
+        float Spin(bool merged)
+        {
+            using var f = new PlayFixture();
+            Physics.Gravity = Vector3.Zero;
+            f.Runtime.Physics.MergeWelds = merged;
+            var cabin = f.Place("Cabin", new Vector3(0f, 10f, 0f));
+            var beam = f.Attach("Beam2", cabin, "Right");
+            var back = beam.pointsConnect!.Find("Back")!;
+            var wing = f.Place("WingSmall", back.Position, back.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+            Assert.True(MathF.Abs(wing.Transform.Forward.Y) > 0.99f, "the wing lies flat");
+            f.StartPlay();
+            f.Frames(40);
+            foreach (var b in f.Building.listBlocks) b.Get<Rigidbody>()!.Velocity = new Vector3(0f, 2f, 0f);
+            f.Frames(30);
+            return cabin.Get<Rigidbody>()!.AngularVelocity.Z;
+        }
+
+        float grouped = Spin(true), apart = Spin(false);
+        Assert.True(apart < -0.05f, $"block by block it turns {apart}");
+        Assert.InRange(grouped, apart * 1.15f, apart * 0.85f);
     }
 }
