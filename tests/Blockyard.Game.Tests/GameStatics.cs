@@ -15,6 +15,7 @@ public static class GameStatics
         UIgame.scr = null;
         Building.scr = null;
         ButtonControl.scr = null;
+        PlayerNotice.Reset();
         GameScenes.RegisterAll();
     }
 }

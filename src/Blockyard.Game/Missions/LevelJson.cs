@@ -66,6 +66,20 @@ public static class LevelJson
     /// </summary>
     public static Mission.DataSave? Read(string text, string file, List<string> problems)
     {
+        try
+        {
+            return ReadChecked(text, file, problems);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that no string can hold (a lone surrogate escape in a member name, say) is reported like any fault.
+            problems.Add($"{file}: not a level file (it holds text that is not valid: {e.Message})");
+            return null;
+        }
+    }
+
+    private static Mission.DataSave? ReadChecked(string text, string file, List<string> problems)
+    {
         JsonDocument doc;
         try
         {
@@ -86,7 +100,7 @@ public static class LevelJson
             }
             var d = new Mission.DataSave();
             void Problem(string what) => problems.Add($"{file}: {what}");
-            d.nameObj = ReadList(root, "nameObj", "", Problem, e => e.ValueKind == JsonValueKind.String ? e.GetString() : null, "a template name");
+            d.nameObj = ReadList(root, "nameObj", "", Problem, TemplateName, "a template name");
             d.pos = ReadList(root, "pos", Vector3.Zero, Problem, ReadVec, "a vector {\"x\",\"y\",\"z\"}");
             d.rot = ReadList(root, "rot", Vector3.Zero, Problem, ReadVec, "a vector {\"x\",\"y\",\"z\"}");
             d.scale = ReadList(root, "scale", Vector3.One, Problem, ReadVec, "a vector {\"x\",\"y\",\"z\"}");
@@ -108,6 +122,20 @@ public static class LevelJson
             if (target == null) Problem($"targetMission: {(tm.ValueKind == JsonValueKind.Undefined ? "missing" : "not a whole number")}; 0 is taken");
             d.targetMission = target ?? 0;
             return d;
+        }
+    }
+
+    /// <summary>A string element's text; null for anything else, a lone surrogate escape among them.</summary>
+    private static string? TemplateName(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 

@@ -31,7 +31,30 @@ public abstract class LinkEnd : Component
 
     public Transform? SetAttachmentPoint
     {
-        set => attachmentPoint = value;
+        set
+        {
+            attachmentPoint = value;
+            _partner = value.IsAlive() ? value.Object.Get<LinkEnd>() : null;
+        }
+    }
+
+    private LinkEnd? _partner;
+
+    /// <summary>The coil or rod this end draws (first end) or is drawn to (second end).</summary>
+    protected abstract Transform? Model { get; }
+
+    /// <summary>Where the link model ends at the other end: the tip of its mount, else its origin.</summary>
+    protected Vector3 OtherTip(Transform other)
+    {
+        var tip = _partner.IsAlive() ? _partner.Model : null;
+        return tip.IsAlive() ? tip.Position : other.Position;
+    }
+
+    /// <summary>Draws the link model from this end's tip to the other end's.</summary>
+    protected void DrawTo(Transform model, Transform other)
+    {
+        var target = OtherTip(other);
+        Draw(model, target, Vector3.Distance(model.Position, target));
     }
 
     /// <summary>This end was placed first.</summary>
@@ -70,7 +93,7 @@ public abstract class LinkEnd : Component
     }
 
     /// <summary>Turns the link model toward the other end and stretches it over the distance.</summary>
-    protected static void Draw(Transform model, Vector3 target, float length)
+    private static void Draw(Transform model, Vector3 target, float length)
     {
         if (!model.Object.ActiveSelf) model.Object.SetActive(true);
         var from = model.Position;
@@ -179,6 +202,8 @@ public sealed class Spring : LinkEnd
 
     /// <summary>The coil model, drawn from the first end toward the second.</summary>
     public Transform? spring;
+
+    protected override Transform? Model => spring;
     /// <summary>The link joint (first end only).</summary>
     public SpringJoint? sJoint;
     /// <summary>Strength of the relaxed link.</summary>
@@ -199,7 +224,7 @@ public sealed class Spring : LinkEnd
         dist = Vector3.Distance((myTransform ?? Transform).Position, other.Position);
         if (!spring.IsAlive()) return;
         if (!spring.Object.ActiveSelf) startMinDist = dist;
-        Draw(spring, other.Position, dist);
+        DrawTo(spring, other);
     }
 
     /// <summary>Play start: the first end links the two ends' blocks, the second holds on to its own.</summary>
@@ -255,6 +280,8 @@ public sealed class Brace : LinkEnd
 {
     /// <summary>The rod model, drawn from the first end toward the second.</summary>
     public Transform? line;
+
+    protected override Transform? Model => line;
     /// <summary>The link joint (first end only).</summary>
     public FixedJoint? fJoint;
     /// <summary>The last distance the rod was drawn at.</summary>
@@ -273,7 +300,7 @@ public sealed class Brace : LinkEnd
         dist = Vector3.Distance((myTransform ?? Transform).Position, other.Position);
         if (dist == distTemp || !line.IsAlive()) return;
         distTemp = dist;
-        Draw(line, other.Position, dist);
+        DrawTo(line, other);
     }
 
     /// <summary>Play start, after the block's joints: an unpaired end goes; the first end links, the second holds.</summary>

@@ -151,3 +151,26 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(piston.modeOnOff);
     }
 }
+
+/// <summary>Binding an input of the settings panel from the keyboard.</summary>
+public sealed class SettingsPanelKeyTests
+{
+    [Fact]
+    public void The_key_of_a_driving_button_binds_the_selected_input_while_the_panel_is_open()
+    {
+        using var f = new MapFixture(new InputScript().KeyPress(4, Key.Alpha3).KeyPress(8, Key.Left));
+        var m = new SceneObject("Block").Add<MechanicalControl>();
+        m.typeMechanical = TypeMechanical.Piston;
+        f.UI.OffEditPanel();
+        f.UI.PanelBlockSetting!.SetActive(true);
+        m.GetSettingBlock();
+        Assert.Equal(0, f.UI.selectedInput);
+        f.UI.ButtonInput(1);
+        f.Frames(5);
+        Assert.Equal(TypeControl.btnUse_3, m.btnUse_1);
+        // With the panel closed a driving key drives; it binds nothing.
+        f.UI.PanelBlockSetting.SetActive(false);
+        f.Frames(5);
+        Assert.Equal(TypeControl.btnUse_3, m.btnUse_1);
+    }
+}

@@ -82,6 +82,18 @@ public sealed class ReaderFuzzTests : IDisposable
     }
 
     [Fact]
+    public void The_level_reader_reports_every_damaged_level_file()
+    {
+        var level = File.ReadAllBytes(Shipped("Levels/Level_1.json"));
+        Each(level, 8, bytes =>
+        {
+            var problems = new List<string>();
+            var read = LevelJson.Read(Encoding.UTF8.GetString(bytes), "Level_1.json", problems);
+            Assert.True(read != null || problems.Count > 0);
+        });
+    }
+
+    [Fact]
     public void The_template_reader_reports_every_damaged_block_file()
     {
         var cabin = File.ReadAllBytes(Shipped("Blocks/Cabin.json"));

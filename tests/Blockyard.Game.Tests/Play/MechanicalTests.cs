@@ -271,7 +271,8 @@ public sealed class MechanicalTests : IDisposable
         var (first, _, lower) = Link<Brace>("BraceEnd");
         _f.Frames(1);
         Assert.True(first.line!.Object.ActiveSelf);
-        Assert.Equal(1f, first.line.LocalScale.Z, 3);
+        // From the tip of one mount to the tip of the other: 1 between the faces, less the two 0.2 mounts.
+        Assert.Equal(0.6f, first.line.LocalScale.Z, 3);
         Play();
         Seconds(2f);
         Assert.NotNull(first.fJoint);
