@@ -50,6 +50,8 @@ public sealed partial class FlyingControl
     private Rigidbody? myRigidbody;
     private ButtonControl? btnCtrl;
     private Vector3 lastRot;
+    /// <summary>The balloon burst in this play run; it comes back when play stops.</summary>
+    private bool burst;
 
     /// <summary>The rotor's run-up: 0 idle, 1 at full spin.</summary>
     public float CurRate => curRate;
@@ -76,6 +78,9 @@ public sealed partial class FlyingControl
                 attachmentPoint = null;
                 sJoint = null;
                 ShowRope(false);
+                // A balloon that burst in play is part of the vehicle again when building resumes.
+                if (burst) Object.SetActive(true);
+                burst = false;
                 return;
             }
             myRigidbody = Get<Rigidbody>();
@@ -125,6 +130,7 @@ public sealed partial class FlyingControl
     {
         if (!isWork || typeFlying != TypeFlying.Balloon) return;
         isWork = false;
+        burst = true;
         Object.SetActive(false);
         var block = Get<ConnectionPoints>();
         var ui = UIgame.scr;

@@ -237,6 +237,15 @@ public sealed class FlightTests : IDisposable
         Assert.Same(block.sndWorkBlock[0], Assert.Single(_audio.Played));
         balloon.ExplosionBurst();
         Assert.Single(_audio.Played);
+
+        // Back to building, the balloon is part of the vehicle again, where it was built, and flies next time.
+        _f.Building.ReturnToBuilding();
+        _f.Frames(2);
+        Assert.True(block.Object.ActiveSelf);
+        Assert.True(Vector3.Distance(block.Transform.Position, new Vector3(0f, 10f, 0f)) < 1e-3f);
+        _f.StartPlay();
+        _f.Frames(40);
+        Assert.True(balloon.IsWorking);
     }
 
     [Theory]
