@@ -81,6 +81,26 @@ public class PanelOrderTests
     }
 }
 
+public class TutorialTabTests
+{
+    [Fact]
+    public void The_tab_of_the_tutorial_page_shown_is_marked_and_only_that_one()
+    {
+        using var map = new MapFixture();
+        var ui = map.UI;
+        var tabs = ui.PanelTraining!.Transform.GetChild(0);
+        foreach (int page in new[] { 0, 2, 1 })
+        {
+            ui.ButtonTutorial(page);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.True(ui.PanelTraining.Transform.GetChild(2 + i).Object.ActiveSelf == (i == page));
+                Assert.True((tabs.GetChild(i).Object.Get<Image>()!.Color == UIgame.ChosenTutorialTab) == (i == page), $"tab {i} with page {page} shown");
+            }
+        }
+    }
+}
+
 public class DesignerPanelOrderTests
 {
     [Fact]
