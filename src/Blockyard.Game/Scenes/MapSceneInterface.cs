@@ -340,7 +340,7 @@ public static partial class MapScene
         ui.TextTimeLevel = time;
         var goals = Label(info.RectTransform, "text_objectives", 22, new Color(0.8f, 0.83f, 0.88f, 1f), TextAnchor.MiddleLeft);
         goals.RectTransform.Place(new Vector2(0, 0), new Vector2(20, 10), new Vector2(200, 36), new Vector2(0, 0));
-        var tasks = UiFactory.Label(info.RectTransform, "0 / 0", 24, LightText, TextAnchor.MiddleRight, "TextNumTask");
+        var tasks = UiFactory.Label(info.RectTransform, "0/0", 24, LightText, TextAnchor.MiddleRight, "TextNumTask");
         tasks.RectTransform.Place(new Vector2(1, 0), new Vector2(-20, 10), new Vector2(160, 36), new Vector2(1, 0));
         tasks.RaycastTarget = false;
         ui.TextNumTask = tasks;
