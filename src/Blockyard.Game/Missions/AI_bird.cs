@@ -63,6 +63,12 @@ public sealed class AI_bird : Component
         if (!shotDown) DamageBlock();
     }
 
+    /// <summary>The bird's own collider is a trigger (a vehicle flies through its fall, not into a wall): any solid thing entering it counts as a touch.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!shotDown && !other.IsTrigger) DamageBlock();
+    }
+
     /// <summary>Shoots the bird down (in play only, once).</summary>
     public void DamageBlock()
     {

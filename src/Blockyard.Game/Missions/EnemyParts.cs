@@ -13,6 +13,8 @@ public static class EnemyParts
     public const string BoltPath = "Bullets/crossbowBolt";
     /// <summary>Resource path of the cannonball of a cannon soldier.</summary>
     public const string CannonballPath = "Bullets/cannonball";
+    /// <summary>Layer of an enemy's pieces: they fall through the vehicle (one that rams a soldier is not thrown by its bits).</summary>
+    public const int DebrisLayer = 15;
     /// <summary>Seconds a fired shot stays in the world.</summary>
     public const float ShotLife = 10f;
 
@@ -110,9 +112,11 @@ public static class EnemyParts
     public static void Scatter(Transform? fragments, Rigidbody?[] bodies, float drag)
     {
         if (!fragments.IsAlive()) return;
+        Physics.IgnoreLayerCollision(DebrisLayer, ConnectionPoints.BlockLayer);
         for (int i = 0; i < fragments.ChildCount && i < bodies.Length; i++)
         {
             var piece = fragments.GetChild(i).Object;
+            piece.Layer = DebrisLayer;
             if (!piece.ActiveSelf || piece.Get<Rigidbody>() != null) continue;
             var rb = piece.Add<Rigidbody>();
             rb.Mass = 0.2f;

@@ -195,7 +195,9 @@ public sealed class EnemyTests : IDisposable
         var still = Enemy<AI_bird>("AI_bird", new Vector3(-10f, 3f, 10f));
         var flyer = Enemy<AI_bird>("AI_bird", new Vector3(10f, 3f, 10f));
         flyer.radius = 5f;
+        var flock = Enumerable.Range(0, 40).Select(i => Enemy<AI_bird>("AI_bird", new Vector3(i, 40f, 60f))).ToList();
         _f.Runtime.RunFrames(1);
+        Assert.All(flock, b => Assert.InRange(b.speedFly, 15f, 29f));
         Assert.Equal(5f, Vector3.Distance(flyer.Transform.Position, flyer.pointRot), 3);
         Assert.InRange(flyer.speedFly, 15f, 29f);
         Assert.Equal(flyer.speedFly, MathF.Round(flyer.speedFly));
