@@ -4,8 +4,9 @@ using Blockyard.Engine;
 namespace Blockyard.Game;
 
 /// <summary>
-/// The level enemies' flying shots (bolts, cannonballs). A shot lives ten seconds and then rests hidden until
-/// it is fired again, so a level full of archers makes no new objects once each has its few shots.
+/// The level enemies' flying shots (bolts, cannonballs). A shot lives ten seconds and then rests, hidden and
+/// still, far below the ground until it is fired again, so a level full of archers makes no new objects (nor new
+/// physics bodies) once each has its few shots.
 /// </summary>
 public static class Shots
 {
@@ -44,20 +45,20 @@ public static class Shots
         {
             var s = pool.Items[i];
             if (!s.IsAlive()) { pool.Items.RemoveAt(i); continue; }
-            if (!s.Object.ActiveSelf) { shot = s; break; }
+            if (s.Parked && s.Object.ActiveSelf) { shot = s; break; }
         }
         SceneObject obj;
         if (shot == null)
         {
             obj = pool.Template.Instantiate(position, rotation);
             shot = obj.Get<Shot>() ?? obj.Add<Shot>();
+            shot.Slot = pool.Items.Count + s_pools.Count * 1000;
             pool.Items.Add(shot);
         }
         else
         {
             obj = shot.Object;
             obj.Transform.SetPositionAndRotation(position, rotation);
-            obj.SetActive(true);
         }
         shot.Launch();
         if (obj.Get<Rigidbody>() is { } rb)
@@ -82,16 +83,35 @@ public sealed class Shot : Component
 
     private bool _spent;
     private double _until;
+    private MeshRenderer? _mesh;
+
+    /// <summary>Resting out of sight until fired again.</summary>
+    internal bool Parked { get; private set; }
+    /// <summary>Its own resting place (shots at rest never overlap one another).</summary>
+    internal int Slot { get; set; }
 
     internal void Launch()
     {
         _spent = false;
+        Parked = false;
         _until = Time.ElapsedDouble + EnemyParts.ShotLife;
+        _mesh ??= Get<MeshRenderer>();
+        if (_mesh != null) _mesh.Enabled = true;
     }
 
     protected override void Update()
     {
-        if (Time.ElapsedDouble >= _until) Object.SetActive(false);
+        if (Parked || Time.ElapsedDouble < _until) return;
+        Parked = true;
+        _spent = true;
+        if (Get<Rigidbody>() is { } rb)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.IsKinematic = true;
+        }
+        if (_mesh != null) _mesh.Enabled = false;
+        Transform.Position = new Vector3(Slot % 1000 * 3f, -1000f, Slot / 1000 * 3f);
     }
 
     protected override void OnCollisionEnter(Collision collision)
