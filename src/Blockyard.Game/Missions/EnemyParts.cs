@@ -119,7 +119,7 @@ public static class EnemyParts
             piece.Layer = DebrisLayer;
             if (!piece.ActiveSelf || piece.Get<Rigidbody>() != null) continue;
             var rb = piece.Add<Rigidbody>();
-            rb.Mass = 0.2f;
+            rb.Mass = 1f;
             rb.Drag = drag;
             rb.AngularDrag = drag;
             if (piece.Get<Collider>() is { } c) c.Enabled = true;
