@@ -63,9 +63,9 @@ internal static class PlayBench
         {
             foreach (bool multi in new[] { false, true })
             {
-                var (ms, blocks) = Drive(n, multi, quick ? 100 : 500);
+                var (ms, blocks) = Drive(n, multi, quick ? 100 : 500, out double start, out double broke);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1}"));
+                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1}"));
             }
         }
         if (mech)
@@ -160,7 +160,10 @@ internal static class PlayBench
     /// driving forward. About n blocks: the row count follows from the columns chosen for the size (the biggest
     /// is a long train of short rows, so that every row rests on its own wheels).
     /// </summary>
-    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps) => Measure(multi, steps, building => Raft(building, n));
+    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps) => Drive(n, multi, steps, out _, out _);
+
+    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps, out double startSlowest, out double breakSlowest)
+        => Measure(multi, steps, building => Raft(building, n), out startSlowest, out breakSlowest);
 
     private static void Raft(Building building, int n)
     {
@@ -269,6 +272,14 @@ internal static class PlayBench
 
     /// <summary>Builds a vehicle, starts play with forward and use button 1 held and times the steps after the start.</summary>
     private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, Action<Building>? after = null)
+        => Measure(multi, steps, build, out _, out _, after);
+
+    /// <summary>
+    /// As above; also the slowest frame of the play start (the press, the joints, the groups, the first steps) and
+    /// the slowest of the frames after one weld in the middle of the vehicle is taken away. <paramref name="after"/>
+    /// looks at the vehicle once the timed steps are over, before the weld goes.
+    /// </summary>
+    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, out double startSlowest, out double breakSlowest, Action<Building>? after = null)
     {
         var (runtime, building, controls) = Scene();
         using (runtime)
@@ -298,6 +309,19 @@ internal static class PlayBench
                 Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count}");
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             after?.Invoke(building);
+            startSlowest = slowest;
+            breakSlowest = 0;
+            var weld = building.listBlocks.Skip(blocks / 2).Select(b => b.Object.Get<FixedJoint>()).FirstOrDefault(j => j != null && j.IsAlive());
+            if (weld != null)
+            {
+                SceneObject.Destroy(weld);
+                for (int i = 0; i < 3; i++)
+                {
+                    var frame = Stopwatch.StartNew();
+                    runtime.RunFrames(1);
+                    breakSlowest = Math.Max(breakSlowest, frame.Elapsed.TotalMilliseconds);
+                }
+            }
             return (ms, blocks);
         }
     }
