@@ -411,6 +411,7 @@ public sealed class Menu : Component
             if (blocked)
             {
                 SetPicture(thumb, spriteLockIconGrey, white: false);
+                if (thumb.IsAlive()) thumb.Color = new Color(0.62f, 0.65f, 0.7f, 1f);
                 if (status != null) status.Value = texts[4];
                 ShowIcon(icon, spriteLock);
             }
@@ -447,6 +448,9 @@ public sealed class Menu : Component
         icon.Object.SetActive(true);
         icon.Sprite = sprite;
         icon.SetNativeSize();
+        // The drawn symbols are small; they show at least at a size that reads across the room.
+        var size = icon.RectTransform.SizeDelta;
+        if (size.X < 120f && size.X > 0f) icon.RectTransform.SizeDelta = size * (120f / size.X);
     }
 
     /// <summary>The picture the game took of a level once it was played, or null when there is none or it cannot be read.</summary>

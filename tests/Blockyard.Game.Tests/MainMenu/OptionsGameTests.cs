@@ -54,12 +54,12 @@ public class OptionsGameTests
     [InlineData(0, 1280, 720, false, false)]
     [InlineData(1, 1920, 1080, true, false)]
     [InlineData(2, 1920, 1080, true, true)]
-    public void Each_quality_asks_for_its_resolution_shadows_and_antialiasing(int quality, int w, int h, bool shadows, bool antialiasing)
+    public void Each_quality_asks_for_its_resolution_and_shadows(int quality, int w, int h, bool shadows, bool fineShadows)
     {
         var p = QualityPreset.For(quality, new Vector2(1920, 1080));
         Assert.Equal(new Vector2(w, h), p.Resolution);
         Assert.Equal(shadows, p.Shadows);
-        Assert.Equal(antialiasing, p.Antialiasing);
+        Assert.Equal(fineShadows, p.FineShadows);
     }
 
     [Fact]
