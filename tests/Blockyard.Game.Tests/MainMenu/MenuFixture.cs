@@ -69,6 +69,7 @@ public sealed class MenuFixture : IDisposable
     {
         Runtime.Dispose();
         AudioListener.Volume = 1f;
+        RenderSettings.Reset();
         LocalizationText.Reset();
         Game.Localization.localization = null;
         if (_ownsData)

@@ -74,6 +74,7 @@ public class OptionsGameTests
         f.Frames(1);
         Assert.Equal(0, OptionsGame.Applied.Quality);
         Assert.False(UIgame.scr!.dirLight!.Shadows);
+        Assert.Equal(new Vector2(1280, 720), RenderSettings.MaxViewResolution);
     }
 
     [Fact]
