@@ -225,7 +225,7 @@ public sealed class RaylibPlatform : IPlatform
         var projection = Rlgl.GetMatrixProjection();
         _shader.SetViewProjection(Raymath.MatrixMultiply(viewMatrix, projection));
         _batches.BeginPass();
-        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false);
+        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye);
         for (int i = 0; i < world.Emitters.Count; i++)
         {
             var e = world.Emitters[i];
