@@ -48,6 +48,7 @@ public sealed class OptionsGame : Component
     public static QualityPreset Applied { get; private set; } = QualityPreset.For(1, new Vector2(1280, 720));
 
     private Action<SceneInfo>? _onLoaded;
+    private int _shownRate = -1;
 
     /// <summary>Creates the run's options unless they exist; every scene calls this first.</summary>
     public static OptionsGame Ensure()
@@ -159,7 +160,13 @@ public sealed class OptionsGame : Component
         if (!(frame > 0f)) return;
         deltaTime += (frame - deltaTime) * 0.1f;
         if (!textFPS.IsAlive()) return;
-        if (deltaTime > 0f) textFPS.Value = FormatFps(deltaTime);
+        // A new text only when the shown number changes: no garbage in a steady frame.
+        int rate = deltaTime > 0f ? (int)MathF.Round(1f / deltaTime) : 0;
+        if (rate != _shownRate || textFPS.Value.Length == 0)
+        {
+            _shownRate = rate;
+            textFPS.Value = FormatFps(deltaTime);
+        }
         // The label shows with the on-screen log (F3).
         bool shown = ShowDebug.scr.IsAlive() && ShowDebug.scr.isDebug;
         if (textFPS.Object.ActiveSelf != shown) textFPS.Object.SetActive(shown);

@@ -200,3 +200,25 @@ public class MenuTests
         Assert.Equal("Уровень 1", f.Menu.scrollLevelView!.Content!.Transform.GetChild(0).GetChild(3).Object.Get<Text>()!.Value);
     }
 }
+
+public class MenuFrameTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_steady_menu_frame_makes_no_garbage(int panel)
+    {
+        using var f = new MenuFixture();
+        if (panel == 3) f.OpenLevels();
+        else if (panel >= 0) f.Menu.OpenClosePanel(panel);
+        f.Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        // A few bytes are the engine's own; a preference read or a new text each frame is far more.
+        Assert.True(perFrame <= 64, $"{perFrame} bytes a frame");
+    }
+}
