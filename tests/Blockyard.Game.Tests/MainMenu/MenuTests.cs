@@ -92,6 +92,28 @@ public class MenuTests
         Assert.Equal(1, f.Menu.curLevel);
     }
 
+    [Fact]
+    public void A_won_level_shows_its_picture_which_a_refill_keeps_and_an_unreadable_picture_leaves_the_plain_card()
+    {
+        using var f = new MenuFixture(beforeScene: () =>
+        {
+            Prefs.SetFloat("timeLvel0", 75f);
+            Prefs.SetFloat("timeLvel1", 80f);
+            var folder = DataFolder.Combine(LevelScreen.FolderName);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "0"), Png.Encode(new Texture2D(6, 4)));
+            File.WriteAllText(Path.Combine(folder, "1"), "not a picture");
+        });
+        f.OpenLevels();
+        Image Thumb(int i) => f.Menu.scrollLevelView!.Content!.Transform.GetChild(i).GetChild(0).Object.Get<Image>()!;
+        var picture = Thumb(0).Sprite;
+        Assert.Equal(6, picture!.Texture.Width);
+        Assert.Same(BuiltinSprites.White, Thumb(1).Sprite);
+        File.Delete(DataFolder.Combine(LevelScreen.FolderName, "0"));
+        f.Menu.changeLang!.OnClick.Invoke();
+        Assert.Same(picture, Thumb(0).Sprite);
+    }
+
     [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(75f, "01:15")]
