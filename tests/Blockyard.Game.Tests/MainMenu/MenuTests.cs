@@ -195,6 +195,23 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_mode_list_follows_a_drag_and_the_wheel_and_snaps_to_the_chosen_cell()
+    {
+        using var f = new MenuFixture();
+        var view = f.Menu.scrollModeView!;
+        long at = f.Runtime.FrameCount;
+        f.Platform.Script.Drag(at, new System.Numerics.Vector2(900, 313), new System.Numerics.Vector2(300, 313), 20);
+        f.Frames(25);
+        Assert.Equal(1, f.Menu.changeMode);
+        f.Frames(120);
+        Assert.Equal(1f, view.HorizontalNormalizedPosition, 2);
+        f.Platform.Script.Wheel(f.Runtime.FrameCount, 1f);
+        f.Frames(120);
+        Assert.Equal(0, f.Menu.changeMode);
+        Assert.Equal(0f, view.HorizontalNormalizedPosition, 2);
+    }
+
+    [Fact]
     public void The_sandbox_opens_the_game_scene_at_once_and_the_pause_menu_comes_back_to_the_menu()
     {
         using var f = new MenuFixture();
