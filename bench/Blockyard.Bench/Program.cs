@@ -9,6 +9,7 @@ public static class Program
         ["physics-tune"] = ("solver stage times for a few substep and iteration choices", PhysicsBench.Tune),
         ["text"] = ("laying out labels of one long word: the halving cut kept per text against the letter-by-letter cut", TextBench.Run),
         ["play"] = ("joint assembly of generated vehicles and a driving car through the game loop", PlayBench.Run),
+        ["wall"] = ("a stone wall of 40 fragments breaking, frame by frame through the game loop", WallBench.Run),
         ["savelist"] = ("the save list with N (500) saved vehicles and their pictures: fill, refill, open frame", SaveListBench.Run),
         ["window"] = ("the game scene in the window with generated vehicles, building and driving (run under xvfb-run)", WindowBench.Run),
     };

@@ -19,23 +19,30 @@ internal static unsafe class ButtonEvents
     private static readonly Queue<(int Button, bool Down)> s_events = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_previous;
 
-    /// <summary>True once the callback is in place: <see cref="Drain"/> gives every event.</summary>
-    public static bool Installed { get; private set; }
+    private static nint s_setCallback;
+    private static nint s_window;
 
-    /// <summary>Wraps the window's button callback; false (and raylib's plain state) where that cannot be done.</summary>
+    /// <summary>True while the callback is in place on the open window: <see cref="Drain"/> gives every event.</summary>
+    public static bool Installed => s_window != 0 && s_window == (nint)Raylib_cs.Raylib.GetWindowHandle();
+
+    /// <summary>Wraps the open window's button callback; false (and raylib's plain state) where that cannot be done.</summary>
     public static bool TryInstall()
     {
-        if (Installed) return true;
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            nint setCallback = FindLocalFunction(SetCallbackName);
-            if (setCallback == 0) return false;
             nint window = (nint)Raylib_cs.Raylib.GetWindowHandle();
             if (window == 0) return false;
-            var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback;
-            s_previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            Installed = true;
+            if (s_setCallback == 0) s_setCallback = FindLocalFunction(SetCallbackName);
+            if (s_setCallback == 0) return false;
+            // Wrapped afresh for every window opened: a new window may sit at the address of a closed one. Wrapping
+            // our own callback again would make it call itself.
+            var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)s_setCallback;
+            var ours = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
+            var previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, (nint)ours);
+            if (previous != ours) s_previous = previous;
+            s_events.Clear();
+            s_window = window;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)

@@ -19,6 +19,7 @@ public sealed record LaunchOptions
     public string? Report { get; init; }
     public int? Seed { get; init; }
     public bool Designer { get; init; }
+    public string? Input { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Options given that later parts of the game will act on; for now they are only checked.</summary>
@@ -46,6 +47,8 @@ public static class CommandLine
                                 game mode to play in
           --level N             open campaign level N (1 or more) in the game scene
           --designer            open the game scene with the level designer's panel
+          --input FILE          a scripted player: one "SECONDS BUTTON down|up" a line, BUTTON a --hold
+                                name, play, key:NAME or click:X,Y (canvas pixels; keys and clicks headless only)
           --vehicle NAME|FILE   saved vehicle (by name, or a vehicle file) to load
           --headless            run without a window or sound, at 60 frames per simulated second
           --frames N            run N frames, then exit
@@ -96,6 +99,7 @@ public static class CommandLine
                 case "--data-dir": o = o with { DataDir = NotBlank(v, "--data-dir needs a folder.", ref error) }; break;
                 case "--vehicle": o = o with { Vehicle = NotBlank(v, "--vehicle needs a vehicle name or file.", ref error) }; break;
                 case "--screenshot": o = o with { Screenshot = NotBlank(v, "--screenshot needs a file name.", ref error) }; break;
+                case "--input": o = o with { Input = NotBlank(v, "--input needs a script file.", ref error) }; break;
                 case "--report": o = o with { Report = NotBlank(v, "--report needs a file name, or - for standard output.", ref error) }; break;
                 case "--scene": o = o with { Scene = OneOf(SceneNames, v, name, ref error) ?? "", SceneGiven = true }; break;
                 case "--mode": o = o with { Mode = OneOf(ModeNames, v, name, ref error) }; break;
@@ -121,7 +125,7 @@ public static class CommandLine
         return (o, null);
     }
 
-    private static readonly string[] s_valued = ["--data-dir", "--scene", "--mode", "--level", "--vehicle", "--frames", "--play-at", "--hold", "--screenshot", "--report", "--seed"];
+    private static readonly string[] s_valued = ["--data-dir", "--scene", "--mode", "--level", "--vehicle", "--frames", "--play-at", "--hold", "--screenshot", "--report", "--seed", "--input"];
 
     private static bool IsKnown(string name) => s_valued.Contains(name);
 

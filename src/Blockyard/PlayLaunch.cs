@@ -8,7 +8,7 @@ namespace Blockyard;
 /// What the command line asks of the game scene: load a vehicle (--vehicle), press play at a given time
 /// (--play-at), hold on-screen buttons from the play press on (--hold), and tell the report how the run went.
 /// </summary>
-public sealed class PlayLaunch : Component
+public sealed class PlayLaunch : EarlyFrameComponent
 {
     public string? Vehicle;
     public float? PlayAt;
@@ -17,7 +17,6 @@ public sealed class PlayLaunch : Component
     private bool _loadAsked;
     private bool _pressed;
     private bool _waitNoted;
-    private Action? _early;
 
     /// <summary>The on-screen button of a --hold name, in the control panel's order.</summary>
     public static int ButtonIndex(string name) => Array.IndexOf(CommandLine.HoldNames, name);
@@ -32,18 +31,7 @@ public sealed class PlayLaunch : Component
         return launch;
     }
 
-    protected override void OnEnable()
-    {
-        _early ??= EarlyFrame;
-        Object.Runtime.EarlyUpdate += _early;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_early != null) Object.Runtime.EarlyUpdate -= _early;
-    }
-
-    private void EarlyFrame()
+    protected override void EarlyFrame()
     {
         if (Vehicle != null && !_loadAsked)
         {
@@ -68,7 +56,8 @@ public sealed class PlayLaunch : Component
         if (_pressed) HoldButtons();
     }
 
-    private static void PressPlay()
+    /// <summary>Presses play as the play button does.</summary>
+    internal static void PressPlay()
     {
         var building = PlayRig.GetBuilding();
         if (building == null) return;

@@ -31,6 +31,7 @@ public static class Program
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (!InputLaunch.Prepare(options, stderr)) return ExitUsage;
         foreach (var option in options.NotYetAvailable())
         {
             stderr.WriteLine($"Blockyard: {option} is not available yet; the run goes on without it.");
@@ -109,7 +110,7 @@ public static class Program
         IPlatform platform;
         try
         {
-            platform = options.Headless ? new HeadlessPlatform() : new RaylibPlatform();
+            platform = options.Headless ? new HeadlessPlatform(1f / 60f, InputLaunch.Script(1f / 60f, new System.Numerics.Vector2(1280, 720))) : new RaylibPlatform();
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -129,6 +130,7 @@ public static class Program
         if (options.Mode != null) PlayerPrefsSafe.SetInt("modeGame", options.Mode == "sandbox" ? 1 : 0);
         LevelLaunch.Apply(options, stderr);
         Scenes.LoadNow(scene);
+        InputLaunch.Attach(options.Headless);
         AfterStart?.Invoke();
         if (plays || options.Hold.Count > 0) PlayLaunch.Attach(options);
         if (options.Hold.Count > 0 && options.PlayAt == null)

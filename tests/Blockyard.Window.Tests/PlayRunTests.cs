@@ -5,6 +5,20 @@ namespace Blockyard.Window.Tests;
 /// <summary>The shipped car through the app, headless: loaded with --vehicle, played with --play-at and --hold.</summary>
 public sealed class PlayRunTests
 {
+    /// <summary>The report of a headless run of the test car, pressing play at 0.5 s and holding the buttons.</summary>
+    internal static JsonElement Report(string hold, params string[] more)
+    {
+        using var data = new TempFolder();
+        var args = new List<string> { "--headless", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
+        args.AddRange(more);
+        if (hold != "") args.AddRange(["--hold", hold]);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        return doc.RootElement.Clone();
+    }
+
     private static string CarFile()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -22,14 +36,7 @@ public sealed class PlayRunTests
     [InlineData("", 0f, 0f)]
     public void The_car_drives_where_the_held_buttons_say(string hold, float dx, float dz)
     {
-        using var data = new TempFolder();
-        var args = new List<string> { "--headless", "--mode", "sandbox", "--frames", "600", "--vehicle", CarFile(), "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
-        if (hold != "") args.AddRange(["--hold", hold]);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
-        using var doc = JsonDocument.Parse(stdout.ToString());
-        var r = doc.RootElement;
+        var r = Report(hold, "--mode", "sandbox", "--frames", "600");
         float At(string member, string axis) => r.GetProperty(member).GetProperty(axis).GetSingle();
         float movedX = At("coreEnd", "x") - At("coreStart", "x");
         float movedZ = At("coreEnd", "z") - At("coreStart", "z");
@@ -87,5 +94,52 @@ public sealed class PlayRunTests
         Assert.True(float.IsFinite(r.GetProperty("coreEnd").GetProperty("y").GetSingle()));
         string log = File.ReadAllText(Path.Combine(data.Path, Program.LogFileName));
         Assert.Contains(log.Split('\n'), l => l.Contains("left out") || l.Contains("frozen"));
+    }
+}
+
+/// <summary>The campaign's levels from the command line: --level opens one, the report says how the attempt went.</summary>
+public sealed class LevelRunTests
+{
+    [Theory]
+    [InlineData(1, "forward", true)]
+    [InlineData(5, "forward", true)]
+    [InlineData(5, "", false)]
+    public void A_level_run_reports_the_level_its_objectives_and_the_win(int level, string hold, bool won)
+    {
+        var r = PlayRunTests.Report(hold, "--frames", "900", "--level", level.ToString());
+        Assert.Equal("Map", r.GetProperty("scene").GetString());
+        Assert.Equal(level, r.GetProperty("level").GetInt32());
+        Assert.Equal(won, r.GetProperty("won").GetBoolean());
+        Assert.Equal(won, r.GetProperty("objectives").GetInt32() > 0);
+    }
+}
+
+/// <summary>The scripted player of --input.</summary>
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void A_script_of_timed_presses_plays_a_level_through()
+    {
+        using var data = new TempFolder();
+        var script = data.File("run.txt");
+        File.WriteAllText(script, "# press play, drive, let go a moment, drive on\n0.2 play down\n0.3 forward down\n3 forward up\n3.2 forward down\n");
+        var r = PlayRunTests.Report("", "--frames", "900", "--level", "5", "--input", script);
+        Assert.True(r.GetProperty("won").GetBoolean());
+        Assert.Equal(3, r.GetProperty("objectives").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("1 jump down", "line 1")]
+    [InlineData("0.5 play\n", "line 1")]
+    [InlineData("# fine\n0.5 forward down\nsoon forward up", "line 3")]
+    [InlineData("0.5 forward sideways", "neither down nor up")]
+    public void A_bad_script_is_a_usage_error_naming_its_line(string text, string expected)
+    {
+        using var data = new TempFolder();
+        var script = data.File("bad.txt");
+        File.WriteAllText(script, text);
+        var stderr = new StringWriter();
+        Assert.Equal(Program.ExitUsage, Program.Run(["--headless", "--frames", "2", "--input", script, "--data-dir", data.Path], new StringWriter(), stderr));
+        Assert.Contains(expected, stderr.ToString());
     }
 }

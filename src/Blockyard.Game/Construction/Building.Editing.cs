@@ -259,6 +259,8 @@ public sealed partial class Building
                 CloseEdit(cameraEnabled: false);
                 HideBindingIndicator();
                 HideRefusal();
+                // Settings changed during the edit are kept as a step of their own.
+                RecordStep();
                 break;
         }
     }

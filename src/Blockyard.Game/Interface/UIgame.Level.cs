@@ -38,6 +38,8 @@ public sealed partial class UIgame
         mission.LastAttemptWon = true;
         SndPlay(TypeSnd.LevelPassed);
         if (PanelCompleteLevel.IsAlive()) PanelCompleteLevel.SetActive(true);
+        // The result goes in front of a tutorial page left open.
+        if (PanelTraining.IsAlive()) PanelTraining.SetActive(false);
         if (ControlButtons.IsAlive()) ControlButtons.SetActive(false);
         int m = GetCurMission;
         float best = GetTimeLevel(m);

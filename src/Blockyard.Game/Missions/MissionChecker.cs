@@ -38,10 +38,12 @@ public sealed class MissionChecker : Component
         }
     }
 
-    /// <summary>Reports one completed objective, if this objective counts.</summary>
+    /// <summary>Reports one completed objective, if this objective counts and an attempt is on.</summary>
     public void SetMission()
     {
         if (!useMission) return;
+        // Objectives belong to an attempt: a wall knocked over while building wins nothing.
+        if (Building.scr.IsAlive() && !Building.scr.GetPlayGame) return;
         if (UIgame.scr.IsAlive()) UIgame.scr.SetBeem();
     }
 

@@ -674,8 +674,10 @@ public static partial class MapScene
         Caption(panel, "Best Time", 28, new Color(0.35f, 0.37f, 0.42f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(640, 44));
         var badge = UiFactory.Panel(panel, new Color(0.9f, 0.91f, 0.94f, 1f), "Double Reward");
         badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(250, 70), new Vector2(120, 56));
-        var coins = Caption(badge.RectTransform, "text2XCoins", 30, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 56));
+        badge.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 70), new Vector2(130, 56));
+        var twice = Caption(badge.RectTransform, "Times Two", 22, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 56), new Vector2(0, 0.5f));
+        twice.Value = "×2";
+        var coins = Caption(badge.RectTransform, "text2XCoins", 30, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(70, 56), new Vector2(1, 0.5f));
         ui.text2XCoins = coins;
         badge.Object.SetActive(false);
         var labels = new Text[5];

@@ -26,7 +26,7 @@ public static partial class MapScene
     /// <summary>The designer's panel at the left: name, objective count, information lines, save, load and a template to add.</summary>
     private static void BuildDesignerPanel(Mission mission, RectTransform root)
     {
-        var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 60), new Vector2(480, 640));
+        var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 40), new Vector2(480, 580));
         var title = UiFactory.Label(card, "Level designer", 30, DarkText, TextAnchor.MiddleCenter, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(440, 48), new Vector2(0.5f, 1));
         float y = -72;
@@ -49,7 +49,12 @@ public static partial class MapScene
         mission.InputForExecution = Field("Objectives to win", "InputForExecution");
         mission.TextTotalObject = Line("TextTotalObject");
         mission.TextObjectWithMissionChecker = Line("TextObjectWithMissionChecker");
+        // The last numbered level shipped: a caption, with the number beside it.
+        var last = Line("Last Level Caption");
+        last.Value = "Последний уровень:";
+        y += 36;
         mission.TextTotalLevel = Line("TextTotalLevel");
+        mission.TextTotalLevel.Alignment = TextAnchor.MiddleRight;
         y -= 8;
         (string Caption, Action Click)[] buttons =
         [
@@ -59,7 +64,7 @@ public static partial class MapScene
         ];
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = UiFactory.Button(card, buttons[i].Caption, buttons[i].Click, 26, "Button " + buttons[i].Caption);
+            var b = UiFactory.Button(card, buttons[i].Caption, buttons[i].Click, 26, "Button Level " + buttons[i].Caption);
             b.RectTransform.Place(new Vector2(0, 1), new Vector2(20 + i * 148f, y), new Vector2(140, 64), new Vector2(0, 1));
         }
         y -= 84;
@@ -69,9 +74,9 @@ public static partial class MapScene
         var pick = UiFactory.Dropdown(card, names, 24, "Template");
         pick.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 60), new Vector2(0.5f, 1));
         y -= 74;
-        var add = UiFactory.Button(card, "Add", () => AddLevelObject(mission, names, pick.Value), 26, "Button Add");
+        var add = UiFactory.Button(card, "Add", () => AddLevelObject(mission, names, pick.Value), 26, "Button Level Add");
         add.RectTransform.Place(new Vector2(0, 1), new Vector2(20, y), new Vector2(214, 64), new Vector2(0, 1));
-        var remove = UiFactory.Button(card, "Remove last", () => RemoveLastLevelObject(mission), 26, "Button Remove");
+        var remove = UiFactory.Button(card, "Remove last", () => RemoveLastLevelObject(mission), 26, "Button Level Remove");
         remove.RectTransform.Place(new Vector2(0, 1), new Vector2(246, y), new Vector2(214, 64), new Vector2(0, 1));
     }
 
@@ -90,7 +95,7 @@ public static partial class MapScene
         if (template == null) return;
         var orbit = UIgame.scr.IsAlive() ? UIgame.scr.Object.Get<CameraOrbit>() : null;
         var at = orbit != null && orbit.pointTarget.IsAlive() ? orbit.pointTarget.Position : Vector3.Zero;
-        var obj = template.Instantiate(new Vector3(at.X, 0f, at.Z), Quaternion.Identity);
+        var obj = template.Instantiate(new Vector3(at.X, GroundTop, at.Z), Quaternion.Identity);
         obj.Name = names[index];
         obj.Transform.SetParent(mission.parentObject, worldPositionStays: true);
         mission.InfoForSaveLevel();

@@ -21,6 +21,34 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_block_in_hand_that_does_not_fit_says_why_by_the_pointer_and_a_moment_after_it_is_let_go()
+    {
+        var c = _d.Cabin.Transform.Position;
+        // A rock just off the cabin's right face: a cube put there would stand in it.
+        var rock = new SceneObject("Rock");
+        rock.Transform.Position = c + new Vector3(1.5f, 0f, 0f);
+        rock.Add<BoxCollider>().Size = new Vector3(0.6f, 3f, 3f);
+        _d.Frames(2);
+        var cell = _d.PaletteCell("Cube");
+        _d.Down(cell);
+        _d.Move(cell + new Vector2(0, 300));
+        var face = MapDriver.Screen(c + new Vector3(0.5f, 0.05f, -0.05f));
+        _d.Move(face);
+        _d.Move(face + new Vector2(1, 1));
+        var note = _d.UI.refusalNote!;
+        Assert.Equal(BlockFit.TouchesGround, note.Shown);
+        var at = note.Object.Get<RectTransform>()!.ScreenRect;
+        Assert.True(Vector2.Distance(at.Min, face) < 80f, $"the note at {at}, the pointer at {face}");
+        Assert.Equal(LocalizationText.GetText("text_refuse_ground"), note.label!.Value);
+        _d.Up(face + new Vector2(1, 1));
+        Assert.Single(B.listBlocks);
+        _d.Frames(60);
+        Assert.Equal(BlockFit.TouchesGround, note.Shown);
+        _d.Frames((int)(Building.RefusalLinger * 60));
+        Assert.Equal(BlockFit.Fits, note.Shown);
+    }
+
+    [Fact]
     public void A_click_on_a_block_in_the_first_half_second_of_play_opens_no_edit()
     {
         var cube = CubeOnTop();
@@ -97,6 +125,9 @@ public sealed class BuilderTests : IDisposable
         Assert.True(_d.Cabin.boxRed!.Object.ActiveSelf);
         _d.Key(Key.Escape);
         Assert.True(B.editingBlock);
+        _d.Key(Key.Space);
+        Assert.True(B.editingBlock);
+        Assert.False(B.GetPlayGame);
 
         _d.PointerButton("+Y");
         _d.EditPanel("btn_done");
@@ -171,6 +202,20 @@ public sealed class BuilderTests : IDisposable
         _d.Frames(1);
         _d.Chord(Key.Z, Key.LeftControl);
         Assert.Single(B.listBlocks);
+    }
+
+    [Fact]
+    public void A_left_drag_that_starts_on_a_block_turns_the_camera_and_opens_no_edit()
+    {
+        var cube = CubeOnTop();
+        float yaw = _d.Orbit.camAngleX;
+        var from = MapDriver.Screen(cube.correctPos!.Position);
+        _d.Down(from);
+        for (int i = 1; i <= 10; i++) _d.Move(from + new Vector2(20f * i, 0f));
+        _d.Up(from + new Vector2(200f, 0f));
+        _d.Frames(5);
+        Assert.False(B.editingBlock);
+        Assert.NotEqual(yaw, _d.Orbit.camAngleX);
     }
 
     [Fact]
@@ -266,6 +311,47 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(files[^2], _d.File());
         _d.Chord(Key.Z, Key.LeftControl);
         Assert.Equal(files[^3], _d.File());
+    }
+
+    [Fact]
+    public void Undo_keeps_the_settings_of_functional_blocks()
+    {
+        var c = _d.Cabin.Transform.Position;
+        _d.PlaceFromPalette("WheelLarge", c + new Vector3(0.5f, 0.05f, -0.05f));
+        _d.OpenEdit(B.listBlocks[1]);
+        Assert.True(B.editingBlock);
+        // The settings panel's reverse switch, flipped while the edit is open.
+        bool Reversed() => _d.Saves.GetReverceBlock(B.listBlocks[1], false);
+        bool placed = Reversed();
+        _d.Saves.SetReverceBlock(B.listBlocks[1], !placed);
+        _d.EditPanel("btn_done");
+        CubeOnTop();
+        _d.Chord(Key.Z, Key.LeftControl);
+        Assert.Equal(2, B.listBlocks.Count);
+        Assert.Equal(!placed, Reversed());
+        _d.Chord(Key.Z, Key.LeftControl);
+        Assert.Equal(placed, Reversed());
+        _d.Chord(Key.Y, Key.LeftControl);
+        Assert.Equal(!placed, Reversed());
+    }
+
+    [Fact]
+    public void Undo_of_a_block_moved_into_another_puts_it_back_where_it_fitted()
+    {
+        var cube = CubeOnTop();
+        string placed = _d.File();
+        _d.OpenEdit(cube);
+        _d.EditPanel("btn_move");
+        _d.PointerButton("-Y");
+        Assert.True(B.intersectionBlock);
+        _d.Chord(Key.Z, Key.LeftControl);
+        Assert.False(B.editingBlock);
+        Assert.False(B.intersectionBlock);
+        Assert.Equal(placed, _d.File());
+        Assert.All(B.listBlocks, b => Assert.False(b.boxRed!.Object.ActiveSelf));
+        Assert.Equal(BlockFit.Fits, _d.UI.refusalNote!.Shown);
+        _d.Chord(Key.Y, Key.LeftControl);
+        Assert.Equal(placed, _d.File());
     }
 
     [Fact]

@@ -75,6 +75,19 @@ public class LocalizationContentTests
     }
 
     [Fact]
+    public void Every_shipped_block_has_a_display_name_in_every_language()
+    {
+        var entries = ShippedEntries().ToDictionary(e => e.GetAttribute("name"));
+        var blocks = Directory.GetFiles(Path.Combine(Assets.ContentRoot, "Blocks"), "*.json").Select(Path.GetFileNameWithoutExtension).ToList();
+        Assert.NotEmpty(blocks);
+        Assert.All(blocks, name =>
+        {
+            Assert.True(entries.TryGetValue("block_" + name, out var entry), $"no display name for {name}");
+            foreach (var lang in Languages) Assert.False(string.IsNullOrWhiteSpace(entry![lang]?.InnerText), $"{name} has no {lang} name");
+        });
+    }
+
+    [Fact]
     public void The_texts_page_lists_every_key_of_the_table()
     {
         string page = File.ReadAllText(FindUp("docs/texts.md"));

@@ -11,8 +11,9 @@ public sealed class LevelFixture : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "blockyard-level-" + Guid.NewGuid().ToString("N"));
     private readonly Action<LogLevel, string> _onLog;
 
-    public LevelFixture(int level, int mode = 0)
+    public LevelFixture(int level, int mode = 0, bool designer = false)
     {
+        MapScene.Designer = designer;
         Directory.CreateDirectory(_dir);
         GameStatics.Reset(_dir);
         _onLog = (_, line) => { lock (Lines) Lines.Add(line); };

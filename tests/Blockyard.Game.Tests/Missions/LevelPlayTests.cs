@@ -22,6 +22,8 @@ public sealed class LevelPlayTests
         f.Drive(forward: true, seconds: 14f);
 
         Assert.True(f.Mission.LastAttemptWon, $"level {level}: {f.Mission.GetBeamCountCur}/{total}");
+        // Points and walls count once each, however many of the car's blocks reach or hit them.
+        if (level is 0 or 1 or 4) Assert.Equal(total, f.Mission.GetBeamCountCur);
         Assert.True(UIgame.scr.PanelCompleteLevel!.ActiveSelf);
         Assert.Equal(coins + UIgame.FirstWinReward, (int)UIgame.scr.GetCoin);
         Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("lvlComplete" + level));
@@ -42,7 +44,9 @@ public sealed class LevelPlayTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     public void With_nothing_held_the_car_does_not_win(int level)
     {

@@ -164,6 +164,7 @@ public sealed class LevelRulesTests
         using var f = new LevelFixture(2);
         var bin = f.Root.Children.Select(c => c.Object.Get<MissionChecker>()).First(m => m is { typePoint: TypePoint.DischargePoint })!;
         f.Mission.beamCountTotal = 5;
+        f.Building.GetPlayGame = true;
         var ore = Assets.Load<Template>("MapObjects/Iron_ore")!;
         var binAt = bin.Transform.Position;
         for (int i = 0; i < 2; i++)
@@ -186,10 +187,21 @@ public sealed class LevelRulesTests
         using var f = new LevelFixture(1);
         var wall = f.Root.Children.Select(c => c.Object.Get<Beam>()).First(b => b is { dontDestroy: false })!;
         wall.Strength = 10;
+        f.Building.GetPlayGame = true;
         wall.Hit(impulse);
         f.Frames(2);
         Assert.Equal(breaks, !wall.Enabled);
         Assert.Equal(breaks ? 1 : 0, f.Mission.GetBeamCountCur);
+    }
+
+    [Fact]
+    public void A_wall_broken_while_building_counts_nothing()
+    {
+        using var f = new LevelFixture(1);
+        var wall = f.Root.Children.Select(c => c.Object.Get<Beam>()).First(b => b is { dontDestroy: false })!;
+        wall.DestroyBeam();
+        f.Frames(2);
+        Assert.Equal((0, false), (f.Mission.GetBeamCountCur, f.Mission.LastAttemptWon));
     }
 
     [Fact]
@@ -248,15 +260,44 @@ public sealed class LevelRulesTests
         var beam = stone.Get<Beam>()!;
         var sword = beam.fragments!;
         f.Building.GetPlayGame = true;
-        sword.Get<Rigidbody>()!.IsKinematic = true;
-        sword.Transform.LocalPosition = new Vector3(0, 15.9f, 0);
+        // Lifted by hand; in the frame's physics step it falls a hair before the check reads its height.
+        sword.Transform.LocalPosition = new Vector3(0, 15.5f, 0);
         f.Frames(1);
         Assert.False(beam.destroy);
-        sword.Transform.LocalPosition = new Vector3(0, 16f, 0);
+        sword.Transform.LocalPosition = new Vector3(0, 16.2f, 0);
         f.Frames(1);
         Assert.True(beam.destroy);
         Assert.Equal(Beam.FreedSwordLayer, sword.Layer);
         beam.DefaultObject();
         Assert.Equal((false, Beam.StuckSwordLayer, Vector3.Zero), (beam.destroy, sword.Layer, sword.Transform.LocalPosition));
+    }
+
+    [Fact]
+    public void The_designers_panel_adds_objects_on_the_ground_saves_them_and_loads_them_by_name()
+    {
+        using var f = new LevelFixture(0, designer: true);
+        f.Frames(10);
+        Assert.Equal("Level_0", f.Mission.nameLevel!.Text);
+        Assert.Equal("1", f.Mission.InputForExecution!.Text);
+        Assert.Equal((Mission.ShippedLevelCount() - 1).ToString(), f.Mission.TextTotalLevel!.Value);
+        SceneObject Button(string name) => f.Runtime.Objects.First(o => o.Name == "Button Level " + name);
+        int before = f.Root.ChildCount;
+        Button("Add").Get<Button>()!.OnClick.Invoke();
+        f.Frames(10);
+        Assert.Equal(before + 1, f.Root.ChildCount);
+        var added = f.Root.GetChild(before);
+        Assert.Equal(MapScene.MapObjectNames()[0], added.Object.Name);
+        // On the ground (a dynamic object may settle a few millimetres).
+        Assert.InRange(added.Position.Y, MapScene.GroundTop - 0.02f, MapScene.GroundTop + 0.02f);
+        Assert.StartsWith("Объектов на сцене: " + (before + 1), f.Mission.TextTotalObject!.Value);
+        f.Mission.nameLevel.Text = "Mine";
+        Button("Save").Get<Button>()!.OnClick.Invoke();
+        Assert.Contains(f.Lines, l => l.Contains("Mine: Сохранено " + (before + 1) + " объектов."));
+        Button("Remove").Get<Button>()!.OnClick.Invoke();
+        f.Frames(1);
+        Assert.Equal(before, f.Root.ChildCount);
+        Button("Load").Get<Button>()!.OnClick.Invoke();
+        f.Frames(1);
+        Assert.Equal(before + 1, f.Root.ChildCount);
     }
 }

@@ -13,6 +13,30 @@ public class BodyTests
         return rb;
     }
 
+    /// <summary>
+    /// A body whose collider sits off its origin (a block's body beside its attaching face) has its centre of mass
+    /// at the collider's centre: it spins about that point, its origin going round it, and a push there does not turn it.
+    /// </summary>
+    [Fact]
+    public void TheCentreOfMassIsTheCentreOfTheColliders()
+    {
+        using var rt = new TestRuntime(frameTime: PhysicsScene.Step);
+        var rb = Floating(new Vector3(0f, 5f, 0f));
+        rb.Object.Get<BoxCollider>()!.Center = new Vector3(-0.5f, 0f, 0f);
+        rt.Frames(1);
+        Assert.Equal(new Vector3(-0.5f, 0f, 0f), rb.CenterOfMass);
+        var centre = rb.WorldCenterOfMass;
+        Assert.Equal(new Vector3(-0.5f, 5f, 0f), centre);
+        rb.AngularVelocity = new Vector3(0f, MathF.PI / 2f, 0f);
+        rt.Frames(50); // a second: a quarter turn
+        Assert.True(Vector3.Distance(centre, rb.WorldCenterOfMass) < 1e-3f, $"centre went to {rb.WorldCenterOfMass}");
+        Assert.True(Vector3.Distance(new Vector3(-0.5f, 5f, -0.5f), rb.Position) < 0.01f, $"origin at {rb.Position}");
+        rb.AngularVelocity = Vector3.Zero;
+        rb.AddForceAtPosition(new Vector3(0f, 0f, 10f), rb.WorldCenterOfMass, ForceMode.Impulse);
+        Assert.True(rb.AngularVelocity.Length() < 1e-4f, $"spins at {rb.AngularVelocity}");
+        Assert.Equal(10f, rb.Velocity.Z, 3);
+    }
+
     [Fact]
     public void DragShrinksVelocityByOneOverOnePlusStepTimesDragEachStep()
     {
