@@ -46,7 +46,8 @@ public sealed class WeaponTests : IDisposable
         var ball = Assert.Single(Named("cannonball"));
         // The ball leaves along the muzzle (-X); the vehicle is kicked back the other way.
         Assert.True(ball.Get<Rigidbody>()!.Velocity.X < -10f, $"ball {ball.Get<Rigidbody>()!.Velocity}");
-        Assert.True(body.Velocity.X > before + 1f, $"recoil {before} -> {body.Velocity.X}");
+        // Impulse 4 on the cannon and its base, 4.5 kg together: about 0.9 m/s back.
+        Assert.True(body.Velocity.X > before + 0.6f, $"recoil {before} -> {body.Velocity.X}");
         Seconds(1f);
         Assert.Single(Named("cannonball"));
         // Play again: one more shot.
