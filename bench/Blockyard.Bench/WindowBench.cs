@@ -60,8 +60,7 @@ internal static class WindowBench
                 if (controls.IsAlive()) controls.ButtonUse[0].input = 1;
             });
             Shot(platform, shots, blocks, "drive");
-            building.ReturnToBuilding();
-            runtime.RunFrames(1);
+            // The next case loads the scene afresh.
         }
         return 0;
     }

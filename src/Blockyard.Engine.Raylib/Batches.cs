@@ -64,23 +64,35 @@ internal readonly struct Frustum
 /// <summary>
 /// One baked shape: the parts of a mesh renderer as one mesh with their colours in its vertices, in pieces of at
 /// most 65,535 vertices, in Raylib space; every renderer with the same parts is an instance of it. Each pass
-/// gathers its instances, sends them in one buffer and draws each piece once.
+/// gathers its instances, sends them in one buffer and draws each piece once. The shadow pass draws the shape
+/// without its tiniest parts (rivets a few centimetres across cast shadows smaller than a texel of the map), and
+/// so does the lit pass for instances beyond <see cref="FarDistance"/>.
 /// </summary>
 internal sealed class Shape : IDisposable
 {
-    private readonly record struct Piece(uint Vao, uint Vertices, uint Indices, int IndexCount);
+    internal readonly record struct Piece(uint Vao, uint Vertices, uint Indices, int IndexCount);
+
+    /// <summary>Parts smaller than this on every axis (metres) cast no shadow and are left out far from the camera.</summary>
+    public const float TinyPart = 0.1f;
+
+    /// <summary>Metres from the camera beyond which a shape is drawn without its tiny parts (they are under 2 pixels there).</summary>
+    public const float FarDistance = 25f;
 
     private readonly List<Piece> _pieces = new();
-    // One instance buffer per pass, so that filling the lit pass's never waits on the shadow pass's draws.
-    private readonly uint[] _buffers = new uint[2];
-    private readonly int[] _capacities = new int[2];
+    private readonly List<Piece> _shadowPieces;
 
     public Shape(MeshPart[] parts, int hash, PrimitiveMeshes primitives)
     {
         Parts = parts;
         Hash = hash;
-        Bake(primitives);
+        Bake(primitives, _pieces, shadow: false);
+        bool anyTiny = false;
+        foreach (var part in parts) anyTiny |= IsTiny(part);
+        _shadowPieces = anyTiny ? new List<Piece>() : _pieces;
+        if (anyTiny) Bake(primitives, _shadowPieces, shadow: true);
     }
+
+    private static bool IsTiny(in MeshPart part) => MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) < TinyPart;
 
     /// <summary>The parts it was baked from (its key in the cache).</summary>
     public MeshPart[] Parts { get; }
@@ -92,49 +104,81 @@ internal sealed class Shape : IDisposable
     /// <summary>The last gathering that found a renderer of this shape.</summary>
     public long LastUsed;
 
-    /// <summary>This pass's instances.</summary>
-    public InstanceData[] Instances = new InstanceData[4];
-    public int Count;
+    /// <summary>This frame's instances: for the shadow pass, and for the lit pass near the camera and far from it.</summary>
+    public readonly InstanceBatch Shadow = new(), Near = new(), Far = new();
 
-    public void Add(in Matrix4x4 model, Vector4 tint)
+    /// <summary>Whether the shape has parts too small to see from afar (drawn without them there).</summary>
+    public bool HasTinyParts => _shadowPieces != _pieces;
+
+    public void ClearInstances()
     {
-        if (Count == Instances.Length) Array.Resize(ref Instances, Count * 2);
-        ref var i = ref Instances[Count++];
-        i.Model = model;
-        i.Tint = tint;
+        Shadow.Count = 0;
+        Near.Count = 0;
+        Far.Count = 0;
     }
 
-    /// <summary>Sends this pass's instances and draws every piece once; the caller has the shader on.</summary>
-    public unsafe int Draw(int pass)
+    /// <summary>Draws a pass's instances (0 the shadow pass, 1 the lit pass); the caller has the shader on. Returns the draw calls.</summary>
+    public int Draw(int pass)
     {
-        if (Count == 0 || Disposed) return 0;
-        int stride = InstanceLayout.InstanceStride;
-        fixed (InstanceData* data = Instances)
+        if (Disposed) return 0;
+        if (pass == 0) return Shadow.Draw(_shadowPieces);
+        return Near.Draw(_pieces) + Far.Draw(_shadowPieces);
+    }
+
+    /// <summary>Instances gathered for one draw, and the GPU buffer they go to (one a batch, so no draw waits on another's).</summary>
+    public sealed class InstanceBatch
+    {
+        public InstanceData[] Items = new InstanceData[4];
+        public int Count;
+        private uint _buffer;
+        private int _capacity;
+
+        public void Add(in Matrix4x4 model, Vector4 tint)
         {
-            if (_capacities[pass] < Count)
-            {
-                if (_buffers[pass] != 0) Rlgl.UnloadVertexBuffer(_buffers[pass]);
-                _buffers[pass] = Rlgl.LoadVertexBuffer(data, Instances.Length * stride, true);
-                _capacities[pass] = Instances.Length;
-            }
-            else
-            {
-                Rlgl.EnableVertexBuffer(_buffers[pass]);
-                Rlgl.UpdateVertexBuffer(_buffers[pass], data, Count * stride, 0);
-            }
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            ref var i = ref Items[Count++];
+            i.Model = model;
+            i.Tint = tint;
         }
-        foreach (var piece in _pieces)
+
+        internal unsafe int Draw(List<Piece> pieces)
         {
-            Rlgl.EnableVertexArray(piece.Vao);
-            Rlgl.EnableVertexBuffer(_buffers[pass]);
-            for (uint column = 0; column < 4; column++)
+            if (Count == 0 || pieces.Count == 0) return 0;
+            int stride = InstanceLayout.InstanceStride;
+            fixed (InstanceData* data = Items)
             {
-                Rlgl.SetVertexAttribute(InstanceLayout.Model + column, 4, InstanceLayout.GlFloat, false, stride, (int)column * 16);
+                if (_capacity < Count)
+                {
+                    if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+                    _buffer = Rlgl.LoadVertexBuffer(data, Items.Length * stride, true);
+                    _capacity = Items.Length;
+                }
+                else
+                {
+                    Rlgl.EnableVertexBuffer(_buffer);
+                    Rlgl.UpdateVertexBuffer(_buffer, data, Count * stride, 0);
+                }
             }
-            Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
-            Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
+            foreach (var piece in pieces)
+            {
+                Rlgl.EnableVertexArray(piece.Vao);
+                Rlgl.EnableVertexBuffer(_buffer);
+                for (uint column = 0; column < 4; column++)
+                {
+                    Rlgl.SetVertexAttribute(InstanceLayout.Model + column, 4, InstanceLayout.GlFloat, false, stride, (int)column * 16);
+                }
+                Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
+                Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
+            }
+            return pieces.Count;
         }
-        return _pieces.Count;
+
+        internal void Release()
+        {
+            if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+            _buffer = 0;
+            _capacity = 0;
+        }
     }
 
     private sealed class Builder
@@ -145,7 +189,7 @@ internal sealed class Shape : IDisposable
         public int Vertices => Colours.Count;
     }
 
-    private void Bake(PrimitiveMeshes primitives)
+    private void Bake(PrimitiveMeshes primitives, List<Piece> pieces, bool shadow)
     {
         var b = new Builder();
         var min = new Vector3(float.MaxValue);
@@ -153,10 +197,11 @@ internal sealed class Shape : IDisposable
         var points = new List<Vector3>();
         foreach (var part in Parts)
         {
+            if (shadow && IsTiny(part)) continue;
             var g = primitives.Get(part.Kind, part.Size, out var scale);
             if (b.Vertices + g.Positions.Count > ushort.MaxValue)
             {
-                Upload(b);
+                Upload(b, pieces);
                 b = new Builder();
             }
             var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
@@ -188,13 +233,14 @@ internal sealed class Shape : IDisposable
                 b.Indices.Add((ushort)(first + i2));
             }
         }
-        if (b.Vertices > 0) Upload(b);
+        if (b.Vertices > 0) Upload(b, pieces);
+        if (shadow) return;
         if (min.X > max.X) min = max = Vector3.Zero;
         Centre = (min + max) * 0.5f;
         Radius = (max - min).Length() * 0.5f;
     }
 
-    private unsafe void Upload(Builder b)
+    private static unsafe void Upload(Builder b, List<Piece> pieces)
     {
         int n = b.Vertices;
         var bytes = new byte[n * InstanceLayout.VertexStride];
@@ -225,26 +271,30 @@ internal sealed class Shape : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
-        _pieces.Add(new Piece(vao, vbo, ibo, indices.Length));
+        pieces.Add(new Piece(vao, vbo, ibo, indices.Length));
+    }
+
+    private static void Unload(List<Piece> pieces)
+    {
+        foreach (var p in pieces)
+        {
+            Rlgl.UnloadVertexArray(p.Vao);
+            Rlgl.UnloadVertexBuffer(p.Vertices);
+            Rlgl.UnloadVertexBuffer(p.Indices);
+        }
     }
 
     public void Dispose()
     {
         if (Disposed) return;
         Disposed = true;
-        foreach (var p in _pieces)
-        {
-            Rlgl.UnloadVertexArray(p.Vao);
-            Rlgl.UnloadVertexBuffer(p.Vertices);
-            Rlgl.UnloadVertexBuffer(p.Indices);
-        }
+        Unload(_pieces);
+        if (_shadowPieces != _pieces) Unload(_shadowPieces);
         _pieces.Clear();
-        for (int i = 0; i < _buffers.Length; i++)
-        {
-            if (_buffers[i] != 0) Rlgl.UnloadVertexBuffer(_buffers[i]);
-            _buffers[i] = 0;
-            _capacities[i] = 0;
-        }
+        _shadowPieces.Clear();
+        Shadow.Release();
+        Near.Release();
+        Far.Release();
     }
 }
 
@@ -366,7 +416,11 @@ internal sealed class ShapeBatches : IDisposable
         if (_cache.TryGetValue(key, out var shape)) return shape;
         shape = new Shape(parts, key.Hash, _primitives) { LastUsed = _gathering };
         _cache[key] = shape;
-        _shapes.Add(shape);
+        // Smaller shapes first: what stands on the ground hides it before it is drawn, so the depth test spares
+        // the ground's pixels under the vehicle (the software renderer's costliest work is its pixels).
+        int at = _shapes.Count;
+        while (at > 0 && _shapes[at - 1].Radius > shape.Radius) at--;
+        _shapes.Insert(at, shape);
         return shape;
     }
 
@@ -385,18 +439,25 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>Starts a pass: no shape has instances yet.</summary>
     public void BeginPass()
     {
-        for (int i = 0; i < _shapes.Count; i++) _shapes[i].Count = 0;
+        for (int i = 0; i < _shapes.Count; i++) _shapes[i].ClearInstances();
     }
 
-    /// <summary>Adds the gathered renderers this view touches; the shadow pass takes only those that cast shadows.</summary>
-    public void AddGathered(in Frustum view, bool shadowPass)
+    /// <summary>
+    /// Adds the gathered renderers this view touches; the shadow pass takes only those that cast shadows. The lit
+    /// pass sorts them by their distance from the eye (Raylib space) into near and far.
+    /// </summary>
+    public void AddGathered(in Frustum view, bool shadowPass, Vector3 eye = default)
     {
+        const float far2 = Shape.FarDistance * Shape.FarDistance;
         for (int i = 0; i < _itemCount; i++)
         {
             ref readonly var item = ref _items[i];
             if (shadowPass && !item.CastsShadow) continue;
             if (!view.Touches(item.Centre, item.Radius)) continue;
-            item.Shape.Add(item.Model, item.Tint);
+            var shape = item.Shape;
+            if (shadowPass) shape.Shadow.Add(item.Model, item.Tint);
+            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, eye) > far2) shape.Far.Add(item.Model, item.Tint);
+            else shape.Near.Add(item.Model, item.Tint);
         }
     }
 
@@ -405,7 +466,7 @@ internal sealed class ShapeBatches : IDisposable
     {
         if (_particle == null || _particle.Disposed) _particle = ShapeFor(s_particleParts);
         _particle.LastUsed = _gathering;
-        _particle.Add(Mirror(gameModel), new Vector4(colour.R, colour.G, colour.B, colour.A));
+        _particle.Near.Add(Mirror(gameModel), new Vector4(colour.R, colour.G, colour.B, colour.A));
     }
 
     /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass); returns the draw calls.</summary>

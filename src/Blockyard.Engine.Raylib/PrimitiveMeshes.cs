@@ -5,11 +5,18 @@ namespace Blockyard.Engine.Raylib;
 
 /// <summary>
 /// The unit primitives' triangles, made once. Box, sphere, cylinder, cone and wedge are unit shapes scaled by the
-/// part's size; a capsule's ends must stay round, so capsules are kept per proportion.
+/// part's size; a capsule's ends must stay round, so capsules are kept per proportion. Round parts smaller than
+/// <see cref="SmallPart"/> (axles, lamps) get half the segments, and those under <see cref="Shape.TinyPart"/>
+/// (rivets a few pixels across) a third: no one sees it, and it spares most of the vertices of a big vehicle.
 /// </summary>
 internal sealed class PrimitiveMeshes
 {
+    /// <summary>Largest extent, in metres, under which a round part is made with fewer segments.</summary>
+    public const float SmallPart = 0.3f;
+
     private readonly Geometry?[] _unit = new Geometry?[6];
+    private readonly Geometry?[] _small = new Geometry?[6];
+    private readonly Geometry?[] _tiny = new Geometry?[6];
     private readonly Dictionary<int, Geometry> _capsules = new();
 
     /// <summary>The triangles of a part and the scale to place them with.</summary>
@@ -31,11 +38,14 @@ internal sealed class PrimitiveMeshes
         int i = (int)kind;
         if ((uint)i >= (uint)_unit.Length) i = (int)PrimitiveKind.Box;
         scale = size;
-        return _unit[i] ??= (PrimitiveKind)i switch
+        float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        int slices = extent < Shape.TinyPart ? 8 : extent < SmallPart ? 12 : 24;
+        ref var cached = ref (slices == 8 ? _tiny : slices == 12 ? _small : _unit)[i];
+        return cached ??= (PrimitiveKind)i switch
         {
-            PrimitiveKind.Sphere => Geometry.Sphere(24, 16),
-            PrimitiveKind.Cylinder => Geometry.Cylinder(24, 0.5f),
-            PrimitiveKind.Cone => Geometry.Cylinder(24, 0f),
+            PrimitiveKind.Sphere => Geometry.Sphere(slices, slices * 2 / 3),
+            PrimitiveKind.Cylinder => Geometry.Cylinder(slices, 0.5f),
+            PrimitiveKind.Cone => Geometry.Cylinder(slices, 0f),
             PrimitiveKind.Wedge => Geometry.Wedge(),
             _ => Geometry.Box(),
         };

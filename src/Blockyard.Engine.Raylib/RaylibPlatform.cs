@@ -185,7 +185,7 @@ public sealed class RaylibPlatform : IPlatform
         var projection = Rlgl.GetMatrixProjection();
         _shader.SetViewProjection(Raymath.MatrixMultiply(viewMatrix, projection));
         _batches.BeginPass();
-        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false);
+        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye);
         DrawBatches(_shader.Shader, pass: 1);
         Stats.CountDrawCalls(_particles.Draw(world, mask, t.Right, t.Up));
         EndMode3D();

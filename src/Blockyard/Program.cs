@@ -196,6 +196,9 @@ public static class Program
             ["mode"] = PlayerPrefsSafe.GetInt("modeGame", 0) == 1 ? "sandbox" : "campaign",
             ["language"] = LocalizationText.Language == "RU" ? "Russian" : "English",
             ["blocks"] = CountBlocks(runtime),
+            ["coins"] = PlayerPrefsSafe.GetInt("plCoins", 0).Value,
+            ["quality"] = Prefs.GetInt("valueQuality", 0),
+            ["savedVehicles"] = VehicleStore.ListSaved(),
         };
         if (runtime.Platform is RaylibPlatform window) window.Stats.AddTo(members);
         RunReport.RaiseCollect(members);

@@ -10,11 +10,8 @@ public class BatchDrawingTests
     [DisplayFact]
     public void Renderers_of_one_shape_share_a_draw_keep_their_tints_and_follow_changed_parts()
     {
-        Log.ConsoleEnabled = false;
-        var platform = new RaylibPlatform(320, 180, audio: false);
-        using var runtime = new Runtime(platform, new RuntimeOptions { ThrowOnCallbackError = true });
-        RenderSettings.SkyColor = Color.Black;
-        RenderSettings.AmbientColor = Color.White;
+        var (platform, runtime) = Open(Color.White);
+        using var owned = runtime;
         var eye = new SceneObject("Eye");
         var camera = eye.Add<Camera>();
         camera.TargetTexture = new RenderTexture(160, 90);
@@ -51,6 +48,48 @@ public class BatchDrawingTests
         RenderSettings.Reset();
     }
 
+    [DisplayFact]
+    public void A_block_out_of_the_view_but_in_the_suns_box_still_casts_its_shadow_into_the_view()
+    {
+        var (platform, runtime) = Open(new Color(0.3f, 0.3f, 0.3f));
+        using var owned = runtime;
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var floor = ground.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(100f, 1f, 100f), Color.White);
+        floor.CastShadows = false;
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(45f, 0f, 0f); // down and towards +Z
+        sun.Add<Light>();
+        // Above and behind what the camera sees; its shadow falls a height's length ahead, into the view.
+        var caster = new SceneObject("Caster");
+        caster.Transform.Position = new Vector3(0f, 5f, -6f);
+        caster.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One * 2f, Color.Red);
+        var eye = new SceneObject("Eye");
+        eye.Transform.Position = new Vector3(0f, 10f, 0f);
+        eye.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var camera = eye.Add<Camera>();
+        camera.TargetTexture = new RenderTexture(160, 90);
+        runtime.RunFrames(1);
+
+        Draws(platform, runtime, camera, out var view);
+        Assert.Equal(0, CountWhere(view, c => c.R > c.G + 0.1f));
+        int lit = CountWhere(view, c => c.R > 0.8f), shaded = CountWhere(view, c => c.R < 0.5f);
+        Assert.True(lit > 1000, $"{lit} lit ground pixels");
+        Assert.True(shaded > 100, $"{shaded} shaded ground pixels: no shadow from the block out of view");
+        RenderSettings.Reset();
+    }
+
+    /// <summary>A small window on a black sky with the given ambient light and no other.</summary>
+    private static (RaylibPlatform, Runtime) Open(Color ambient)
+    {
+        Log.ConsoleEnabled = false;
+        var platform = new RaylibPlatform(320, 180, audio: false);
+        var runtime = new Runtime(platform, new RuntimeOptions { ThrowOnCallbackError = true });
+        RenderSettings.SkyColor = Color.Black;
+        RenderSettings.AmbientColor = ambient;
+        return (platform, runtime);
+    }
+
     private static MeshRenderer Block(Vector3 at)
     {
         var o = new SceneObject("Block");
@@ -69,15 +108,15 @@ public class BatchDrawingTests
         return calls;
     }
 
-    private static int Count(Blockyard.Engine.Texture2D view, Color colour)
+    private static int Count(Blockyard.Engine.Texture2D view, Color colour) => CountWhere(view, c =>
+        MathF.Abs(c.R - colour.R) < 0.15f && MathF.Abs(c.G - colour.G) < 0.15f && MathF.Abs(c.B - colour.B) < 0.15f);
+
+    private static int CountWhere(Blockyard.Engine.Texture2D view, Func<Color, bool> test)
     {
         int n = 0;
         for (int y = 0; y < view.Height; y++)
             for (int x = 0; x < view.Width; x++)
-            {
-                var c = view.GetPixel(x, y);
-                if (MathF.Abs(c.R - colour.R) < 0.15f && MathF.Abs(c.G - colour.G) < 0.15f && MathF.Abs(c.B - colour.B) < 0.15f) n++;
-            }
+                if (test(view.GetPixel(x, y))) n++;
         return n;
     }
 

@@ -19,7 +19,7 @@ public sealed class PlayRunTests
         return doc.RootElement.Clone();
     }
 
-    private static string CarFile()
+    internal static string CarFile()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -154,3 +154,62 @@ public class WindowTests
         Assert.True(allocated < 1024, $"drawing allocated {allocated} bytes in 5 frames");
     }
 }
+
+/// <summary>
+/// The game scene in the window: its steady frames allocate (almost) nothing on the building screen and with
+/// panels open, and drawing the driving screen allocates nothing (the physics steps have their own test, headless).
+/// </summary>
+public class WindowFrameAllocationTests
+{
+    [DisplayFact]
+    public void The_game_scene_allocates_under_a_kilobyte_a_frame_building_and_nothing_drawing_the_drive()
+    {
+        using var data = new TempFolder();
+        Log.ConsoleEnabled = false;
+        DataFolder.Path = data.Path;
+        var platform = new RaylibPlatform(640, 360, audio: false);
+        using var runtime = new Runtime(platform, new RuntimeOptions { ThrowOnCallbackError = true });
+        Blockyard.Game.GameScenes.RegisterAll();
+        Scenes.LoadNow(Blockyard.Game.GameScenes.Map);
+        runtime.RunFrames(2);
+        var files = Blockyard.Game.Building.scr!.Get<Blockyard.Game.SaveLoadData>()!;
+        Assert.True(files.LoadNameOrFile(PlayRunTests.CarFile()));
+        for (int i = 0; i < 600 && files.IsRebuilding; i++) runtime.RunFrame();
+        runtime.RunFrames(20);
+        long building = PerFrame(runtime, 60);
+        Assert.True(building <= 1024, $"building: {building} bytes a frame");
+
+        var ui = Blockyard.Game.UIgame.scr!;
+        ui.saveLoadBlocks.panelSaveLoad!.SetActive(true);
+        ui.ButtonsMenu(0);
+        runtime.RunFrames(20);
+        long panels = PerFrame(runtime, 60);
+        Assert.True(panels <= 1024, $"panels open: {panels} bytes a frame");
+        ui.ButtonsMenu(1);
+        ui.CloseSavePanel();
+
+        Blockyard.Game.Building.scr!.StartPlay();
+        for (int i = 0; i < 60; i++) { Hold(); runtime.RunFrame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            platform.Render(runtime);
+            platform.EndFrame();
+        }
+        long drawing = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+        Assert.True(drawing == 0, $"drawing the driving screen: {drawing} bytes a frame");
+    }
+
+    private static long PerFrame(Runtime runtime, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) runtime.RunFrame();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+    }
+
+    private static void Hold()
+    {
+        var controls = Blockyard.Game.ButtonControl.scr;
+        if (controls.IsAlive()) controls.ButtonUse[(int)Blockyard.Game.TypeControl.btnForward - 1].input = 1;
+    }
+}

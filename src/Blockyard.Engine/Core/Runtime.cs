@@ -82,17 +82,19 @@ public sealed class Runtime : IDisposable
     public event Action<IUiPainter>? DrawOverlay;
 
     /// <summary>Paints the interface (backends call this once a frame after the 3D view).</summary>
-    public void PaintOverlay(IUiPainter painter) => Raise(DrawOverlay, h => h(painter), nameof(DrawOverlay));
+    public void PaintOverlay(IUiPainter painter) => Raise(DrawOverlay, painter, static (h, p) => h(p), nameof(DrawOverlay));
+
+    private void Raise(Action? handlers, string what) => Raise(handlers, 0, static (h, _) => h(), what);
 
     /// <summary>Calls every handler of an engine event; one that throws is logged and the others still run.</summary>
-    private void Raise<T>(T? handlers, Action<T> call, string what) where T : Delegate
+    private void Raise<T, TArg>(T? handlers, TArg arg, Action<T, TArg> call, string what) where T : Delegate
     {
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                call((T)d);
+                call(d, arg);
             }
             catch (Exception e) when (!Options.ThrowOnCallbackError)
             {
@@ -125,7 +127,7 @@ public sealed class Runtime : IDisposable
         InputState.BeginFrame();
         float frame = Platform.BeginFrame(InputState);
         AdvanceClock(frame);
-        Raise(EarlyUpdate, h => h(), nameof(EarlyUpdate));
+        Raise(EarlyUpdate, nameof(EarlyUpdate));
 
         RunStarts();
         RunFixedSteps();
@@ -136,7 +138,7 @@ public sealed class Runtime : IDisposable
         Each(_lateUpdate, Phase.LateUpdate);
 
         Physics.Interpolate(Clock.Alpha);
-        Raise(BeforeRender, h => h(), nameof(BeforeRender));
+        Raise(BeforeRender, nameof(BeforeRender));
         Platform.Render(this);
         Platform.Audio.Update();
         Routines.Resume(RoutineKind.EndOfFrame);
@@ -237,6 +239,19 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>As <see cref="Safely(Component, string, Action)"/>, with what the callback needs passed in, so a call every frame allocates nothing.</summary>
+    public void Safely<TState>(Component c, string what, TState state, Action<TState> action)
+    {
+        try
+        {
+            action(state);
+        }
+        catch (Exception e) when (!Options.ThrowOnCallbackError)
+        {
+            Log.Error($"{what} of {c.GetType().Name} on '{c.Object.Name}' failed: {e}");
+        }
+    }
+
     private void Each(List<Component> list, Phase phase)
     {
         // Components enabled during the pass wait for the next frame.
@@ -249,8 +264,11 @@ public sealed class Runtime : IDisposable
             if (!c.Started) continue;
             Call(c, phase);
         }
-        if (stale) list.RemoveAll(c => !c.Live && Unlist(c, list));
+        if (stale) RemoveStale(list);
     }
+
+    // Its own method: a lambda capturing the list in Each would cost an allocation on every pass, stale or not.
+    private void RemoveStale(List<Component> list) => list.RemoveAll(c => !c.Live && Unlist(c, list));
 
     private bool Unlist(Component c, List<Component> list)
     {

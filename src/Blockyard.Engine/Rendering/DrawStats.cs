@@ -1,12 +1,15 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Blockyard.Engine;
 
 /// <summary>
 /// What drawing costs, counted by a drawing backend: frames, draw calls and the CPU time of the draw submission.
-/// The first second of a run (window, shaders, the first scene's icons) is left out of the figures.
+/// The first second of a run (window, shaders, the first scene's icons) is left out of the figures. The draw
+/// time is the drawing thread's own CPU time (on Linux; elsewhere its wall time), so a wait for the graphics
+/// driver to finish earlier work is not counted as our submission.
 /// </summary>
-public sealed class DrawStats
+public sealed partial class DrawStats
 {
     /// <summary>Seconds at the start of a run that the figures leave out.</summary>
     public const double WarmUpSeconds = 1.0;
@@ -14,7 +17,7 @@ public sealed class DrawStats
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _startSeconds = -1;
     private int _frameCalls;
-    private long _frameStart;
+    private double _frameStart;
 
     /// <summary>Frames counted since the warm-up ended (or since <see cref="Restart"/>).</summary>
     public long Frames { get; private set; }
@@ -47,7 +50,7 @@ public sealed class DrawStats
     public void BeginDraw()
     {
         _frameCalls = 0;
-        _frameStart = Stopwatch.GetTimestamp();
+        _frameStart = ThreadMilliseconds();
     }
 
     public void CountDrawCalls(int calls) => _frameCalls += calls;
@@ -64,7 +67,7 @@ public sealed class DrawStats
         }
         Frames++;
         DrawCalls += _frameCalls;
-        DrawMilliseconds += Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        DrawMilliseconds += ThreadMilliseconds() - _frameStart;
     }
 
     /// <summary>A frame has been presented: its length counts towards the slowest frame.</summary>
@@ -82,5 +85,36 @@ public sealed class DrawStats
         members["fps"] = Math.Round(FramesPerSecond, 1);
         members["drawCalls"] = Math.Round(DrawCallsPerFrame, 1);
         members["drawMsPerFrame"] = Math.Round(DrawMillisecondsPerFrame, 3);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool s_threadClock = OperatingSystem.IsLinux();
+
+    /// <summary>The calling thread's CPU time in milliseconds where the system tells it, else the wall clock's.</summary>
+    private static double ThreadMilliseconds()
+    {
+        if (s_threadClock)
+        {
+            try
+            {
+                if (ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+            s_threadClock = false;
+        }
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     }
 }

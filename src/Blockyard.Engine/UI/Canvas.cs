@@ -11,11 +11,15 @@ namespace Blockyard.Engine;
 /// window at any size (1280×720, 1920×1080) shows exactly the reference layout. On a wider or narrower window the
 /// elements anchored to the top and bottom edges move apart or together while keeping their size.
 /// Setting 1 follows the height instead; values between blend the two (geometrically).
+/// With <see cref="FitInside"/> the scale is the smaller of the two, so the whole reference layout stays inside
+/// any window: a window wider than 16:9 keeps the reference height and widens the layout instead.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1920, 1080);
     public float MatchWidthOrHeight;
+    /// <summary>Scale by whichever of width and height leaves less room (see the class remarks).</summary>
+    public bool FitInside;
     /// <summary>Canvases with a higher order draw over lower ones and take the pointer first.</summary>
     public int SortOrder;
 
@@ -33,6 +37,7 @@ public sealed class Canvas : Component
         {
             var screen = ScreenSize;
             if (screen.X <= 0 || screen.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+            if (FitInside) return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
             float m = Mathf.Clamp01(MatchWidthOrHeight);
             float logW = MathF.Log2(screen.X / ReferenceResolution.X);
             float logH = MathF.Log2(screen.Y / ReferenceResolution.Y);

@@ -65,6 +65,12 @@ public sealed class EventSystem
     private readonly PointerEventData _pointer = new();
     private readonly List<SceneObject> _hovered = new();
     private bool _pressed;
+    // Lists kept from frame to frame, so that a frame's layout, hit test and painting allocate nothing.
+    private readonly List<Canvas> _roots = new();
+    private readonly List<LayoutGroup> _layoutWalk = new();
+    private readonly List<RaycastResult> _hits = new();
+    private readonly List<SceneObject> _chain = new();
+    private readonly List<SceneObject> _left = new();
 
     private EventSystem(Runtime runtime)
     {
@@ -91,81 +97,113 @@ public sealed class EventSystem
     /// <summary>True when an interface element is under the pointer (game code leaves such clicks alone).</summary>
     public static bool IsPointerOverUI => Current.IsOverUI(Runtime.Current.InputState.PointerPosition);
 
-    public bool IsOverUI(Vector2 screenPos) => RaycastAll(screenPos).Count > 0;
+    public bool IsOverUI(Vector2 screenPos)
+    {
+        Raycast(screenPos, _hits);
+        return _hits.Count > 0;
+    }
 
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
     internal void AddLayout(LayoutGroup g) { if (!_layouts.Contains(g)) _layouts.Add(g); }
     internal void RemoveLayout(LayoutGroup g) => _layouts.Remove(g);
 
-    private IEnumerable<Canvas> RootCanvases(bool topFirst)
+    /// <summary>The active root canvases, lowest sort order first (in the order they came for equal orders).</summary>
+    private List<Canvas> RootCanvases()
     {
-        var list = _canvases.Where(c => c.IsActiveAndEnabled && c.IsRoot);
-        return topFirst ? list.OrderByDescending(c => c.SortOrder).ToList() : list.OrderBy(c => c.SortOrder).ToList();
+        _roots.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            int at = _roots.Count;
+            while (at > 0 && _roots[at - 1].SortOrder > c.SortOrder) at--;
+            _roots.Insert(at, c);
+        }
+        return _roots;
     }
 
     /// <summary>Places the children of every active layout group.</summary>
     public void RunLayout()
     {
-        foreach (var g in _layouts.ToArray())
+        // A layout may add or remove groups; walk a copy.
+        _layoutWalk.Clear();
+        _layoutWalk.AddRange(_layouts);
+        foreach (var g in _layoutWalk)
         {
             if (g.IsActiveAndEnabled) g.SetLayout();
         }
+        _layoutWalk.Clear();
     }
 
     /// <summary>Every element the pointer can hit at a window position, topmost first.</summary>
     public List<RaycastResult> RaycastAll(Vector2 screenPos)
     {
         var hits = new List<RaycastResult>();
-        foreach (var canvas in RootCanvases(topFirst: false))
-        {
-            Walk(canvas, null, (o, rect, _, clip) =>
-            {
-                if ((clip != null && !clip.Value.Contains(screenPos)) || !rect.Contains(screenPos)) return;
-                var components = o.Components;
-                for (int i = 0; i < components.Count; i++)
-                {
-                    if (components[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) { hits.Add(new RaycastResult(o, g, 0)); break; }
-                }
-            });
-        }
+        Raycast(screenPos, hits);
+        return hits;
+    }
+
+    private void Raycast(Vector2 screenPos, List<RaycastResult> hits)
+    {
+        hits.Clear();
+        var walk = new WalkState { Hits = hits, Point = screenPos };
+        foreach (var canvas in RootCanvases()) Walk(canvas, ref walk);
         hits.Reverse();
         for (int i = 0; i < hits.Count; i++) hits[i] = hits[i] with { Depth = hits.Count - 1 - i };
-        return hits;
     }
 
     private void Draw(IUiPainter painter)
     {
         RunLayout();
-        foreach (var canvas in RootCanvases(topFirst: false))
+        var walk = new WalkState { Painter = painter };
+        foreach (var canvas in RootCanvases()) Walk(canvas, ref walk);
+    }
+
+    /// <summary>What a walk over the elements does: paint them (with a painter) or collect those under a point.</summary>
+    private struct WalkState
+    {
+        public IUiPainter? Painter;
+        public List<RaycastResult>? Hits;
+        public Vector2 Point;
+    }
+
+    /// <summary>An element met by a walk, with its window rectangle, pixels per unit and the clip of the masks above it.</summary>
+    private void Visit(ref WalkState walk, SceneObject o, Rect rect, float scale, Rect? clip)
+    {
+        if (walk.Painter is { } painter)
         {
-            Walk(canvas, painter, (o, rect, scale, clip) =>
+            if (clip != null && !clip.Value.Overlaps(rect)) return;
+            foreach (var c in o.Components)
             {
-                if (clip != null && !clip.Value.Overlaps(rect)) return;
-                var components = o.Components;
-                for (int i = 0; i < components.Count; i++)
+                if (c is Graphic g && g.IsActiveAndEnabled)
                 {
-                    if (components[i] is Graphic g && g.IsActiveAndEnabled) _runtime.Safely(g, "Paint", () => g.Paint(painter, rect, scale));
+                    _runtime.Safely(g, "Paint", (g, painter, rect, scale), static s => s.g.Paint(s.painter, s.rect, s.scale));
                 }
-            });
+            }
+            return;
+        }
+        if ((clip != null && !clip.Value.Contains(walk.Point)) || !rect.Contains(walk.Point)) return;
+        foreach (var c in o.Components)
+        {
+            if (c is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) { walk.Hits!.Add(new RaycastResult(o, g, 0)); break; }
         }
     }
 
     /// <summary>
-    /// Visits a canvas's shown elements in drawing order with their window rectangle, pixels per unit and the clip
-    /// of the masks above them; with a painter, the masks' clips are pushed on it around their children.
+    /// Visits a canvas's shown elements in drawing order; when painting, the masks' clips are pushed on the painter
+    /// around their children.
     /// </summary>
-    private static void Walk(Canvas canvas, IUiPainter? painter, Action<SceneObject, Rect, float, Rect?> visit)
+    private void Walk(Canvas canvas, ref WalkState walk)
     {
         canvas.RectTransform.GetMapping(out var offset, out var scale, out var local);
-        Walk(canvas.Object, offset, scale, local, null, painter, visit);
+        Walk(canvas.Object, offset, scale, local, null, ref walk);
     }
 
-    private static void Walk(SceneObject o, Vector2 offset, Vector2 scale, Rect local, Rect? clip, IUiPainter? painter,
-        Action<SceneObject, Rect, float, Rect?> visit)
+    private void Walk(SceneObject o, Vector2 offset, Vector2 scale, Rect local, Rect? clip, ref WalkState walk)
     {
+        var painter = walk.Painter;
         var screenRect = RectTransform.ToScreen(local, offset, scale);
-        visit(o, screenRect, MathF.Abs(scale.Y), clip);
+        Visit(ref walk, o, screenRect, MathF.Abs(scale.Y), clip);
         var mask = o.Get<RectMask>();
         bool clipped = mask != null && mask.IsActiveAndEnabled;
         if (clipped)
@@ -173,18 +211,15 @@ public sealed class EventSystem
             clip = clip == null ? screenRect : clip.Value.Intersect(screenRect);
             painter?.PushClip(clip.Value);
         }
-        // Index loops: this runs for every element twice a frame and must not allocate enumerators.
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        foreach (var child in o.Transform.Children)
         {
-            var child = children[i];
             var co = child.Object;
             if (!co.ActiveSelf || !co.IsAlive()) continue;
             var crt = co.Get<RectTransform>();
             if (crt == null) continue;
             crt.LocalIn(local, out var pivotPos, out var clocal);
             var ls = child.LocalScale;
-            Walk(co, offset + scale * pivotPos, scale * new Vector2(ls.X, ls.Y), clocal, clip, painter, visit);
+            Walk(co, offset + scale * pivotPos, scale * new Vector2(ls.X, ls.Y), clocal, clip, ref walk);
         }
         if (clipped) painter?.PopClip();
     }
@@ -204,8 +239,8 @@ public sealed class EventSystem
         RunLayout();
         var input = _runtime.InputState;
         var pos = input.PointerPosition;
-        var hits = RaycastAll(pos);
-        var top = hits.Count > 0 ? hits[0].Object : null;
+        Raycast(pos, _hits);
+        var top = _hits.Count > 0 ? _hits[0].Object : null;
         _pointer.Delta = input.PointerDelta;
         _pointer.Position = pos;
         _pointer.PointerEnter = top;
@@ -230,14 +265,20 @@ public sealed class EventSystem
 
     private void UpdateHover(SceneObject? top)
     {
-        var chain = new List<SceneObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var t = top?.Transform; t != null; t = t.Parent) chain.Add(t.Object);
-        foreach (var old in _hovered.ToArray())
+        _left.Clear();
+        foreach (var old in _hovered)
         {
-            if (chain.Contains(old)) continue;
+            if (!chain.Contains(old)) _left.Add(old);
+        }
+        foreach (var old in _left)
+        {
             _hovered.Remove(old);
             if (old.IsAlive()) Send<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer), bubble: false);
         }
+        _left.Clear();
         for (int i = chain.Count - 1; i >= 0; i--)
         {
             if (_hovered.Contains(chain[i])) continue;

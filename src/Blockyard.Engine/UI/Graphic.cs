@@ -95,10 +95,10 @@ public sealed class Image : Graphic
         float b = MathF.Min(SliceBorder, MathF.Min(src.Width, src.Height) / 2f);
         // The corners keep their size in reference units, but never more than half the element.
         float d = MathF.Min(b * scale, MathF.Min(r.Width, r.Height) / 2f);
-        float[] sx = [src.X, src.X + b, src.XMax - b, src.XMax];
-        float[] sy = [src.Y, src.Y + b, src.YMax - b, src.YMax];
-        float[] dx = [r.X, r.X + d, r.XMax - d, r.XMax];
-        float[] dy = [r.Y, r.Y + d, r.YMax - d, r.YMax];
+        Span<float> sx = [src.X, src.X + b, src.XMax - b, src.XMax];
+        Span<float> sy = [src.Y, src.Y + b, src.YMax - b, src.YMax];
+        Span<float> dx = [r.X, r.X + d, r.XMax - d, r.XMax];
+        Span<float> dy = [r.Y, r.Y + d, r.YMax - d, r.YMax];
         for (int j = 0; j < 3; j++)
         {
             for (int i = 0; i < 3; i++)
@@ -196,6 +196,12 @@ public sealed class Text : Graphic
     private void LayOut(IUiPainter painter, float width, float size)
     {
         if (_lines != null && string.Equals(_laidText, _text, StringComparison.Ordinal) && _laidSize == size && _laidWidth == width && _laidWrap == Wrap) return;
+        LayOutAgain(painter, width, size);
+    }
+
+    // Apart from the check above: the measuring lambda's capture would otherwise cost an allocation on every paint.
+    private void LayOutAgain(IUiPainter painter, float width, float size)
+    {
         _lines = Layout(width, s => painter.MeasureText(s, size).X);
         if (_lineWidths.Length < _lines.Count) _lineWidths = new float[_lines.Count];
         for (int i = 0; i < _lines.Count; i++) _lineWidths[i] = painter.MeasureText(_lines[i], size).X;

@@ -9,6 +9,8 @@ public sealed partial class SaveLoadData : Component
 {
     /// <summary>Seconds between reading a vehicle file and creating its first block.</summary>
     public const float RebuildDelay = 0.1f;
+    /// <summary>Seconds the block-by-block rebuild may take after its delay, whatever the vehicle's size.</summary>
+    public const float RebuildSeconds = 1.5f;
 
     public Building? building;
     public string nameCell = "";
@@ -220,7 +222,10 @@ public sealed partial class SaveLoadData : Component
         return true;
     }
 
-    /// <summary>Rebuilds a vehicle from its file, one block per frame.</summary>
+    /// <summary>
+    /// Rebuilds a vehicle from its file block by block: one a frame, or as many more as keep a big vehicle within
+    /// <see cref="RebuildSeconds"/>.
+    /// </summary>
     public IEnumerator CreateBlocks(string name) => CreateBlocks(LoadArrData(name));
 
     private IEnumerator CreateBlocks(VehicleReadResult read)
@@ -232,7 +237,8 @@ public sealed partial class SaveLoadData : Component
         // The blocks of the previous vehicle are gone by now; their entries leave the list.
         vehicle.listBlocks.RemoveAll(b => !b.IsAlive());
 
-        int functional = 0;
+        int functional = 0, made = 0, due = 1;
+        float elapsed = 0f;
         var standing = new Dictionary<(string, Vector3), int>();
         for (int i = 0; i < read.Entries; i++)
         {
@@ -270,8 +276,12 @@ public sealed partial class SaveLoadData : Component
                 functional++;
             }
             if (block != null) vehicle.listBlocks.Add(block);
-            // The next block comes with the next frame, so every frame adds exactly one.
+            // One block a frame keeps the build-up visible; a vehicle too big to stand whole in time at that
+            // pace gets as many a frame as the time gone says are due.
+            if (++made < due) continue;
             yield return null;
+            elapsed += Time.UnscaledDelta;
+            due = Math.Max(made + 1, (int)MathF.Ceiling(read.Entries * elapsed / RebuildSeconds));
         }
     }
 

@@ -13,8 +13,7 @@ public static class GameScenes
     {
         // Templates name the game's own components too.
         Assets.RegisterComponentAssembly(typeof(GameScenes).Assembly);
-        // The menu comes with the shop and level choice; until then it opens the game scene.
-        Scenes.Register(Menu, 0, MapScene.Build);
+        Scenes.Register(Menu, 0, MenuScene.Build);
         Scenes.Register(Map, 1, MapScene.Build);
         Scenes.Register(Widgets, 2, WidgetsScene.Build);
     }

@@ -24,6 +24,7 @@ public static partial class MapScene
 
     public static void Build()
     {
+        OptionsGame.Ensure();
         RenderSettings.SkyColor = SkyColor;
         RenderSettings.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
 

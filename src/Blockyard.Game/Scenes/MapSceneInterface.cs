@@ -33,6 +33,8 @@ public static partial class MapScene
     private static void BuildInterface(UIgame ui)
     {
         var canvas = Canvas.Create("Game Canvas");
+        // A short, wide window keeps every panel on screen (and clear of the palette) instead of cutting them off.
+        canvas.FitInside = true;
         var root = canvas.RectTransform;
         ui.GameControll = root.Object;
         ui.PointCameraScreen = Element(root, "Point Camera Screen", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).Object;
@@ -44,10 +46,11 @@ public static partial class MapScene
         BuildTopBar(ui, root);
         BuildLevelInfo(ui, root);
         BuildBindingIndicator(ui, root);
+        // The tutorial is a card the player reads beside the build; every panel the player opens lies over it.
+        BuildTrainingPanel(ui, root);
         BuildSettingsPanel(ui, root);
         BuildSavePanel(ui, root);
         BuildCompletePanel(ui, root);
-        BuildTrainingPanel(ui, root);
         BuildPausePanel(ui, root);
         BuildTooltip(ui, root);
         BuildRefusalNote(ui, root);

@@ -38,6 +38,7 @@ public sealed class FirstCarTests : IDisposable
     }
 
     [Theory]
+    [InlineData("WheelSmall")]
     [InlineData("WheelLarge")]
     public void Cabin_two_cubes_and_four_wheels_drive_more_than_five_metres_in_ten_seconds(string wheel)
     {

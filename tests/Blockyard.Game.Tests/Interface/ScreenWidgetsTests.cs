@@ -49,3 +49,69 @@ public class ScreenWidgetsTests
         }
     }
 }
+
+public class PanelOrderTests
+{
+    public static TheoryData<string> Dialogs => new() { "save", "pause", "exit", "block settings", "level complete" };
+
+    private static SceneObject Dialog(UIgame ui, string name) => name switch
+    {
+        "save" => ui.saveLoadBlocks.panelSaveLoad!,
+        "pause" => ui.panelPaused!,
+        "exit" => ui.panelExitConfirm!,
+        "block settings" => ui.PanelBlockSetting!,
+        _ => ui.PanelCompleteLevel!,
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void A_panel_the_player_opens_lies_over_the_open_tutorial_and_takes_the_pointer(string name)
+    {
+        using var map = new MapFixture();
+        var ui = map.UI;
+        ui.ButtonTutorial(0);
+        var dialog = Dialog(ui, name);
+        for (var t = dialog.Transform; t != null; t = t.Parent) t.Object.SetActive(true);
+        map.Frames(1);
+        var rect = dialog.Get<RectTransform>()!.ScreenRect;
+        // A point of the dialog inside the tutorial card.
+        var inside = new Vector2(MathF.Max(rect.XMin + 20, 640), MathF.Max(rect.YMin + 20, 360));
+        var top = EventSystem.Current.RaycastAll(inside).First();
+        Assert.True(top.Object.Transform.IsChildOf(dialog.Transform), $"{top.Object.Name} is on top of the {name} panel");
+    }
+}
+
+public class WindowSizeTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 480)]
+    [InlineData(1920, 700)]
+    public void Every_panel_stays_inside_the_window_and_the_block_settings_clear_of_the_edit_strip(int width, int height)
+    {
+        using var map = new MapFixture();
+        var ui = map.UI;
+        map.Platform.ScreenSize = new Vector2(width, height);
+        ui.ButtonTutorial(0);
+        foreach (var o in new[] { ui.saveLoadBlocks.panelSaveLoad!, ui.PanelBlockSetting!, ui.PanelEditBlock!, ui.PanelCompleteLevel!, ui.panelPaused! }) o.SetActive(true);
+        map.Frames(1);
+        var screen = new Rect(0, 0, width, height);
+        var cards = new[]
+        {
+            ("save", ui.saveLoadBlocks.panelSaveLoad!.Transform.GetChild(0).Object), ("block settings", ui.PanelBlockSetting!),
+            ("tutorial", ui.PanelTraining!), ("level complete", ui.PanelCompleteLevel!.Transform.GetChild(0).Object),
+            ("pause", ui.panelPaused!.Transform.GetChild(0).Object), ("edit strip", ui.PanelEditBlock!),
+        };
+        foreach (var (name, card) in cards)
+        {
+            var r = card.Get<RectTransform>()!.ScreenRect;
+            Assert.True(r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"the {name} card at {r} leaves the {width}x{height} window");
+        }
+        var settings = ui.PanelBlockSetting!.Get<RectTransform>()!.ScreenRect;
+        var strip = ui.PanelEditBlock!.Get<RectTransform>()!.ScreenRect;
+        Assert.True(settings.YMin >= strip.YMax - 0.5f || settings.YMax <= strip.YMin + 0.5f, $"block settings {settings} over the edit strip {strip}");
+    }
+}

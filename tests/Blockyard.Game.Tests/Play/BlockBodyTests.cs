@@ -63,7 +63,7 @@ public sealed class BlockBodyTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData("WheelSmall", true, 0.35f)]
-    [InlineData("WheelSmall", false, 0.45f)]
+    [InlineData("WheelSmall", false, 0.53f)]
     [InlineData("WheelLarge", true, 0.45f)]
     [InlineData("WheelLarge", false, 0.6f)]
     public void A_wheel_meets_a_wall_with_its_tyre(string name, bool alongAxle, float reach)

@@ -69,6 +69,33 @@ public sealed class VehicleRebuildTests : IDisposable
         Assert.Equal(new Vector3(0f, 0.12f, 0f), _f.Building.listBlocks[0].Transform.Position);
     }
 
+    [Fact]
+    public void A_big_vehicle_is_rebuilt_block_by_block_within_two_seconds()
+    {
+        // 2,000 blocks: a cabin under a raft of frame cubes, saved and loaded back over the cabin alone.
+        var core = _f.Place("Cabin", new Vector3(0f, 0.12f, 0f));
+        for (int i = 0; _f.Building.listBlocks.Count < 2000; i++)
+            _f.Place("Cube", new Vector3(i % 20 - 10, 1.12f + i / 400, i / 20 % 20 - 10));
+        Assert.Equal(SaveStep.Write, _f.Files.SaveVehicle("big"));
+        foreach (var b in _f.Building.listBlocks.Skip(1)) SceneObject.Destroy(b.Object);
+        _f.Building.listBlocks.RemoveRange(1, _f.Building.listBlocks.Count - 1);
+        _f.Frames(1);
+
+        Assert.True(_f.Files.LoadNameOrFile("big"));
+        var counts = new List<int>();
+        for (int i = 0; i < 120 && _f.Files.IsRebuilding; i++)
+        {
+            _f.Frames(1);
+            counts.Add(_f.Building.listBlocks.Count(b => b.IsAlive()));
+        }
+        Assert.False(_f.Files.IsRebuilding, "not rebuilt within two seconds");
+        Assert.Equal(2000, counts[^1]);
+        // Still a build-up: it grows over more than a second of frames, never all at once.
+        Assert.True(counts.Count(c => c > 1 && c < 2000) > 60, string.Join(",", counts));
+        Assert.True(counts.Zip(counts.Skip(1)).All(p => p.Second - p.First < 100), string.Join(",", counts));
+        Assert.True(core.IsAlive());
+    }
+
     public static TheoryData<string, int> DamagedFiles()
     {
         string car = File.ReadAllText(PlayFixture.CarFile);

@@ -1,0 +1,202 @@
+using Blockyard.Engine;
+
+namespace Blockyard.Game.Tests.MainMenu;
+
+public class MenuTests
+{
+    private static float Time(int level) => Prefs.GetFloat("timeLvel" + level, 0f);
+
+    [Fact]
+    public void A_new_player_has_level_1_open_the_rest_locked_and_only_level_2_for_sale_at_100()
+    {
+        using var f = new MenuFixture();
+        f.OpenLevels();
+        var menu = f.Menu;
+        int count = Mission.ShippedLevelCount();
+        Assert.True(count >= 3);
+        Assert.Equal(count, menu.LevelCellCount);
+        var first = f.Cell(0);
+        Assert.Equal("Not completed", first.Status);
+        Assert.Same(BuiltinSprites.Question, first.Icon);
+        for (int i = 1; i < count; i++)
+        {
+            Assert.Equal("Locked", f.Cell(i).Status);
+            Assert.Same(BuiltinSprites.Lock, f.Cell(i).Icon);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            f.SelectLevel(i);
+            Assert.Equal(i == 0, menu.ButtonPlay!.ActiveSelf);
+            Assert.Equal(i == 1, menu.ButtonBuy!.ActiveSelf);
+        }
+        f.SelectLevel(1);
+        Assert.Equal(100, (int)menu.GetPriceLevel);
+        Assert.EndsWith("100", menu.ButtonBuy!.Transform.GetChild(0).Object.Get<Text>()!.Value);
+        // A locked level does not start.
+        menu.StartGame();
+        f.Frames(1);
+        Assert.Equal(GameScenes.Menu, f.Runtime.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(100, true)]
+    [InlineData(99, false)]
+    public void Unlocking_level_2_pays_its_price_and_stores_3599_for_level_1_or_changes_nothing_when_short(int coins, bool unlocks)
+    {
+        using var f = new MenuFixture();
+        PlayerPrefsSafe.SetInt("plCoins", coins);
+        f.OpenLevels();
+        f.SelectLevel(1);
+        f.Audio.Played.Clear();
+        f.Menu.UnlockLevel();
+        f.Frames(1);
+        var menu = f.Menu;
+        if (unlocks)
+        {
+            Assert.Equal(3599f, Time(0));
+            Assert.Equal(coins - 100, (int)menu.GetCoin);
+            Assert.Equal([MenuSounds.Buy], f.Audio.Played);
+            Assert.True(menu.ButtonPlay!.ActiveSelf);
+            Assert.False(menu.ButtonBuy!.ActiveSelf);
+            // The bought level still counts as not won; the level bought is open, the next one for sale.
+            Assert.Equal("Not completed", f.Cell(0).Status);
+            Assert.Equal("Not completed", f.Cell(1).Status);
+            Assert.Equal("Locked", f.Cell(2).Status);
+            f.SelectLevel(2);
+            Assert.True(menu.ButtonBuy.ActiveSelf);
+            Assert.EndsWith("110", menu.ButtonBuy.Transform.GetChild(0).Object.Get<Text>()!.Value);
+        }
+        else
+        {
+            Assert.Equal(0f, Time(0));
+            Assert.Equal(coins, (int)menu.GetCoin);
+            Assert.Equal([MenuSounds.NoMoney], f.Audio.Played);
+            Assert.Equal(Animator.NoMoney, menu.coinsAnimator!.State);
+            Assert.True(menu.ButtonBuy!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_level_won_in_75_seconds_shows_its_best_time_as_01_15_and_opens_the_next()
+    {
+        using var f = new MenuFixture(beforeScene: () => Prefs.SetFloat("timeLvel0", 75f));
+        f.OpenLevels();
+        var cell = f.Cell(0);
+        Assert.Equal("Best time: 01:15", cell.Status);
+        Assert.False(cell.IconShown);
+        Assert.Equal("Not completed", f.Cell(1).Status);
+        f.SelectLevel(1);
+        Assert.True(f.Menu.ButtonPlay!.ActiveSelf);
+        // The level list opens at the first level not won.
+        Assert.Equal(1, f.Menu.curLevel);
+    }
+
+    [Theory]
+    [InlineData(0f, "00:00")]
+    [InlineData(75f, "01:15")]
+    [InlineData(3599f, "59:59")]
+    public void Times_show_as_minutes_and_seconds(float seconds, string shown) => Assert.Equal(shown, Blockyard.Game.Menu.FormatTime(seconds));
+
+    [Fact]
+    public void Buying_a_machine_stores_buyMech_0_and_hides_its_buy_button_a_short_balance_changes_nothing()
+    {
+        using var f = new MenuFixture();
+        var menu = f.Menu;
+        PlayerPrefsSafe.SetInt("plCoins", 149);
+        menu.OpenClosePanel(2);
+        f.Frames(1);
+        Assert.True(menu.ButtonPurchaseMec!.ActiveSelf);
+        menu.SelectInOpenList(2);
+        f.Frames(1);
+        f.Audio.Played.Clear();
+        menu.ButtonBuyMechanism();
+        Assert.Equal(149, (int)menu.GetCoin);
+        Assert.Equal(0, (int)PlayerPrefsSafe.GetInt("buyMech_2"));
+        Assert.Equal([MenuSounds.NoMoney], f.Audio.Played);
+
+        menu.SelectInOpenList(0);
+        f.Frames(1);
+        menu.ButtonBuyMechanism();
+        f.Frames(1);
+        Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("buyMech_0"));
+        Assert.Equal(49, (int)menu.GetCoin);
+        Assert.False(menu.ButtonPurchaseMec.ActiveSelf);
+        menu.SelectInOpenList(1);
+        f.Frames(1);
+        Assert.True(menu.ButtonPurchaseMec.ActiveSelf);
+        menu.SelectInOpenList(0);
+        f.Frames(1);
+        Assert.False(menu.ButtonPurchaseMec.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_free_coin_button_gives_50_coins_then_waits_two_minutes()
+    {
+        using var f = new MenuFixture();
+        var menu = f.Menu;
+        int before = menu.GetCoin;
+        menu.OpenClosePanel(1);
+        menu.AddFreeCoins();
+        menu.AddFreeCoins();
+        Assert.Equal(before + Blockyard.Game.Menu.FreeCoinsAmount, (int)menu.GetCoin);
+        Assert.False(menu.buttonFreeCoins!.ActiveSelf);
+        Assert.True(menu.buttonTimerFreeCoins!.ActiveSelf);
+        f.Frames(30);
+        Assert.Equal("01:59", menu.textTimerFreeCoins!.Value);
+        f.Frames(119 * 60 + 40);
+        Assert.True(menu.buttonFreeCoins.ActiveSelf);
+        Assert.False(menu.buttonTimerFreeCoins.ActiveSelf);
+        menu.AddFreeCoins();
+        Assert.Equal(before + 2 * Blockyard.Game.Menu.FreeCoinsAmount, (int)menu.GetCoin);
+    }
+
+    [Fact]
+    public void Starting_a_level_stores_mode_and_level_and_opens_the_game_scene_escape_goes_back()
+    {
+        using var f = new MenuFixture(beforeScene: () => Prefs.SetFloat("timeLvel0", 40f));
+        f.OpenLevels();
+        Assert.True(f.Menu.PanelChangeLevel!.ActiveSelf);
+        f.Platform.Script.KeyPress(f.Runtime.FrameCount, Key.Escape);
+        f.Frames(2);
+        Assert.True(f.Menu.PanelGameMode!.ActiveSelf);
+        Assert.False(f.Menu.PanelChangeLevel.ActiveSelf);
+        f.OpenLevels();
+        f.Platform.Script.KeyPress(f.Runtime.FrameCount, Key.Right);
+        f.Frames(2);
+        Assert.Equal(1, f.Menu.changeLevel);
+        f.Menu.StartGame();
+        f.Frames(1);
+        Assert.Equal(GameScenes.Map, f.Runtime.ActiveScene!.Name);
+        Assert.Equal(0, (int)PlayerPrefsSafe.GetInt("modeGame"));
+        Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("mission"));
+    }
+
+    [Fact]
+    public void The_sandbox_opens_the_game_scene_at_once_and_the_pause_menu_comes_back_to_the_menu()
+    {
+        using var f = new MenuFixture();
+        f.Menu.SelectInOpenList(1);
+        f.Menu.StartGame();
+        f.Frames(1);
+        Assert.Equal(GameScenes.Map, f.Runtime.ActiveScene!.Name);
+        Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("modeGame"));
+        UIgame.scr!.ButtonsMenu(2);
+        f.Frames(1);
+        Assert.Equal(GameScenes.Menu, f.Runtime.ActiveScene!.Name);
+        Assert.True(Blockyard.Game.Menu.scr.IsAlive());
+    }
+
+    [Fact]
+    public void A_language_change_rewrites_the_menu_in_russian()
+    {
+        using var f = new MenuFixture();
+        f.OpenLevels();
+        f.Menu.changeLang!.OnClick.Invoke();
+        f.Frames(1);
+        Assert.Equal("RU", f.Menu.TextLanguageName!.Value);
+        Assert.Equal(1, Prefs.GetInt("gameLang"));
+        Assert.Equal("Закрыт", f.Cell(1).Status);
+        Assert.Equal("Уровень 1", f.Menu.scrollLevelView!.Content!.Transform.GetChild(0).GetChild(3).Object.Get<Text>()!.Value);
+    }
+}
