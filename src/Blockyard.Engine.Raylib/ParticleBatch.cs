@@ -31,8 +31,8 @@ internal sealed class ParticleBatch : IDisposable
             for (int x = 0; x < SpriteSize; x++)
             {
                 float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-                float a = Math.Clamp(1f - d, 0f, 1f);
-                a = a * a * (3f - 2f * a);
+                // Nearly solid in the middle, soft towards the rim.
+                float a = Math.Clamp(1f - d * d, 0f, 1f);
                 ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(255, 255, 255, (int)(a * 255f)));
             }
         }
@@ -53,13 +53,13 @@ internal sealed class ParticleBatch : IDisposable
         var right = RaylibConvert.ToRaylib(cameraRight) * 0.5f;
         var up = RaylibConvert.ToRaylib(cameraUp) * 0.5f;
         Rlgl.DrawRenderBatchActive();
-        BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < world.Emitters.Count; i++)
         {
             var e = world.Emitters[i];
             if (e.Count == 0 || (cullingMask & (1 << e.Object.Layer)) == 0 || !e.IsActiveAndEnabled) continue;
+            BeginBlendMode(e.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.SetTexture(_sprite.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in e.Particles)
@@ -80,12 +80,12 @@ internal sealed class ParticleBatch : IDisposable
             Rlgl.End();
             // Each emitter is its own batch.
             Rlgl.DrawRenderBatchActive();
+            EndBlendMode();
             calls++;
         }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        EndBlendMode();
         return calls;
     }
 

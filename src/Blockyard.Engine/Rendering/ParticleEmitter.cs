@@ -34,6 +34,8 @@ public sealed class ParticleEmitter : Component
     /// <summary>Acceleration on every particle (smoke rises with a positive Y).</summary>
     public Vector3 Gravity = Vector3.Zero;
     public bool Emitting = true;
+    /// <summary>Particles add their light to what is behind them (flames, sparks) instead of covering it (smoke).</summary>
+    public bool Additive;
     public int MaxParticles = 256;
 
     private Particle[] _pool = Array.Empty<Particle>();
