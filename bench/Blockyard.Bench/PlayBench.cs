@@ -11,7 +11,8 @@ namespace Blockyard.Bench;
 /// list order, as play start runs it), with the point index the game uses and with the plain all-pairs search.
 /// "drive": a generated car with forward held, through the whole headless game loop (behaviours, physics, no
 /// drawing), one physics step a frame, on one thread and on all. "drive-mech": a 200-block car on eight
-/// suspension wheels with two pistons out and two spinners turning, on one thread. "pile": blocks placed at one
+/// suspension wheels with two pistons out and two spinners turning, on one thread. "fight": weapons firing and
+/// bombs going off round a 200-block raft (see <see cref="FightBench"/>). "pile": blocks placed at one
 /// spot, pressed to play and stopped again (a block joins each neighbour once, so 200 make 39,800 joints).
 /// </summary>
 internal static class PlayBench
@@ -26,7 +27,9 @@ internal static class PlayBench
         bool quick = args.Contains("--quick");
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
         // "drive-mech" runs only the car with mechanical blocks.
-        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech");
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("fight");
+        // "fight" (or --write FILE) runs only the weapons case.
+        if (args.Contains("fight") || args.Contains("--write")) return FightBench.Run(args);
         bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
         bool mech = !only || args.Contains("drive-mech");
         var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
@@ -72,11 +75,12 @@ internal static class PlayBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"drive-mech N={blocks} threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1}"));
         }
+        if (!only) FightBench.Run(args);
         return 0;
     }
 
-    /// <summary>A scene with the building controller and a control panel of eight buttons.</summary>
-    private static (Runtime Runtime, Building Building, ButtonControl Controls) Scene()
+    /// <summary>A scene with the building controller (with its vehicle files when asked) and a control panel of eight buttons.</summary>
+    internal static (Runtime Runtime, Building Building, ButtonControl Controls) Scene(bool files = false)
     {
         var runtime = new Runtime(new HeadlessPlatform(Step), new RuntimeOptions { Seed = 1 });
         Building.scr = null;
@@ -85,6 +89,7 @@ internal static class PlayBench
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.Add<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         var building = new SceneObject("Controller").Add<Building>();
+        if (files) building.Object.Add<SaveLoadData>();
         var panel = new SceneObject("Controls");
         var controls = panel.Add<ButtonControl>();
         controls.ButtonUse = new ButtonInput[8];

@@ -34,9 +34,10 @@ public sealed class Bomb : Component
     {
         set
         {
+            // Set off during a physics step (by a blast, a bolt, a flame), it goes off at the step after; setting
+            // it off again while it waits (a flame does every step) does not put that off.
+            if (value && !expl) _armedAt = Time.InFixedStep ? Time.ElapsedDouble : double.NegativeInfinity;
             expl = value;
-            // Set off during a physics step (by a blast, a bolt, a flame), it goes off at the step after.
-            _armedAt = Time.InFixedStep ? Time.ElapsedDouble : double.NegativeInfinity;
         }
     }
 

@@ -109,6 +109,17 @@ public sealed class WeaponTests : IDisposable
         Assert.False(late.Get<Burning>()!.IsBurning);
     }
 
+    [Fact]
+    public void A_bomb_in_the_flame_goes_off_although_the_flame_sets_it_off_again_every_step()
+    {
+        var flame = OnBase("FlameThrower");
+        Play();
+        var bomb = Assets.Load<Template>("MapObjects/Bomb")!.Instantiate(flame.FireBox.Centre - new Vector3(0f, 0.5f, 0f), Quaternion.Identity).Get<Bomb>()!;
+        _f.Hold(TypeControl.btnUse_1);
+        _f.Frames(4);
+        Assert.True(bomb.HasExploded);
+    }
+
     /// <summary>A block from its template standing loose (not part of the vehicle), held in place.</summary>
     private SceneObject Loose(string name, Vector3 at)
     {
