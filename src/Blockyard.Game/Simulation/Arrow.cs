@@ -69,10 +69,15 @@ public sealed class Arrow : Component
             return;
         }
         var owner = first.AttachedRigidbody;
-        if (owner?.Object.Get<IEnemyDamage>() is { } enemy)
+        if (owner?.Object.Get<InfantryAI>() is { } soldier)
         {
             t.SetParent(owner.Transform);
-            enemy.DamageBlock(1);
+            soldier.DamageBlock(1);
+        }
+        else if (owner?.Object.Get<AI_bird>() is { } bird)
+        {
+            t.SetParent(owner.Transform);
+            bird.DamageBlock();
         }
     }
 }

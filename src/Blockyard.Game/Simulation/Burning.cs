@@ -61,8 +61,9 @@ public sealed class Burning : Component
         fireEmmision = 0f;
         ShowEffects(false);
         // An enemy is hurt, a structure collapses, anything else burns away.
-        if (Get<IEnemyDamage>() is { } enemy) enemy.DamageBlock(2);
+        if (Get<InfantryAI>() is { } soldier) soldier.DamageBlock(2);
         else if (Get<Beam>() is { } beam) beam.SetDestroy = true;
+        else if (Get<AI_bird>() is { } bird) bird.DamageBlock();
         else Object.SetActive(false);
     }
 

@@ -2,21 +2,6 @@ using Blockyard.Engine;
 
 namespace Blockyard.Game;
 
-/// <summary>A block that bursts when it is hit (a working balloon): it pops and vanishes.</summary>
-public interface IBurstOnHit
-{
-    void ExplosionBurst();
-}
-
-/// <summary>
-/// An enemy that takes hits from bolts and fire: a soldier loses the number given (1 for a bolt, 2 when its fire
-/// ends), a bird takes one hit whatever the number.
-/// </summary>
-public interface IEnemyDamage
-{
-    void DamageBlock(int damage);
-}
-
 /// <summary>Hits on a block: health goes down, and at zero the block is cut loose from all its neighbours.</summary>
 public sealed partial class ConnectionPoints
 {
@@ -27,11 +12,12 @@ public sealed partial class ConnectionPoints
     public void DamageBlock(int damage)
     {
         if (Health <= 0) return;
-        Health -= damage;
+        // Health stays at 0 once gone, whatever the hit.
+        Health = Math.Max(0, Health - damage);
         UIgame.scr?.SndPlay(TypeSnd.DamageBlock);
         var weapon = Get<WeaponryControl>();
         if (weapon != null) weapon.Explosion();
-        else Get<IBurstOnHit>()?.ExplosionBurst();
+        else Get<FlyingControl>()?.ExplosionBurst();
         if (Health <= 0) CutLoose();
     }
 

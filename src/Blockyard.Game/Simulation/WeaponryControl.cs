@@ -10,8 +10,11 @@ namespace Blockyard.Game;
 /// </summary>
 public sealed partial class WeaponryControl
 {
-    /// <summary>Resource paths of the projectiles.</summary>
-    public const string CannonballPath = "Bullets/cannonball", BoltPath = "Bullets/crossbowBolt";
+    /// <summary>
+    /// Resource paths of the projectiles. The cannon's shell is light: the cannon takes the shell's momentum back
+    /// as recoil, and the level's heavy cannonball fired as far would tear the vehicle apart.
+    /// </summary>
+    public const string CannonballPath = "Bullets/shell", BoltPath = "Bullets/bolt";
 
     /// <summary>Seconds a cannonball and a bolt stay in the world.</summary>
     public const float CannonballLife = 5f, BoltLife = 10f;

@@ -43,13 +43,13 @@ public sealed class WeaponTests : IDisposable
         _f.Hold(TypeControl.btnUse_1);
         _f.Frames(2);
         Assert.Equal(0, cannon.ShotsLeft);
-        var ball = Assert.Single(Named("cannonball"));
+        var ball = Assert.Single(Named("shell"));
         // The ball leaves along the muzzle (-X); the vehicle is kicked back the other way.
         Assert.True(ball.Get<Rigidbody>()!.Velocity.X < -10f, $"ball {ball.Get<Rigidbody>()!.Velocity}");
         // Impulse 4 on the cannon and its base, 4.5 kg together: about 0.9 m/s back.
         Assert.True(body.Velocity.X > before + 0.6f, $"recoil {before} -> {body.Velocity.X}");
         Seconds(1f);
-        Assert.Single(Named("cannonball"));
+        Assert.Single(Named("shell"));
         // Play again: one more shot.
         _f.Hold(TypeControl.btnUse_1, false);
         _f.Building.ReturnToBuilding();
@@ -58,7 +58,7 @@ public sealed class WeaponTests : IDisposable
         _f.Hold(TypeControl.btnUse_1);
         _f.Frames(2);
         Assert.Equal(0, cannon.ShotsLeft);
-        Assert.Equal(2, Named("cannonball").Count());
+        Assert.Equal(2, Named("shell").Count());
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(5, times.Count);
         Assert.Equal(0, bow.ShotsLeft);
         for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 0.249f, 0.25f + 0.021f);
-        Assert.Equal(5, Named("crossbowBolt").Count());
+        Assert.Equal(5, Named("bolt").Count());
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class WeaponTests : IDisposable
         _f.Frames(2);
         _f.Hold(TypeControl.btnUse_1, false);
         Seconds(1f);
-        var bolts = _f.Runtime.Objects.Where(o => o.Name == "crossbowBolt" && !o.Destroyed).Select(o => o.Get<Arrow>()!).ToList();
+        var bolts = _f.Runtime.Objects.Where(o => o.Name == "bolt" && !o.Destroyed).Select(o => o.Get<Arrow>()!).ToList();
         Assert.Equal(2, bolts.Count);
         var stuck = Assert.Single(bolts, b => b.Object.ActiveSelf);
         Assert.True(stuck.shot);

@@ -26,7 +26,7 @@ public sealed class WeaponVehicleTests : IDisposable
         var range = TargetRange.Create()!;
         Assert.Equal(23, range.Pieces);
         _f.LoadFile(Fixture("cannon_car"));
-        var wall = range.Object.Transform.Children.Select(t => t.Object).Where(o => o.Name == "Crate" && MathF.Abs(o.Transform.Position.Z - 18f) < 0.01f).ToList();
+        var wall = range.Object.Transform.Children.Select(t => t.Object).Where(o => o.Name == "Crate" && MathF.Abs(o.Transform.Position.X + 28f) < 0.01f).ToList();
         var start = wall.Select(o => o.Transform.Position).ToList();
         Assert.Equal(18, wall.Count);
         PlayHolding(TypeControl.btnUse_1, 2f);
