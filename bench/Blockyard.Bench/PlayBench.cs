@@ -12,7 +12,8 @@ namespace Blockyard.Bench;
 /// "drive": a generated car with forward held, through the whole headless game loop (behaviours, physics, no
 /// drawing), one physics step a frame, on one thread and on all. "drive-mech": a 200-block car on eight
 /// suspension wheels with two pistons out and two spinners turning, on one thread. "drive-flight": a 100-block deck
-/// climbing in the air on eight rotors, with eight wings, on one thread. "pile": blocks placed at one
+/// climbing in the air on eight rotors, with eight wings, on one thread. "fight": weapons firing and bombs going
+/// off round a 200-block raft (see <see cref="FightBench"/>). "pile": blocks placed at one
 /// spot, pressed to play and stopped again (a block joins each neighbour once, so 200 make 39,800 joints).
 /// </summary>
 internal static class PlayBench
@@ -30,7 +31,9 @@ internal static class PlayBench
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
         // "drive-mech" runs only the car with mechanical blocks.
         // "drive-flight" runs only the flying machine, "enemies" only the battle.
-        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-flight") || args.Contains("enemies");
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-flight") || args.Contains("enemies") || args.Contains("fight");
+        // "fight" (or --write FILE) runs only the weapons case.
+        if (args.Contains("fight") || args.Contains("--write")) return FightBench.Run(args);
         bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
         bool mech = !only || args.Contains("drive-mech");
         bool flight = !only || args.Contains("drive-flight");
@@ -104,11 +107,12 @@ internal static class PlayBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"enemies-still N={blocks} bytes_per_step={s_bytesPerStep:F0} without_enemies={alone:F0}"));
         }
+        if (!only) FightBench.Run(args);
         return 0;
     }
 
-    /// <summary>A scene with the building controller and a control panel of eight buttons.</summary>
-    private static (Runtime Runtime, Building Building, ButtonControl Controls) Scene()
+    /// <summary>A scene with the building controller (with its vehicle files when asked) and a control panel of eight buttons.</summary>
+    internal static (Runtime Runtime, Building Building, ButtonControl Controls) Scene(bool files = false)
     {
         var runtime = new Runtime(new HeadlessPlatform(Step), new RuntimeOptions { Seed = 1 });
         Building.scr = null;
@@ -117,6 +121,7 @@ internal static class PlayBench
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.Add<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         var building = new SceneObject("Controller").Add<Building>();
+        if (files) building.Object.Add<SaveLoadData>();
         var panel = new SceneObject("Controls");
         var controls = panel.Add<ButtonControl>();
         controls.ButtonUse = new ButtonInput[8];

@@ -24,6 +24,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly FontSet _fonts;
     private readonly RaylibPainter _painter;
     private readonly ShapeBatches _batches = new();
+    private readonly ParticleBatch _particles = new();
     private readonly LitShader _shader;
     private readonly DepthShader _depth;
     private ShadowMap _shadowMap;
@@ -226,16 +227,8 @@ public sealed class RaylibPlatform : IPlatform
         _shader.SetViewProjection(Raymath.MatrixMultiply(viewMatrix, projection));
         _batches.BeginPass();
         _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye);
-        for (int i = 0; i < world.Emitters.Count; i++)
-        {
-            var e = world.Emitters[i];
-            if ((mask & (1 << e.Object.Layer)) == 0 || !e.IsActiveAndEnabled) continue;
-            foreach (ref readonly var particle in e.Particles)
-            {
-                _batches.AddParticle(Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(particle.Position), e.ColorOf(particle));
-            }
-        }
         DrawBatches(_shader.Shader, pass: 1);
+        Stats.CountDrawCalls(_particles.Draw(world, mask, t.Right, t.Up));
         EndMode3D();
 
         // Text standing in the world: placed where its point falls on the screen, sized by its distance.
@@ -413,6 +406,7 @@ public sealed class RaylibPlatform : IPlatform
         _shadowMap.Dispose();
         if (_reduced is RenderTexture2D reduced) UnloadRenderTexture(reduced);
         _batches.Dispose();
+        _particles.Dispose();
         _fonts.Dispose();
         TextMetrics.Current = _previousMetrics;
         CloseWindow();

@@ -27,39 +27,8 @@ public static class EnemyParts
     {
         if (!block.IsAlive() || block.Health <= 0 || damage <= 0) return;
         if (Building.scr.IsAlive() && !Building.scr.GetPlayGame) return;
-        block.Health = Math.Max(0, block.Health - damage);
-        UIgame.scr?.SndPlay(TypeSnd.DamageBlock);
-        if (block.Health > 0) return;
-        var body = block.Get<Rigidbody>();
-        Cut(block.listFixedJoints);
-        Cut(block.listHingeJoints);
-        Cut(block.listConfigurableJoint);
-        Cut(block.listSpringJoint);
-        if (body == null || !Building.scr.IsAlive()) return;
-        foreach (var other in Building.scr.listBlocks)
-        {
-            if (!other.IsAlive() || other == block) continue;
-            CutTo(other.listFixedJoints, body);
-            CutTo(other.listHingeJoints, body);
-            CutTo(other.listConfigurableJoint, body);
-            CutTo(other.listSpringJoint, body);
-        }
-    }
-
-    private static void Cut<T>(List<T> joints) where T : Joint
-    {
-        foreach (var j in joints)
-        {
-            if (j.IsAlive()) SceneObject.Destroy(j);
-        }
-    }
-
-    private static void CutTo<T>(List<T> joints, Rigidbody body) where T : Joint
-    {
-        foreach (var j in joints)
-        {
-            if (j.IsAlive() && j.ConnectedBody == body) SceneObject.Destroy(j);
-        }
+        // The block's own hit: it also sets off a rocket or grenade and bursts a balloon.
+        block.DamageBlock(damage);
     }
 
     /// <summary>The yaw (degrees) of the horizontal direction from one point to another.</summary>
