@@ -12,12 +12,15 @@ namespace Blockyard.Bench;
 /// "drive": a generated car with forward held, through the whole headless game loop (behaviours, physics, no
 /// drawing), one physics step a frame, on one thread and on all. "drive-mech": a 200-block car on eight
 /// suspension wheels with two pistons out and two spinners turning, on one thread. "drive-flight": a 100-block deck
-/// climbing in the air on eight rotors, with eight wings, on one thread. "pile": blocks placed at one
+/// climbing in the air on eight rotors, with eight wings, on one thread. "fight": weapons firing and bombs going
+/// off round a 200-block raft (see <see cref="FightBench"/>). "pile": blocks placed at one
 /// spot, pressed to play and stopped again (a block joins each neighbour once, so 200 make 39,800 joints).
 /// </summary>
 internal static class PlayBench
 {
     private const float Step = 0.02f;
+    /// <summary>Bytes allocated a step by the last measured run.</summary>
+    private static double s_bytesPerStep;
 
     public static int Run(string[] args)
     {
@@ -27,11 +30,14 @@ internal static class PlayBench
         bool quick = args.Contains("--quick");
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
         // "drive-mech" runs only the car with mechanical blocks.
-        // "drive-flight" runs only the flying machine.
-        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-flight");
+        // "drive-flight" runs only the flying machine, "enemies" only the battle.
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-flight") || args.Contains("enemies") || args.Contains("fight");
+        // "fight" (or --write FILE) runs only the weapons case.
+        if (args.Contains("fight") || args.Contains("--write")) return FightBench.Run(args);
         bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
         bool mech = !only || args.Contains("drive-mech");
         bool flight = !only || args.Contains("drive-flight");
+        bool enemies = !only || args.Contains("enemies");
         var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (driveSizes.Length == 0) driveSizes = new[] { 50, 200, 2000 };
         foreach (int n in assembly ? new[] { 100, 500, 2000 } : Array.Empty<int>())
@@ -88,11 +94,25 @@ internal static class PlayBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"drive-flight N={blocks} threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} climbed={height:F1} up={up:F2}"));
         }
+        if (enemies)
+        {
+            if (!drive && !mech) Measure(false, quick ? 100 : 500, building => Battle(building, 200));
+            var (ms, blocks) = Measure(false, quick ? 100 : 1000, building => Battle(building, 200));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"enemies N={blocks} soldiers=30 towers=5 birds=10 threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} bytes_per_step={s_bytesPerStep:F0}"));
+            // Standing still, with and without them: what the enemies themselves allocate once each has fired a few shots.
+            Measure(false, quick ? 200 : 1500, building => Raft(building, 200), hold: false, warm: 800);
+            double alone = s_bytesPerStep;
+            Measure(false, quick ? 200 : 1500, building => Battle(building, 200), hold: false, warm: 800);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"enemies-still N={blocks} bytes_per_step={s_bytesPerStep:F0} without_enemies={alone:F0}"));
+        }
+        if (!only) FightBench.Run(args);
         return 0;
     }
 
-    /// <summary>A scene with the building controller and a control panel of eight buttons.</summary>
-    private static (Runtime Runtime, Building Building, ButtonControl Controls) Scene()
+    /// <summary>A scene with the building controller (with its vehicle files when asked) and a control panel of eight buttons.</summary>
+    internal static (Runtime Runtime, Building Building, ButtonControl Controls) Scene(bool files = false)
     {
         var runtime = new Runtime(new HeadlessPlatform(Step), new RuntimeOptions { Seed = 1 });
         Building.scr = null;
@@ -101,6 +121,7 @@ internal static class PlayBench
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.Add<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         var building = new SceneObject("Controller").Add<Building>();
+        if (files) building.Object.Add<SaveLoadData>();
         var panel = new SceneObject("Controls");
         var controls = panel.Add<ButtonControl>();
         controls.ButtonUse = new ButtonInput[8];
@@ -188,6 +209,38 @@ internal static class PlayBench
     }
 
     /// <summary>
+    /// The raft of <see cref="Raft"/> driving into a level of 30 soldiers of the four kinds in a ring 12 to 26 m
+    /// round it, 5 crossbow towers 20 m out and 10 birds, half of them circling: all of them hunting and shooting.
+    /// </summary>
+    private static void Battle(Building building, int n)
+    {
+        Raft(building, n);
+        string[] kinds = ["Soldier_Crossbow", "Soldier_Sword", "Soldier_Bomber", "Soldier_Cannon"];
+        for (int i = 0; i < 30; i++)
+        {
+            float a = i * MathF.Tau / 30f, r = 12f + i % 5 * 3.5f;
+            Enemy(kinds[i % 4], new Vector3(MathF.Sin(a) * r, -0.5f, 20f + MathF.Cos(a) * r), a * 180f / MathF.PI + 180f);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5f + 0.3f;
+            Enemy("Tower_Crossbow", new Vector3(MathF.Sin(a) * 20f, -0.5f, 20f + MathF.Cos(a) * 20f), 0f);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var bird = Enemy("AI_bird", new Vector3(-18f + i * 4f, 3f + i % 3, 30f), 0f).Get<AI_bird>()!;
+            bird.radius = i % 2 == 0 ? 0f : 6f;
+        }
+    }
+
+    private static SceneObject Enemy(string name, Vector3 at, float yaw)
+    {
+        var obj = Assets.Load<Template>("MapObjects/" + name)!.Instantiate(at, Mathf.Euler(0f, yaw, 0f));
+        obj.Name = name;
+        return obj;
+    }
+
+    /// <summary>
     /// A raft of frame cubes five wide and sixteen long on eight large wheels, each on a suspension block
     /// (stiffened for the load), with two pistons and two spinners on top and columns of plates stacked on the
     /// rest of the deck up to n blocks; forward and the pistons' button held.
@@ -271,15 +324,15 @@ internal static class PlayBench
     }
 
     /// <summary>Builds a vehicle, starts play with forward and use button 1 held and times the steps after the start.</summary>
-    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, Action<Building>? after = null)
-        => Measure(multi, steps, build, out _, out _, after);
+    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, Action<Building>? after = null, bool hold = true, int warm = 100)
+        => Measure(multi, steps, build, out _, out _, after, hold, warm);
 
     /// <summary>
     /// As above; also the slowest frame of the play start (the press, the joints, the groups, the first steps) and
     /// the slowest of the frames after one weld in the middle of the vehicle is taken away. <paramref name="after"/>
     /// looks at the vehicle once the timed steps are over, before the weld goes.
     /// </summary>
-    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, out double startSlowest, out double breakSlowest, Action<Building>? after = null)
+    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, out double startSlowest, out double breakSlowest, Action<Building>? after = null, bool hold = true, int warm = 100)
     {
         var (runtime, building, controls) = Scene();
         using (runtime)
@@ -290,11 +343,14 @@ internal static class PlayBench
             runtime.RunFrames(1);
             building.GetPlayGame = true;
             building.StartRoutine(building.MechanismStart());
-            controls.ButtonUse[0].input = 1;
-            controls.ButtonUse[4].input = 1;
+            if (hold)
+            {
+                controls.ButtonUse[0].input = 1;
+                controls.ButtonUse[4].input = 1;
+            }
             // Play start, release and a little driving before the clock runs.
             double slowest = 0;
-            for (int i = 0; i < 100; i++)
+            for (int i = 0; i < warm; i++)
             {
                 var frame = Stopwatch.StartNew();
                 runtime.RunFrames(1);
@@ -302,9 +358,11 @@ internal static class PlayBench
             }
             if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
                 Console.Error.WriteLine($"  slowest frame of the play start: {slowest:F1} ms");
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
             runtime.RunFrames(steps);
             double ms = clock.Elapsed.TotalMilliseconds / steps;
+            s_bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)steps;
             if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
                 Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count}");
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");

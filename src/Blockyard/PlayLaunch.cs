@@ -31,8 +31,15 @@ public sealed class PlayLaunch : EarlyFrameComponent
         return launch;
     }
 
+    /// <summary>The most particles alive at once in this run (the report's "particlesPeak").</summary>
+    private static int s_particlesPeak;
+
     protected override void EarlyFrame()
     {
+        var emitters = RenderWorld.For(Object.Runtime).Emitters;
+        int live = 0;
+        for (int i = 0; i < emitters.Count; i++) live += emitters[i].Count;
+        if (live > s_particlesPeak) s_particlesPeak = live;
         if (Vehicle != null && !_loadAsked)
         {
             _loadAsked = true;
@@ -85,6 +92,7 @@ public sealed class PlayLaunch : EarlyFrameComponent
     public static void Report(IDictionary<string, object?> members)
     {
         if (UIgame.scr.IsAlive()) members["palette"] = UIgame.scr.buttonBlocks.Count;
+        if (s_particlesPeak > 0) members["particlesPeak"] = s_particlesPeak;
         var building = Building.scr;
         if (!building.IsAlive()) return;
         var core = building.listBlocks.Count > 0 && building.listBlocks[0].IsAlive() ? building.listBlocks[0].Transform : null;

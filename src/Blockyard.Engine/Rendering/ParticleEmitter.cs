@@ -22,14 +22,20 @@ public sealed class ParticleEmitter : Component
     /// <summary>Start lifetime of a particle, in seconds.</summary>
     public float Lifetime = 1f;
     public Color Color = new(1f, 0.6f, 0.1f, 1f);
+    /// <summary>Colour a particle has reached when it dies (flame yellow to smoke grey); null fades the start colour out.</summary>
+    public Color? EndColor;
     /// <summary>Edge length of a particle in metres.</summary>
     public float Size = 0.15f;
+    /// <summary>Edge length a particle has grown (or shrunk) to when it dies; below 0 it keeps <see cref="Size"/>.</summary>
+    public float EndSize = -1f;
     public float Speed = 2f;
     /// <summary>Half-angle of the cone the particles leave in, in degrees (180 is every direction).</summary>
     public float Spread = 25f;
     /// <summary>Acceleration on every particle (smoke rises with a positive Y).</summary>
     public Vector3 Gravity = Vector3.Zero;
     public bool Emitting = true;
+    /// <summary>Particles add their light to what is behind them (flames, sparks) instead of covering it (smoke).</summary>
+    public bool Additive;
     public int MaxParticles = 256;
 
     private Particle[] _pool = Array.Empty<Particle>();
@@ -84,8 +90,16 @@ public sealed class ParticleEmitter : Component
         }
     }
 
-    /// <summary>Colour of a particle now: the emitter's colour fading out over its life.</summary>
-    public Color ColorOf(in Particle p) => Color.WithAlpha(Color.A * (1f - p.Age / p.Lifetime));
+    /// <summary>Colour of a particle now: the start colour turning into the end colour, or fading out, over its life.</summary>
+    public Color ColorOf(in Particle p)
+    {
+        float t = Math.Clamp(p.Age / p.Lifetime, 0f, 1f);
+        if (EndColor is not Color end) return Color.WithAlpha(Color.A * (1f - t));
+        return new Color(Color.R + (end.R - Color.R) * t, Color.G + (end.G - Color.G) * t, Color.B + (end.B - Color.B) * t, Color.A + (end.A - Color.A) * t);
+    }
+
+    /// <summary>Edge length of a particle now.</summary>
+    public float SizeOf(in Particle p) => EndSize < 0f ? Size : Size + (EndSize - Size) * Math.Clamp(p.Age / p.Lifetime, 0f, 1f);
 
     private void EnsurePool()
     {

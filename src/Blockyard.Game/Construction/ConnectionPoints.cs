@@ -138,7 +138,8 @@ public sealed partial class ConnectionPoints : Component
         var behaviour = BlockBehaviours.Find(Object);
         if (behaviour != null) behaviour.SetWork = false;
         Get<Brace>()?.DestFixedJoint();
-        // Burning and bomb blocks reset their own parts here once those blocks exist.
+        Get<Burning>()?.DefaultBlock();
+        Get<Bomb>()?.DefaultBomb();
     }
 
     private static void DestroyJoints<T>(List<T> joints) where T : Component

@@ -30,15 +30,5 @@ public static class InterfaceSounds
         return [install, change, damage, passed];
     }
 
-    /// <summary>Clips played together, as one.</summary>
-    private static AudioClip Mix(string name, params AudioClip[] clips)
-    {
-        var samples = new float[clips.Max(c => c.Samples.Length)];
-        foreach (var c in clips)
-        {
-            for (int i = 0; i < c.Samples.Length; i++) samples[i] += c.Samples[i];
-        }
-        for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i], -1f, 1f);
-        return new AudioClip(name, samples, Synth.SampleRate);
-    }
+    private static AudioClip Mix(string name, params AudioClip[] clips) => WeaponSounds.Mix(name, clips);
 }

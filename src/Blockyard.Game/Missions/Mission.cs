@@ -183,7 +183,11 @@ public sealed partial class Mission : Component
                 checker.typePoint = (TypePoint)Element(d.idMissionPointer, kMission, (int)checker.typePoint, "idMissionPointer");
                 kMission++;
             }
-            // Soldiers (AiMove) and birds (radiusFly) take their elements here once they come to the game.
+            if (obj.Get<InfantryAI>() is { } soldier)
+            {
+                soldier.NoMove = Element(d.AiMove, kInfantry, soldier.NoMove, "AiMove");
+                kInfantry++;
+            }
             if (obj.Get<Beam>() is { } beam)
             {
                 beam.dontDestroy = Element(d.dontDestroyWall, kScenery, beam.dontDestroy, "dontDestroyWall");
@@ -195,8 +199,11 @@ public sealed partial class Mission : Component
                 listTaskText.Add(obj);
                 kTask++;
             }
-            _ = kInfantry;
-            _ = kBird;
+            if (obj.Get<AI_bird>() is { } bird)
+            {
+                bird.radius = Element(d.radiusFly, kBird, bird.radius, "radiusFly");
+                kBird++;
+            }
             continue;
 
             T Element<T>(List<T> list, int k, T fallback, string field)
@@ -309,8 +316,10 @@ public sealed partial class Mission : Component
                 d.useMission.Add(checker.useMission);
                 d.idMissionPointer.Add((int)checker.typePoint);
             }
+            if (o.Get<InfantryAI>() is { } soldier) d.AiMove.Add(soldier.NoMove);
             if (o.Get<Beam>() is { } beam) d.dontDestroyWall.Add(beam.dontDestroy);
             if (o.Get<TaskText>() is { } task) d.idTask.Add((int)task.typeTask);
+            if (o.Get<AI_bird>() is { } bird) d.radiusFly.Add(bird.radius);
         }
         return d;
     }
@@ -343,6 +352,8 @@ public sealed partial class Mission : Component
             }
             if (o.Get<MissionChecker>() is { } checker) checker.SetActive = false;
             if (o.Get<Beam>() is { } beam) beam.DefaultObject();
+            o.Get<InfantryAI>()?.Default();
+            o.Get<AI_bird>()?.Default();
         }
         foreach (var task in listTaskText)
         {

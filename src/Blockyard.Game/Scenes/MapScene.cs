@@ -39,6 +39,8 @@ public static partial class MapScene
         var missionObject = new SceneObject("Mission");
         var mission = missionObject.Add<Mission>();
         BuildLevel(mission, groung);
+        // The sandbox has a target range in front of the build area for trying weapons.
+        if (PlayerPrefsSafe.GetInt("modeGame", 0) == 1) TargetRange.Create();
 
         // The camera rig: root → yaw pivot → pitch pivot → main camera.
         var root = new SceneObject("Game Controller");

@@ -16,13 +16,11 @@ public enum TypeWeaponry
 
 /// <summary>
 /// A weapon block (saw, drill, cannon, crossbow, flame thrower, rocket or grenade): its settings, what each type
-/// offers in the settings panel and what a vehicle file stores. Its fighting comes with the weapons themselves;
-/// until then it only keeps its settings and its play state.
+/// offers in the settings panel and what a vehicle file stores.
 /// </summary>
 public sealed partial class WeaponryControl : Component, IBlockBehaviour
 {
     public TypeWeaponry typeWeaponry;
-    private bool isWork;
     public IdControl idControl = IdControl._1;
     public TypeControl btnUse_1 = TypeControl.None;
     public TypeControl btnUse_2 = TypeControl.None;
@@ -33,13 +31,6 @@ public sealed partial class WeaponryControl : Component, IBlockBehaviour
     public float fireRate = 1f;
     public float timeAction = 10f;
     public float factor = 1f;
-
-    public bool IsWorking => isWork;
-
-    public bool SetWork
-    {
-        set => isWork = value;
-    }
 
     /// <summary>One slider of a weapon's record: its caption, its range and the field it edits.</summary>
     private enum Field { Factor, FireRate, TimeAction, Force }

@@ -12,6 +12,11 @@ public sealed class LevelPlayTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
     public void Driving_forward_wins_the_level_pays_stores_the_time_and_the_next_level_opens(int level)
     {
         using var f = new LevelFixture(level);
@@ -57,6 +62,20 @@ public sealed class LevelPlayTests
         f.Drive(forward: false, seconds: 8f);
         Assert.False(f.Mission.LastAttemptWon);
         Assert.Equal(0, f.Mission.GetBeamCountCur);
+    }
+
+    /// <summary>The levels with enemies: standing still, the soldiers may fall on the car, but the level is not won.</summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void With_nothing_held_the_enemies_are_not_beaten(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Drive(forward: false, seconds: 14f);
+        Assert.False(f.Mission.LastAttemptWon, $"level {level}: {f.Mission.GetBeamCountCur}/{f.Mission.GetBeamCount}");
     }
 
     [Fact]
