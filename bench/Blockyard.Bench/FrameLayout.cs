@@ -4,8 +4,8 @@ namespace Blockyard.Bench;
 
 /// <summary>
 /// The benchmark scene as plain data, built the same way through the engine and on the bare solver: a box of
-/// 1-unit, 1 kg cubes (one weld per touching face pair, break force 1,500 N) standing on four motor-driven wheels
-/// on hinges, on flat ground. Blocks that touch (faces, edges, corners) do not collide with each other.
+/// 1-unit, 1 kg cubes (one weld per touching face pair, break force 1,500 N) standing on motor-driven wheels on
+/// hinges (both sides of every fourth cube along it), on flat ground. Blocks that touch (faces, edges, corners) do not collide with each other.
 /// </summary>
 internal sealed class FrameLayout
 {
@@ -14,6 +14,7 @@ internal sealed class FrameLayout
     public const float WheelMotorDegPerSec = 450f;
     public const float WheelMotorForce = 250f;
     public const float BreakForce = 1500f;
+    public const int WheelEvery = 4;
 
     public FrameLayout(int count)
     {
@@ -43,8 +44,16 @@ internal sealed class FrameLayout
                 if (j > i) Touching.Add((i, j));
             }
         }
-        foreach (var (x, z, side) in new[] { (0, 0, -1f), (NX - 1, 0, -1f), (0, NZ - 1, 1f), (NX - 1, NZ - 1, 1f) })
-            Wheels.Add((new Vector3(x, WheelRadius, z + side * (0.5f + 0.1f + WheelWidth / 2f)), Index(x, 0, z)));
+        // A wheel on both sides of every fourth cube along the frame and of the last: a wheel carries at most about
+        // a tonne whatever the size, which the three welds of the cube it hangs on hold.
+        for (int x = 0; x < NX; x++)
+        {
+            // The last cube's wheel only where it clears the one before (wheels are two units across).
+            bool last = x == NX - 1 && x % WheelEvery >= 2;
+            if (x % WheelEvery != 0 && !last) continue;
+            foreach (var (z, side) in new[] { (0, -1f), (NZ - 1, 1f) })
+                Wheels.Add((new Vector3(x, WheelRadius, z + side * (0.5f + 0.1f + WheelWidth / 2f)), Index(x, 0, z)));
+        }
     }
 
     public int NX { get; }

@@ -36,6 +36,7 @@ internal sealed class OurScene : IDisposable
         foreach (var (owner, connected) in layout.Welds)
         {
             var j = blocks[owner].Object.Add<FixedJoint>();
+            _welds.Add(j);
             j.ConnectedBody = blocks[connected];
             j.BreakForce = FrameLayout.BreakForce;
         }
@@ -57,7 +58,12 @@ internal sealed class OurScene : IDisposable
         _runtime.Physics.Sync();
     }
 
+    private readonly List<FixedJoint> _welds = new();
+
     public PhysicsWorld Physics => _runtime.Physics;
+
+    /// <summary>Welds broken so far.</summary>
+    public int BrokenWelds => _welds.Count(j => j.Broken);
 
     public void Step() => _runtime.Physics.Step(PhysicsBench.Dt);
 

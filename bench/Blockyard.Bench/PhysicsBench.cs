@@ -20,21 +20,25 @@ internal static class PhysicsBench
             foreach (bool multi in new[] { false, true })
             {
                 var layout = new FrameLayout(n);
-                // Warm both paths once so the first measurement carries no JIT cost.
-                Measure(layout, multi, ours: true, steps: 20);
-                Measure(layout, multi, ours: false, steps: 20);
-                double ours = double.MaxValue, raw = double.MaxValue;
-                // Best of several rounds, ours and raw taking turns, so a busy machine hurts both alike.
+                // Warm every path once so the first measurement carries no JIT cost.
+                foreach (var scene in Scenes) Measure(layout, multi, scene, steps: 20);
+                double ours = double.MaxValue, raw = double.MaxValue, compound = double.MaxValue;
+                int broken = 0, rawBroken = 0;
+                // Best of several rounds, the scenes taking turns, so a busy machine hurts them alike.
                 int rounds = layout.Blocks.Count <= 1000 ? 7 : 3;
                 for (int round = 0; round < rounds; round++)
                 {
-                    ours = Math.Min(ours, Measure(layout, multi, ours: true, Steps));
-                    raw = Math.Min(raw, Measure(layout, multi, ours: false, Steps));
+                    double s;
+                    (s, broken) = Measure(layout, multi, Scene.Ours, Steps);
+                    ours = Math.Min(ours, s);
+                    (s, rawBroken) = Measure(layout, multi, Scene.Raw, Steps);
+                    raw = Math.Min(raw, s);
+                    compound = Math.Min(compound, Measure(layout, multi, Scene.Compound, Steps).seconds);
                 }
-                double oursMs = ours * 1000.0 / Steps, rawMs = raw * 1000.0 / Steps;
+                double oursMs = ours * 1000.0 / Steps, rawMs = raw * 1000.0 / Steps, compoundMs = compound * 1000.0 / Steps;
                 double realtime = Steps * Dt / ours;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"physics N={layout.Blocks.Count} threads={(multi ? "all" : "1")} ours_ms={oursMs:F3} raw_ms={rawMs:F3} ratio={oursMs / rawMs:F3} realtime={realtime:F1}"));
+                    $"physics N={layout.Blocks.Count} threads={(multi ? "all" : "1")} ours_ms={oursMs:F3} raw_ms={rawMs:F3} ratio={oursMs / rawMs:F3} raw_compound_ms={compoundMs:F3} ratio_compound={oursMs / compoundMs:F3} realtime={realtime:F1} broken={broken} raw_broken={rawBroken}"));
             }
         }
         return 0;
@@ -70,20 +74,40 @@ internal static class PhysicsBench
         return 0;
     }
 
-    /// <summary>Wall seconds for <paramref name="steps"/> steps of a freshly built scene.</summary>
-    private static double Measure(FrameLayout layout, bool multi, bool ours, int steps)
+    /// <summary>The three ways the bench builds its scene.</summary>
+    private enum Scene
     {
-        if (ours)
+        /// <summary>Through the engine, as the game builds vehicles.</summary>
+        Ours,
+        /// <summary>On the bare solver, a body per cube and a solver weld per face pair (our layer with its groups off).</summary>
+        Raw,
+        /// <summary>On the bare solver, the frame as one compound body.</summary>
+        Compound,
+    }
+
+    private static readonly Scene[] Scenes = { Scene.Ours, Scene.Raw, Scene.Compound };
+
+    /// <summary>Wall seconds for <paramref name="steps"/> steps of a freshly built scene, and the welds it broke.</summary>
+    private static (double seconds, int broken) Measure(FrameLayout layout, bool multi, Scene which, int steps)
+    {
+        if (which == Scene.Ours)
         {
             using var scene = new OurScene(layout, multi);
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++) scene.Step();
-            return sw.Elapsed.TotalSeconds;
+            return (sw.Elapsed.TotalSeconds, scene.BrokenWelds);
         }
         using var dummy = new OurScene(new FrameLayout(1), multi); // same settings, taken from the engine's world
+        if (which == Scene.Compound)
+        {
+            using var compound = new RawCompoundScene(layout, multi, dummy.Physics);
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++) compound.Step();
+            return (clock.Elapsed.TotalSeconds, 0);
+        }
         using var raw = new RawScene(layout, multi, dummy.Physics);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) raw.Step();
-        return watch.Elapsed.TotalSeconds;
+        return (watch.Elapsed.TotalSeconds, raw.BrokenWelds);
     }
 }

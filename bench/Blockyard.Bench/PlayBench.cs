@@ -11,7 +11,8 @@ namespace Blockyard.Bench;
 /// list order, as play start runs it), with the point index the game uses and with the plain all-pairs search.
 /// "drive": a generated car with forward held, through the whole headless game loop (behaviours, physics, no
 /// drawing), one physics step a frame, on one thread and on all. "drive-mech": a 200-block car on eight
-/// suspension wheels with two pistons out and two spinners turning, on one thread. "pile": blocks placed at one
+/// suspension wheels with two pistons out and two spinners turning, on one thread. "drive-flight": a 100-block deck
+/// climbing in the air on eight rotors, with eight wings, on one thread. "pile": blocks placed at one
 /// spot, pressed to play and stopped again (a block joins each neighbour once, so 200 make 39,800 joints).
 /// </summary>
 internal static class PlayBench
@@ -28,9 +29,11 @@ internal static class PlayBench
         bool quick = args.Contains("--quick");
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
         // "drive-mech" runs only the car with mechanical blocks.
-        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("enemies");
+        // "drive-flight" runs only the flying machine, "enemies" only the battle.
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-flight") || args.Contains("enemies");
         bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
         bool mech = !only || args.Contains("drive-mech");
+        bool flight = !only || args.Contains("drive-flight");
         bool enemies = !only || args.Contains("enemies");
         var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (driveSizes.Length == 0) driveSizes = new[] { 50, 200, 2000 };
@@ -63,9 +66,9 @@ internal static class PlayBench
         {
             foreach (bool multi in new[] { false, true })
             {
-                var (ms, blocks) = Drive(n, multi, quick ? 100 : 500);
+                var (ms, blocks) = Drive(n, multi, quick ? 100 : 500, out double start, out double broke);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1}"));
+                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1}"));
             }
         }
         if (mech)
@@ -75,9 +78,22 @@ internal static class PlayBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"drive-mech N={blocks} threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1}"));
         }
+        if (flight)
+        {
+            if (!drive && !mech) Measure(false, quick ? 100 : 500, building => FlyingDeck(building));
+
+            float start = 0f, height = 0f, up = 0f;
+            var (ms, blocks) = Measure(false, quick ? 100 : 500, building => start = FlyingDeck(building), building =>
+            {
+                var core = building.listBlocks[0].Transform;
+                (height, up) = (core.Position.Y - start, core.Up.Y);
+            });
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"drive-flight N={blocks} threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} climbed={height:F1} up={up:F2}"));
+        }
         if (enemies)
         {
-            if (!drive && !mech) Measure(false, quick ? 100 : 500, building => Battle(building, 200));
+            if (!drive && !mech && !flight) Measure(false, quick ? 100 : 500, building => Battle(building, 200));
             var (ms, blocks) = Measure(false, quick ? 100 : 1000, building => Battle(building, 200));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"enemies N={blocks} soldiers=30 towers=5 birds=10 threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} bytes_per_step={s_bytesPerStep:F0}"));
@@ -160,7 +176,10 @@ internal static class PlayBench
     /// driving forward. About n blocks: the row count follows from the columns chosen for the size (the biggest
     /// is a long train of short rows, so that every row rests on its own wheels).
     /// </summary>
-    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps) => Measure(multi, steps, building => Raft(building, n));
+    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps) => Drive(n, multi, steps, out _, out _);
+
+    private static (double Ms, int Blocks) Drive(int n, bool multi, int steps, out double startSlowest, out double breakSlowest)
+        => Measure(multi, steps, building => Raft(building, n), out startSlowest, out breakSlowest);
 
     private static void Raft(Building building, int n)
     {
@@ -259,8 +278,57 @@ internal static class PlayBench
                 }
     }
 
+    /// <summary>How high the flying machine starts: it stays in the air through the whole measure.</summary>
+    private const float FlightStart = 100f;
+
+    /// <summary>
+    /// A deck of ballast blocks nine by nine lying flat in the air, each set to its least mass, two more under its
+    /// middle and the cabin on top, eight rotors at full speed round its edge (take-off on use button 1) and eight
+    /// wings laid flat on its sides, n = 100 blocks: the rotors lift a little more than the machine weighs, so it
+    /// climbs at the speed its wings allow. Returns the cabin's starting height.
+    /// </summary>
+    private static float FlyingDeck(Building building)
+    {
+        const int side = 9, middle = side / 2;
+        var down = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var cabin = Place(building, "Cabin", new Vector3(middle, FlightStart + 0.5f, middle), Quaternion.Identity);
+        var deck = new ConnectionPoints[side, side];
+        for (int c = 0; c < side; c++)
+            for (int r = 0; r < side; r++)
+                (deck[c, r] = Place(building, "Ballast", new Vector3(c, FlightStart, r), down)).Get<FlyingControl>()!.factor = FlyingControl.MassRange[0];
+        foreach (int c in new[] { middle - 1, middle + 1 })
+            Facing(building, "Ballast", deck[c, middle], -Vector3.UnitY).Get<FlyingControl>()!.factor = FlyingControl.MassRange[0];
+        foreach (var (c, r) in new[] { (0, 0), (side - 1, 0), (0, side - 1), (side - 1, side - 1), (middle, 0), (middle, side - 1), (0, middle), (side - 1, middle) })
+            Facing(building, "Rotor", deck[c, r], Vector3.UnitY).Get<FlyingControl>()!.factor = FlyingControl.RotorRange[1];
+        foreach (int k in new[] { 2, side - 3 })
+            foreach (var (block, outward) in new[] { (deck[0, k], -Vector3.UnitX), (deck[side - 1, k], Vector3.UnitX), (deck[k, 0], -Vector3.UnitZ), (deck[k, side - 1], Vector3.UnitZ) })
+            {
+                // Turned about its own axis out of the face until its working axis is upright.
+                var t = Facing(building, "WingSmall", block, outward).Transform;
+                if (MathF.Abs(t.Forward.Y) < 0.99f) t.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            }
+        return cabin.Transform.Position.Y;
+    }
+
+    /// <summary>A block attached at the point of another whose face looks along <paramref name="outward"/>.</summary>
+    private static ConnectionPoints Facing(Building building, string name, ConnectionPoints on, Vector3 outward)
+    {
+        foreach (var p in on.pointsConnect!.Children)
+            if (Vector3.Dot(p.TransformDirection(-Vector3.UnitX), outward) > 0.99f) return Place(building, name, p.Position, p.Rotation);
+        throw new InvalidOperationException($"{on.Object.Name} has no point facing {outward}.");
+    }
+
     /// <summary>Builds a vehicle, starts play with forward and use button 1 held and times the steps after the start.</summary>
-    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, bool hold = true, int warm = 100)
+    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, Action<Building>? after = null, bool hold = true, int warm = 100)
+        => Measure(multi, steps, build, out _, out _, after, hold, warm);
+
+    /// <summary>
+    /// As above; also the slowest frame of the play start (the press, the joints, the groups, the first steps) and
+    /// the slowest of the frames after one weld in the middle of the vehicle is taken away. <paramref name="after"/>
+    /// looks at the vehicle once the timed steps are over, before the weld goes. Without <paramref name="hold"/>
+    /// nothing is pressed; <paramref name="warm"/> frames run before the clock does.
+    /// </summary>
+    private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, out double startSlowest, out double breakSlowest, Action<Building>? after = null, bool hold = true, int warm = 100)
     {
         var (runtime, building, controls) = Scene();
         using (runtime)
@@ -294,6 +362,20 @@ internal static class PlayBench
             if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
                 Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count}");
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
+            after?.Invoke(building);
+            startSlowest = slowest;
+            breakSlowest = 0;
+            var weld = building.listBlocks.Skip(blocks / 2).Select(b => b.Object.Get<FixedJoint>()).FirstOrDefault(j => j != null && j.IsAlive());
+            if (weld != null)
+            {
+                SceneObject.Destroy(weld);
+                for (int i = 0; i < 3; i++)
+                {
+                    var frame = Stopwatch.StartNew();
+                    runtime.RunFrames(1);
+                    breakSlowest = Math.Max(breakSlowest, frame.Elapsed.TotalMilliseconds);
+                }
+            }
             return (ms, blocks);
         }
     }

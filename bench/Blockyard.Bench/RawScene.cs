@@ -13,9 +13,9 @@ namespace Blockyard.Bench;
 internal sealed class RawScene : IDisposable
 {
     // The bench has no triggers, but the filter asks as the engine's does, so both do the same work.
-    private sealed class Tag { public int Layer; public bool IsTrigger = false; public int Key; }
+    internal sealed class Tag { public int Layer; public bool IsTrigger = false; public int Key; }
 
-    private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    internal sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public readonly uint[] Collides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
         public readonly HashSet<long> Ignored = new(CollisionFilter.PairKeyComparer.Instance); // the engine's pair hash
@@ -123,25 +123,34 @@ internal sealed class RawScene : IDisposable
 
     public void Step()
     {
-        foreach (var h in _hinges) h.Body2.SetActivationState(true);
-        _world.Step(PhysicsBench.Dt, _multi);
-        foreach (var b in _bodies)
+        StepAndClamp(_world, _hinges, _bodies, _multi);
+        float invDt = 1f / PhysicsBench.Dt;
+        for (int i = _welds.Count - 1; i >= 0; i--)
+        {
+            var (w, lin, _) = _welds[i];
+            if (lin.Length() * invDt > FrameLayout.BreakForce) { w.Remove(); _welds.RemoveAt(i); BrokenWelds++; }
+            else _welds[i] = (w, JVector.Zero, JVector.Zero);
+        }
+    }
+
+    /// <summary>A step as the engine layer takes it: the wheels kept awake, then every body's spin clamped to 7 rad/s.</summary>
+    public static void StepAndClamp(World world, List<JHinge> hinges, List<RigidBody> bodies, bool multi)
+    {
+        foreach (var h in hinges) h.Body2.SetActivationState(true);
+        world.Step(PhysicsBench.Dt, multi);
+        foreach (var b in bodies)
         {
             if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
             var w = b.AngularVelocity;
             float len = w.Length();
             if (len > 7f) b.AngularVelocity = w * (7f / len);
         }
-        float invDt = 1f / PhysicsBench.Dt;
-        for (int i = _welds.Count - 1; i >= 0; i--)
-        {
-            var (w, lin, _) = _welds[i];
-            if (lin.Length() * invDt > FrameLayout.BreakForce) { w.Remove(); _welds.RemoveAt(i); }
-            else _welds[i] = (w, JVector.Zero, JVector.Zero);
-        }
     }
 
     public string Timings => Describe(_world);
+
+    /// <summary>Welds broken so far.</summary>
+    public int BrokenWelds { get; private set; }
 
     /// <summary>The solver's stage times of its last step (ms).</summary>
     public static string Describe(World world)

@@ -97,6 +97,45 @@ public sealed class PlayRunTests
     }
 }
 
+/// <summary>A flat deck of frame cubes through the app, headless: it rests on the ground after play starts and keeps every weld.</summary>
+public sealed class DeckPlayTests
+{
+    /// <summary>A vehicle file of the core on top of the middle of a deck of cubes, <paramref name="wide"/> by <paramref name="long"/>, 2 cm above the ground.</summary>
+    private static string Deck(int wide, int @long)
+    {
+        var names = new List<string> { "\"Cabin\"" };
+        // A cube's body lies behind its attaching point (its centre 0.5 along -x): the point half a cube right of a cell.
+        var pos = new List<string> { $"{{\"x\":{wide / 2},\"y\":1.02,\"z\":{@long / 2}}}" };
+        for (int x = 0; x < wide; x++)
+        for (int z = 0; z < @long; z++)
+        {
+            names.Add("\"Cube\"");
+            pos.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"x\":{x + 0.5f},\"y\":0.02,\"z\":{z}}}"));
+        }
+        string Fill(string v) => "[" + string.Join(",", Enumerable.Repeat(v, names.Count)) + "]";
+        return $"{{\"totalBlock\":{names.Count},\"nameBlock\":[{string.Join(",", names)}],\"pos\":[{string.Join(",", pos)}],"
+               + $"\"rotX\":{Fill("0")},\"rotY\":{Fill("0")},\"rotZ\":{Fill("0")},\"rotW\":{Fill("1")},\"reverse\":[],\"blockSetting\":[]}}";
+    }
+
+    [Fact]
+    public void A_deck_of_cubes_played_ten_seconds_keeps_every_weld()
+    {
+        using var data = new TempFolder();
+        string file = Path.Combine(data.Path, "Deck.json");
+        File.WriteAllText(file, Deck(10, 40));
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        // The vehicle is rebuilt a block a frame (401 frames) before play is pressed; then ten seconds of play, on the
+        // open ground of the sandbox (a campaign level has its objects where the deck is put).
+        var args = new List<string> { "--headless", "--mode", "sandbox", "--frames", "1010", "--vehicle", file, "--play-at", "0.5", "--report", "-", "--data-dir", data.Path };
+        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
+        using var doc = System.Text.Json.JsonDocument.Parse(stdout.ToString());
+        var r = doc.RootElement;
+        Assert.True(r.GetProperty("joints").GetInt32() >= 1500, stdout.ToString());
+        Assert.Equal(0, r.GetProperty("jointsBroken").GetInt32());
+    }
+}
+
 /// <summary>The campaign's levels from the command line: --level opens one, the report says how the attempt went.</summary>
 public sealed class LevelRunTests
 {

@@ -19,7 +19,19 @@ public sealed class FixedJoint : Joint
     /// <summary>The estimated impulse this weld gave its body over the last step while merged, world space.</summary>
     internal Vector3 Load;
     /// <summary>The estimated turning impulse this weld gave its body over the last step while merged (N·m·s).</summary>
-    internal Vector3 LoadTurn;
+    internal Vector3 LoadTurn
+    {
+        get
+        {
+            // Worked out by the group when first asked for (a step only needs it where a weld can break by turning).
+            if (Merged) BuiltBody?.Cluster?.Loads.SettleTurning();
+            return _loadTurn;
+        }
+    }
+
+    private Vector3 _loadTurn;
+
+    internal void SetLoadTurn(Vector3 turn) => _loadTurn = turn;
 
     internal override void Build(World world, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedAnchorWorld)
     {

@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.PostSubStep += OnPostSubStep;
         _world.PreSubStep += OnPreSubStep;
         _onBegin = OnBeginCollide;
+        _groups = new WeldGroups(this);
         _onEnd = OnEndCollide;
         SolverIterations = 6;
     }
@@ -192,8 +193,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { RemoveMember(rb); return; }
         LetGo(rb);
+        if (rb.Cluster != null) { LeaveGroup(rb); return; }
         foreach (var c in rb.Colliders.ToArray())
         {
             c.Owner = null;
@@ -210,11 +211,29 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Remove(rb);
     }
 
+    /// <summary>A grouped body leaves the world: its shapes leave the group's solver body at once, the group is made again later.</summary>
+    private void LeaveGroup(Rigidbody rb)
+    {
+        var host = rb.Body!;
+        ForgetContacts(host);
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            if (c.Shape != null && !_disposed) host.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.Owner = null;
+            c.Shape = null;
+            _filter.ForgetTriggers(c);
+            QueueCollider(c);
+        }
+        rb.Colliders.Clear();
+        _groups.Leave(rb);
+        _bodies.Remove(rb);
+    }
+
     internal void ApplyMass(Rigidbody rb)
     {
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
         var solid = jb.Shapes.Where(sh => (jb.Tag as BodyTag)?.ColliderOf(sh.ShapeId) is { IsTrigger: false });
         if (TrySetMassInertia(jb, InertiaFor(rb.Mass, solid), rb.Mass)) return;
         if (!rb.Frozen) Stop(rb, $"'{rb.Name}' has a mass of {rb.Mass} kg over a shape the physics cannot turn (its inertia cannot be inverted); its body is frozen.");
@@ -305,7 +324,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Inertia about the body's origin of shapes of uniform density making up <paramref name="mass"/>.</summary>
-    private static JSymmetricMatrix InertiaFor(float mass, IEnumerable<RigidBodyShape> shapes)
+    internal static JSymmetricMatrix InertiaFor(float mass, IEnumerable<RigidBodyShape> shapes)
     {
         var inertia = JSymmetricMatrix.Zero;
         float unitMass = 0f;
@@ -325,14 +344,14 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = rb.Body;
         if (jb == null) return;
         // A welded body that stops or starts being dynamic leaves or joins its group at the next look.
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
         // Looked at before it moves (a body made dynamic and at once kinematic again is not).
         if (rb.IsDynamic && !rb.ReachQueued)
         {
             rb.ReachQueued = true;
             _reachQueue.Add(rb);
         }
-        if (HasWelds(rb)) Regroup(rb);
+        if (WeldGroups.HasWelds(rb)) _groups.Regroup(rb);
         var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
         if (jb.MotionType != want)
         {
@@ -350,9 +369,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var jb = rb.Body;
         if (jb == null) return;
-        if (rb.Cluster != null) { Regroup(rb, dirty: true); return; }
+        if (rb.Cluster != null) { _groups.Regroup(rb, dirty: true); return; }
         jb.AffectedByGravity = rb.UseGravity;
-        if (HasWelds(rb)) Regroup(rb);
+        if (WeldGroups.HasWelds(rb)) _groups.Regroup(rb);
     }
 
     // ---------------------------------------------------------------- colliders
@@ -402,7 +421,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Shape = null;
     }
 
-    private static bool Wanted(Component c) => c.Live && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.Destroyed;
+    internal static bool Wanted(Component c) => c.Live && !c.DestroyQueued && !c.Object.DestroyQueued && !c.Object.Destroyed;
 
     private void Place(Collider c)
     {
@@ -475,7 +494,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// (<paramref name="framePos"/>, <paramref name="frameRot"/>), that frame sitting at (<paramref name="localPos"/>,
     /// <paramref name="localRot"/>) in the solver body (identity for a body's own; a block's place for a group).
     /// </summary>
-    private static RigidBodyShape MakeShape(Collider c, Vector3 framePos, Quaternion frameRot, Vector3 localPos, Quaternion localRot)
+    internal static RigidBodyShape MakeShape(Collider c, Vector3 framePos, Quaternion frameRot, Vector3 localPos, Quaternion localRot)
     {
         var ct = c.Transform;
         var shape = c.CreateShape(ct.LossyScale);
@@ -490,7 +509,7 @@ public sealed partial class PhysicsWorld : IDisposable
             : new TransformedShape(shape, relPos.ToJitter());
     }
 
-    private void RebuildShapes(Rigidbody rb)
+    internal void RebuildShapes(Rigidbody rb)
     {
         rb.ShapesDirty = false;
         var jb = rb.Body;
@@ -504,7 +523,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             // The group is made again with the block's new centre.
             rb.CentreOffset = centre;
-            Regroup(rb, dirty: true);
+            _groups.Regroup(rb, dirty: true);
             return;
         }
         ForgetContacts(jb);
@@ -550,27 +569,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Unbuild(Joint j)
     {
-        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
-        {
-            // A weld of a group goes: the group is looked at again (it may fall in two).
-            // The last weld takes its place: a vehicle taken apart loses all of a group's welds one by one.
-            var welds = group.Welds;
-            int slot = weld.WeldSlot;
-            if (slot < 0 || slot >= welds.Count || welds[slot] != weld) slot = welds.IndexOf(weld);
-            if (slot >= 0)
-            {
-                var last = welds[^1];
-                welds[slot] = last;
-                last.WeldSlot = slot;
-                welds.RemoveAt(welds.Count - 1);
-            }
-            group.Dirty = true;
-            _regroup.Add(weld.BuiltBody);
-        }
+        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group) _groups.WeldGone(weld, group);
         DetachParts(j);
         j.BuiltBody?.Joints.Remove(j);
         j.BuiltConnected?.Joints.Remove(j);
-        _outsideStale = true;
+        _groups.JointsChanged();
         if (j.PairIgnored && j.BuiltBody != null && j.BuiltConnected != null)
             _filter.UnignoreBodies(j.BuiltBody.PairKey, j.BuiltConnected.PairKey);
         j.PairIgnored = false;
@@ -610,7 +613,7 @@ public sealed partial class PhysicsWorld : IDisposable
         j.HasReference = false;
         owner.Joints.Add(j);
         connected?.Joints.Add(j);
-        _outsideStale = true;
+        _groups.JointsChanged();
         if (connected != null && !j.EnableCollision)
         {
             _filter.IgnoreBodies(owner.PairKey, connected.PairKey);
@@ -622,17 +625,25 @@ public sealed partial class PhysicsWorld : IDisposable
             // Both ends already move as one: the group holds them.
             var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
             SetReference(j, owner, connected, anchorWorld, j.ResolveConnectedAnchor(anchorWorld));
-            Attach(j);
+            _groups.Attach(j);
             if (j is FixedJoint) owner.Cluster.Index();
+        }
+        else if (j is FixedJoint weld && connected != null && _groups.WillHold(weld))
+        {
+            // A weld its group will hold is never made as a solver weld: the step's look at the groups joins its
+            // two bodies (and makes it one only if they do not join after all).
+            var anchorWorld = owner.Transform.TransformPoint(j.Anchor);
+            SetReference(j, owner, connected, anchorWorld, j.ResolveConnectedAnchor(anchorWorld));
+            _groups.Defer(weld);
         }
         else
         {
             MakeParts(j, owner, connected, keepPose: false);
             // A weld between two dynamic bodies may merge them into one group.
-            if (j is FixedJoint && connected != null && _mergeWelds && owner.IsDynamic && connected.IsDynamic)
+            if (j is FixedJoint && connected != null && _groups.MergeWelds && owner.IsDynamic && connected.IsDynamic)
             {
-                _regroup.Add(owner);
-                _regroup.Add(connected);
+                _groups.Mark(owner);
+                _groups.Mark(connected);
             }
         }
         owner.Body.SetActivationState(true);
@@ -663,7 +674,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// a making again (<paramref name="keepPose"/>, after the bodies changed solver bodies) takes the pose the joint
     /// held, this object's solver body being put there only while the parts are made.
     /// </summary>
-    private void MakeParts(Joint j, Rigidbody owner, Rigidbody? connected, bool keepPose)
+    internal void MakeParts(Joint j, Rigidbody owner, Rigidbody? connected, bool keepPose)
     {
         var b1 = connected?.Body ?? _world.NullBody;
         var b2 = owner.Body!;
@@ -814,7 +825,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
             // Bodies that stopped being dynamic get their own solver bodies before they follow their transforms.
-            RegroupMarked();
+            _groups.RegroupMarked();
             if (Transform.GlobalVersion != _seenGlobal) FollowTransforms();
             if (_shapeQueue.Count > 0)
             {
@@ -835,9 +846,9 @@ public sealed partial class PhysicsWorld : IDisposable
                     BuildJoint(j);
                 }
             }
-            if (_retry.Count > 0) RetryWelds();
+            _groups.RetryWelds();
             if (_reachQueue.Count > 0) CheckReach();
-            RegroupMarked();
+            _groups.RegroupMarked();
         }
         finally
         {
@@ -867,7 +878,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // A welded block moved by game code: its group is made again with it there (whole if the group
                 // moved together, else the block keeps to its welds as a body of its own).
                 rb.PoseOverride = (p, q);
-                Regroup(rb, dirty: true);
+                _groups.Regroup(rb, dirty: true);
                 regroup = true;
                 continue;
             }
@@ -888,7 +899,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.StaticBody.Orientation = t.Rotation.ToJitter();
         }
         _seenGlobal = Transform.GlobalVersion;
-        if (regroup) RegroupMarked();
+        if (regroup) _groups.RegroupMarked();
     }
 
     // ---------------------------------------------------------------- step
@@ -898,12 +909,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         StepDt = dt;
         Sync();
-        RegroupForStep();
-        if (_newShapes)
+        _groups.RegroupForStep();
+        if (_groups.TakeNewShapes())
         {
             // The solver finds new pairs at the end of a step: a group made again would otherwise fall through
             // one step before its contacts with what it rests on are made.
-            _newShapes = false;
             _world.DynamicTree.Update(false, dt);
         }
         BeforeSolve(dt);
@@ -915,14 +925,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void BeforeSolve(float dt)
     {
-        GroupsBeforeSolve();
-        _movingSolverBodies = _clusters.Count;
+        _groups.BeforeSolve();
+        _movingSolverBodies = _groups.Count;
         _movingShapes = 0;
         foreach (var rb in _bodies)
         {
             if (!rb.IsDynamic) continue;
             _movingShapes += rb.Colliders.Count;
-            if (rb.Cluster != null) { ForceOnGroup(rb, dt); continue; }
+            if (rb.Cluster != null) { _groups.ForceOn(rb, dt); continue; }
             _movingSolverBodies++;
             var jb = rb.Body!;
             if (rb.Suspect)
@@ -947,7 +957,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 _forced.Add(rb);
             }
         }
-        GroupsAfterForces(dt);
+        _groups.AfterForces(dt);
         if (_jointsStale)
         {
             _joints.RemoveAll(j =>
@@ -958,7 +968,8 @@ public sealed partial class PhysicsWorld : IDisposable
             });
             _jointsStale = false;
         }
-        foreach (var j in _joints)
+        // Only joints the solver holds have settings and impulses; welds a group holds have neither.
+        foreach (var j in _groups.LiveJoints)
         {
             j.StepLinear = j.StepAngular = Vector3.Zero;
             j.ApplySettings();
@@ -968,7 +979,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
-        if (_clusters.Count > 0) GroupsPreSubStep(h);
+        if (_groups.Count > 0) _groups.PreSubStep(h);
         foreach (var rb in _forced)
         {
             var jb = rb.Body;
@@ -981,7 +992,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The per-step velocity factor of a drag: v ← v / (1 + dt · drag) written as v ← v · (1 − f).</summary>
     internal static float DragFactor(float drag, float dt) => Math.Clamp(dt * drag / (1f + dt * drag), 0f, 1f);
 
-    private static bool Healthy(JBody jb)
+    internal static bool Healthy(JBody jb)
     {
         ref var d = ref jb.Data;
         return WithinReach(d.Position.ToNumerics()) && JitterConvert.IsFinite(d.Velocity)
@@ -1006,13 +1017,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void OnPostSubStep(TimeStep ts)
     {
-        var joints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joints);
+        var joints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_groups.LiveJoints);
         for (int i = 0; i < joints.Length; i++)
         {
             var j = joints[i];
             if (j.Built && (j.Breakable || j.Sampled) && j.Parts.Count > 0) j.Sample();
         }
-        if (_clusters.Count > 0) GroupsPostSubStep();
+        if (_groups.Count > 0) _groups.PostSubStep();
         foreach (var rec in _contacts)
         {
             if (rec.Ended) continue;
@@ -1054,27 +1065,36 @@ public sealed partial class PhysicsWorld : IDisposable
             if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
         }
         _forced.Clear();
-        if (_clusters.Count > 0) GroupsAfterSolve(StepDt);
+        if (_groups.Count > 0) _groups.AfterSolve(StepDt);
         // The reaction of a step is its total impulse over the step time: a steady load reads as itself, a
         // blow of impulse J as J / step. A weld inside a group reads its estimated load and turning.
         float invDt = 1f / StepDt;
-        foreach (var j in _joints)
+        foreach (var j in _groups.LiveJoints) Overloaded(j, j.StepLinear, invDt);
+        foreach (var cl in _groups.Clusters)
         {
-            if (!j.Built || !j.Breakable) continue;
-            bool merged = j is FixedJoint { Merged: true };
-            if (j.Inside && !merged) continue;
-            var linear = merged ? ((FixedJoint)j).Load : j.StepLinear;
-            float force = linear.Length() * invDt, torque = (merged ? ((FixedJoint)j).LoadTurn : j.StepAngular).Length() * invDt;
-            if (force > j.BreakForce || torque > j.BreakTorque)
-            {
-                _broken.Add((j, force));
-                j.Broken = true;
-                Unbuild(j);
-            }
+            foreach (var weld in cl.Welds) Overloaded(weld, weld.Load, invDt);
+        }
+        foreach (var (j, _) in _broken)
+        {
+            if (j.Built) Unbuild(j);
         }
         // Groups whose welds broke fall apart here, moving on as they moved.
-        RegroupForStep();
-        GroupsEndStep();
+        _groups.RegroupForStep();
+        _groups.EndStep();
+    }
+
+    /// <summary>Marks a joint that carried more than its break force or torque over the step.</summary>
+    private void Overloaded(Joint j, Vector3 linear, float invDt)
+    {
+        if (!j.Built || !j.Breakable || j.Broken) return;
+        bool merged = j is FixedJoint { Merged: true };
+        if (j.Inside && !merged) return;
+        float force = linear.Length() * invDt;
+        // A merged weld's turning is only worked out when something can break by it.
+        float torque = !float.IsFinite(j.BreakTorque) ? 0f : (merged ? ((FixedJoint)j).LoadTurn : j.StepAngular).Length() * invDt;
+        if (force <= j.BreakForce && torque <= j.BreakTorque) return;
+        _broken.Add((j, force));
+        j.Broken = true;
     }
 
     private void WriteBack()

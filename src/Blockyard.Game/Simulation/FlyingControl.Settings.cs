@@ -14,8 +14,7 @@ public enum TypeFlying
 
 /// <summary>
 /// A flight block (rotor, propeller, wing, ballast or balloon): its settings, what each type offers in the
-/// settings panel and what a vehicle file stores. Its flight comes with the flight blocks themselves; until then
-/// it only keeps its settings and its play state.
+/// settings panel and what a vehicle file stores.
 /// </summary>
 public sealed partial class FlyingControl : Component, IReversibleBehaviour
 {
@@ -35,11 +34,6 @@ public sealed partial class FlyingControl : Component, IReversibleBehaviour
     public bool modeOn;
 
     public bool IsWorking => isWork;
-
-    public bool SetWork
-    {
-        set => isWork = value;
-    }
 
     public bool GetReverse => revers;
 

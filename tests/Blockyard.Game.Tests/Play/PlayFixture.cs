@@ -12,14 +12,14 @@ public sealed class PlayFixture : IDisposable
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "blockyard-play-" + Guid.NewGuid().ToString("N"));
     private readonly Action<LogLevel, string> _onLog;
 
-    public PlayFixture()
+    public PlayFixture(IAudioBackend? audio = null)
     {
         Log.ConsoleEnabled = false;
         DataFolder.Path = _dataDir;
         _onLog = (level, line) => { lock (Lines) Lines.Add(line); };
         Log.Written += _onLog;
 
-        Runtime = new Runtime(new HeadlessPlatform(), new RuntimeOptions { ThrowOnCallbackError = true });
+        Runtime = new Runtime(new HeadlessPlatform() { Audio = audio ?? new NullAudio() }, new RuntimeOptions { ThrowOnCallbackError = true });
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
 
         var ground = new SceneObject("Ground");

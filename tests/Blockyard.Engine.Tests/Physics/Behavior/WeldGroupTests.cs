@@ -194,4 +194,37 @@ public class WeldGroupTests
         Assert.InRange(a.Velocity.X, 1.9f, 2.1f);
         Assert.Equal(1, rt.Runtime.Physics.GroupCount);
     }
+
+    [Fact]
+    public void ARowLongerThanAGroupHoldsTogetherAcrossItsGroups()
+    {
+        // Sixty cubes welded in a row from a kinematic anchor, weightless, and pushed sideways at the tip: the row is
+        // more than one group long, and the welds between its groups (never made before the groups are) hold.
+        using var rt = new TestRuntime();
+        var row = PhysicsScene.Beam(new Vector3(0f, 10f, 0f), count: 60);
+        foreach (var rb in row) rb.UseGravity = false;
+        rt.Frames(2);
+        Assert.True(rt.Runtime.Physics.GroupCount >= 2, $"{rt.Runtime.Physics.GroupCount} groups");
+        row[^1].Velocity = new Vector3(0f, 0f, 1f);
+        rt.Frames(PhysicsScene.Frames(1f));
+        Assert.InRange(Vector3.Distance(row[^1].Position, row[^2].Position), 0.98f, 1.02f);
+        Assert.InRange(row[^1].Position.X, 55f, 61f);
+        Assert.True(MathF.Abs(row[^1].Position.Z) < 5f, $"the tip flew off to {row[^1].Position}");
+    }
+
+    [Fact]
+    public void AWeldWhoseBlockIsMovedAwayBeforeTheStepStillPullsItBack()
+    {
+        // The weld is made (a query brings the world up to date) and its block moved away by game code before any
+        // step: the two do not merge there, and the weld holds them as a solver weld from its first step.
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("A", new Vector3(0f, 5f, 0f));
+        var b = PhysicsScene.Box("B", new Vector3(1f, 5f, 0f));
+        a.UseGravity = b.UseGravity = false;
+        PhysicsScene.Weld(b, a);
+        Blockyard.Engine.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out _, 30f);
+        b.Transform.Position = new Vector3(1f, 5.3f, 0f);
+        rt.Frames(PhysicsScene.Frames(2f));
+        Assert.InRange(Vector3.Distance(b.Position, a.Position), 0.98f, 1.02f);
+    }
 }

@@ -2,18 +2,25 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using static Blockyard.Engine.PhysicsWorld;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Blockyard.Engine;
 
 /// <summary>
-/// Welded groups: dynamic bodies welded to each other are solved as one rigid solver body. A vehicle of a few
-/// hundred welded blocks is then a handful of solver bodies (its frame, its wheels, its hinged parts) instead of
-/// hundreds held together by thousands of constraints. The blocks remain the game's bodies; every weld keeps its
-/// break force against an estimate of its load; a weld that breaks splits the group (docs/physics.md).
+/// The welded groups of a world: dynamic bodies welded to each other are solved as one rigid solver body. A vehicle
+/// of a few hundred welded blocks is then a handful of solver bodies (its frame, its wheels, its hinged parts) instead
+/// of hundreds held together by thousands of constraints. The blocks remain the game's bodies; this type decides which
+/// of them move as one, makes and takes apart the groups' solver bodies, and feeds each group's load model
+/// (<see cref="WeldLoads"/>) what acted on its blocks in a step. It reaches the per-block world only through the
+/// handful of members <see cref="PhysicsWorld"/> keeps for it (solver bodies, joint parts, poses).
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed partial class WeldGroups
 {
+    private readonly PhysicsWorld _physics;
+
+    public WeldGroups(PhysicsWorld physics) => _physics = physics;
+
     /// <summary>How far apart (m, rad) two welded bodies may be from the weld's pose and still be merged.</summary>
     private const float MergeSlack = 0.02f;
 
@@ -31,10 +38,7 @@ public sealed partial class PhysicsWorld
     private bool _mergeWelds = true;
     private bool _outsideStale;
 
-    /// <summary>
-    /// Solve dynamic bodies welded to each other as one rigid body (true, the default). Off, every weld is a
-    /// solver constraint between two bodies, as stiff as the solver makes it.
-    /// </summary>
+    /// <summary>Whether welded dynamic bodies are merged into groups (<see cref="PhysicsWorld.MergeWelds"/>).</summary>
     public bool MergeWelds
     {
         get => _mergeWelds;
@@ -42,11 +46,11 @@ public sealed partial class PhysicsWorld
         {
             if (_mergeWelds == value) return;
             _mergeWelds = value;
-            foreach (var rb in _bodies) _regroup.Add(rb);
+            foreach (var rb in _physics.Bodies) _regroup.Add(rb);
         }
     }
 
-    internal int GroupCount => _clusters.Count;
+    public int Count => _clusters.Count;
 
     /// <summary>
     /// Most joints on one solver body above which a step runs on one thread. The solver's threads share out the
@@ -59,78 +63,17 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<JBody, int> _jointsOn = new();
     private bool _crowded;
 
-    /// <summary>
-    /// Fewest moving solver bodies, or moving shapes, for which a step uses the solver's threads: a vehicle of a
-    /// few hundred blocks (a group or two and its wheels) steps faster on one thread than the threads take to hand
-    /// over (0.15 against 0.4 ms a step at 200 blocks), while the collision stages over a few thousand shapes gain.
-    /// </summary>
-    internal const int ThreadedBodies = 32, ThreadedShapes = 512;
-
-    private int _movingSolverBodies, _movingShapes;
-
-    /// <summary>Whether the next step uses the solver's threads.</summary>
-    internal bool StepsThreaded => MultiThreaded && !_crowded
-        && (_movingSolverBodies >= ThreadedBodies || _movingShapes >= ThreadedShapes);
-
-    /// <summary>A body's pose in the solver, without bringing the world up to date.</summary>
-    internal static (Vector3 position, Quaternion rotation) PoseOf(Rigidbody rb)
-    {
-        var jb = rb.Body;
-        if (jb == null) return (rb.Transform.Position, rb.Transform.Rotation);
-        var p = jb.Data.Position.ToNumerics();
-        var q = jb.Data.Orientation.ToNumerics();
-        // The solver body sits at the centre of mass: a body of its own is only moved from it, not turned.
-        if (rb.Cluster == null) return (rb.LocalPosition == Vector3.Zero ? p : p + Vector3.Transform(rb.LocalPosition, q), q);
-        return (p + Vector3.Transform(rb.LocalPosition, q), Quaternion.Normalize(q * rb.LocalRotation));
-    }
-
-    /// <summary>A body's centre of mass in the solver, world space, without bringing the world up to date.</summary>
-    internal static Vector3 CentreOf(Rigidbody rb)
-    {
-        var jb = rb.Body;
-        if (jb == null) return rb.Transform.Position + Vector3.Transform(rb.CentreOffset, rb.Transform.Rotation);
-        var p = jb.Data.Position.ToNumerics();
-        return rb.Cluster == null ? p : p + Vector3.Transform(rb.LocalCentre, jb.Data.Orientation.ToNumerics());
-    }
-
-    private static (Vector3 position, Quaternion rotation) CurrentPose(Rigidbody rb) => rb.PoseOverride ?? PoseOf(rb);
-
-    internal static (Vector3 linear, Vector3 angular) VelocityOf(Rigidbody rb)
-    {
-        var jb = rb.Body;
-        if (jb == null) return (Vector3.Zero, Vector3.Zero);
-        var v = jb.Data.Velocity.ToNumerics();
-        var w = jb.Data.AngularVelocity.ToNumerics();
-        if (rb.Cluster != null) v += Vector3.Cross(w, CentreOf(rb) - jb.Data.Position.ToNumerics());
-        return (v, w);
-    }
-
-    /// <summary>A grouped body's own inertia times a world vector, in the world frame.</summary>
-    internal static Vector3 OwnInertiaTimes(Rigidbody rb, Vector3 v)
-    {
-        var q = rb.Body!.Orientation.ToNumerics();
-        return Vector3.Transform(GroupInertiaTimes(rb, Vector3.Transform(v, Quaternion.Conjugate(q))), q);
-    }
-
-    /// <summary>A grouped body's own inertia times a vector given in its group's frame, in that frame.</summary>
-    internal static Vector3 GroupInertiaTimes(Rigidbody rb, Vector3 local) => Times(rb.GroupInertia, local);
-
-    internal static Vector3 InverseInertiaTimes(JBody body, Vector3 v)
-    {
-        var q = body.Orientation.ToNumerics();
-        var local = Vector3.Transform(v, Quaternion.Conjugate(q)).ToJitter();
-        var r = JVector.Transform(local, body.InverseInertia);
-        return Vector3.Transform(r.ToNumerics(), q);
-    }
+    /// <summary>Whether a solver body has more joints on it than <see cref="CrowdedBody"/>: the step then runs on one thread.</summary>
+    public bool Crowded => _crowded;
 
     /// <summary>Marks a body's group (or the body, for one of its own) to be looked at again at the next sync.</summary>
-    private void Regroup(Rigidbody rb, bool dirty = false)
+    public void Regroup(Rigidbody rb, bool dirty = false)
     {
         if (rb.Cluster != null && dirty) rb.Cluster.Dirty = true;
         _regroup.Add(rb);
     }
 
-    private static bool HasWelds(Rigidbody rb)
+    public static bool HasWelds(Rigidbody rb)
     {
         foreach (var j in rb.Joints)
         {
@@ -167,8 +110,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Welds that could merge once their bodies are back where the weld holds them.</summary>
-    private void RetryWelds()
+    public void RetryWelds()
     {
+        if (_retry.Count == 0) return;
         for (int i = _retry.Count - 1; i >= 0; i--)
         {
             var j = _retry[i];
@@ -181,7 +125,7 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- making groups
 
-    private readonly struct MemberState
+    internal readonly struct MemberState
     {
         public MemberState(Rigidbody rb)
         {
@@ -203,9 +147,9 @@ public sealed partial class PhysicsWorld
     /// they are in) are welded into one rigid piece now, and makes new solver bodies only where that changed.
     /// Joints to changed bodies are made again at the pose they hold.
     /// </summary>
-    private void RegroupMarked()
+    public void RegroupMarked()
     {
-        if (_regroup.Count == 0 || _disposed) return;
+        if (_regroup.Count == 0 || _physics.Disposed) return;
         // In a fixed order (not the set's), so that the same scene makes the same groups, bodies and joints in the
         // same order every time: the solver's results depend on its order.
         var pending = new Stack<Rigidbody>();
@@ -219,7 +163,7 @@ public sealed partial class PhysicsWorld
         while (pending.Count > 0)
         {
             var seed = pending.Pop();
-            if (visited.Contains(seed) || seed.Body == null || seed.World != this) continue;
+            if (visited.Contains(seed) || seed.Body == null || seed.World != _physics) continue;
             var comp = new List<Rigidbody>();
             var lo = new Vector3(float.PositiveInfinity);
             var hi = new Vector3(float.NegativeInfinity);
@@ -290,19 +234,19 @@ public sealed partial class PhysicsWorld
                 if (rb.Cluster != null && !oldGroups.Contains(rb.Cluster)) oldGroups.Add(rb.Cluster);
             }
         }
-        foreach (var j in joints) DetachParts(j);
+        foreach (var j in joints) _physics.DetachParts(j);
         foreach (var comp in changed)
         {
             foreach (var rb in comp)
             {
-                if (rb.Cluster == null && rb.Body != null) DropSolverBody(rb.Body);
+                if (rb.Cluster == null && rb.Body != null) _physics.DropSolverBody(rb.Body);
             }
         }
         foreach (var cl in oldGroups) RemoveGroup(cl);
 
         foreach (var comp in changed)
         {
-            if (comp.Count == 1) MakeOwnBody(comp[0], states[comp[0]]);
+            if (comp.Count == 1) _physics.MakeOwnBody(comp[0], states[comp[0]]);
             else MakeGroup(comp, states);
         }
         _newShapes = true;
@@ -344,8 +288,40 @@ public sealed partial class PhysicsWorld
     /// <summary>New solver bodies since the last step: their pairs are found before the step, not after it.</summary>
     private bool _newShapes;
 
+    /// <summary>Whether groups made since the last call need their pairs found before the step; clears it.</summary>
+    public bool TakeNewShapes()
+    {
+        bool any = _newShapes;
+        _newShapes = false;
+        return any;
+    }
+
+    /// <summary>A joint was made or taken out: the lists of joints pulling on groups from outside are made again.</summary>
+    public void JointsChanged() => _outsideStale = true;
+
+    /// <summary>A weld held by a group goes: the group is looked at again (it may fall in two).</summary>
+    public void WeldGone(FixedJoint weld, WeldCluster group)
+    {
+        // The last weld takes its place: a vehicle taken apart loses all of a group's welds one by one.
+        var welds = group.Welds;
+        int slot = weld.WeldSlot;
+        if (slot < 0 || slot >= welds.Count || welds[slot] != weld) slot = welds.IndexOf(weld);
+        if (slot >= 0)
+        {
+            var last = welds[^1];
+            welds[slot] = last;
+            last.WeldSlot = slot;
+            welds.RemoveAt(welds.Count - 1);
+        }
+        group.Dirty = true;
+        _regroup.Add(weld.BuiltBody!);
+    }
+
+    /// <summary>Bodies to look at again at the next sync (a weld between two dynamic bodies may merge them).</summary>
+    public void Mark(Rigidbody rb) => _regroup.Add(rb);
+
     /// <summary>The step's own look at the groups: joins what waited.</summary>
-    private void RegroupForStep()
+    public void RegroupForStep()
     {
         if (_mergeLater.Count > 0)
         {
@@ -355,6 +331,33 @@ public sealed partial class PhysicsWorld
         _mergeNow = true;
         try { RegroupMarked(); }
         finally { _mergeNow = false; }
+        if (_deferred.Count > 0) MakeDeferred();
+    }
+
+    /// <summary>Welds made since the last step that their groups were to hold, not yet made as solver welds.</summary>
+    private readonly List<FixedJoint> _deferred = new();
+
+    /// <summary>Whether a weld being made joins two bodies that the next step will merge into one group.</summary>
+    public bool WillHold(FixedJoint j) => Mergeable(j, checkPose: false);
+
+    /// <summary>A weld left without solver parts until the step's look at the groups joins its bodies.</summary>
+    public void Defer(FixedJoint j)
+    {
+        _deferred.Add(j);
+        Mark(j.BuiltBody!);
+        Mark(j.BuiltConnected!);
+    }
+
+    /// <summary>Deferred welds whose bodies did not join after all (a group's length, a body changed meanwhile) are made as solver welds.</summary>
+    private void MakeDeferred()
+    {
+        foreach (var j in _deferred)
+        {
+            if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null) continue;
+            _physics.MakeParts(j, j.BuiltBody, j.BuiltConnected, keepPose: true);
+            JointsChanged();
+        }
+        _deferred.Clear();
     }
 
     private static bool Unchanged(List<Rigidbody> comp)
@@ -373,22 +376,8 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Takes a joint's solver parts out without changing what the game sees of it.</summary>
-    private void DetachParts(Joint j)
-    {
-        foreach (var part in j.Parts)
-        {
-            if (part.IsValid && !_disposed) _world.Remove(part);
-        }
-        j.Parts.Clear();
-        j.OnUnbuilt();
-        j.Body1 = j.Body2 = null;
-        j.Inside = false;
-        if (j is FixedJoint fj) fj.Merged = false;
-    }
-
     /// <summary>Gives a built joint its place again after its bodies changed solver bodies.</summary>
-    private void Attach(Joint j)
+    public void Attach(Joint j)
     {
         var owner = j.BuiltBody!;
         var connected = j.BuiltConnected;
@@ -407,51 +396,14 @@ public sealed partial class PhysicsWorld
             }
             return;
         }
-        MakeParts(j, owner, connected, keepPose: true);
-    }
-
-    /// <summary>
-    /// Steps for which a solver body made again by a change of groups (always awake) is not heard of touching
-    /// slowly: its contacts start without the old body's, and a resting group settles a millimetre or two onto
-    /// what it rests on over the first steps. That is no collision.
-    /// </summary>
-    private const int FreshSteps = 50;
-
-    /// <summary>Below this relative speed (m/s) a fresh body's new contact is its old one going on.</summary>
-    private const float FreshTouchSpeed = 0.5f;
-
-    /// <summary>Fresh solver bodies and the step their freshness ends at (cleared once all have ended).</summary>
-    private readonly Dictionary<JBody, long> _fresh = new();
-    private long _steps, _freshUntil;
-
-    private void MarkFresh(JBody body)
-    {
-        _freshUntil = _steps + FreshSteps;
-        _fresh[body] = _freshUntil;
-    }
-
-    private bool QuietTouch(JBody a, JBody b, Vector3 relativeVelocity)
-    {
-        if (_fresh.Count == 0) return false;
-        if (_steps >= _freshUntil) { _fresh.Clear(); return false; }
-        return (_fresh.GetValueOrDefault(a) > _steps || _fresh.GetValueOrDefault(b) > _steps)
-               && relativeVelocity.LengthSquared() < FreshTouchSpeed * FreshTouchSpeed;
-    }
-
-    private void DropSolverBody(JBody jb)
-    {
-        ForgetContacts(jb);
-        jb.BeginCollide -= _onBegin;
-        jb.EndCollide -= _onEnd;
-        _fresh.Remove(jb);
-        if (!_disposed) _world.Remove(jb);
+        _physics.MakeParts(j, owner, connected, keepPose: true);
     }
 
     private void RemoveGroup(WeldCluster cl)
     {
         if (cl.Removed) return;
         cl.Removed = true;
-        DropSolverBody(cl.Host);
+        _physics.DropSolverBody(cl.Host);
         _clusters.Remove(cl);
         foreach (var m in cl.Members)
         {
@@ -463,52 +415,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private JBody NewSolverBody(object tag, Vector3 position, Quaternion rotation, bool gravity)
-    {
-        var jb = _world.CreateRigidBody();
-        jb.Tag = tag;
-        jb.Position = position.ToJitter();
-        jb.Orientation = rotation.ToJitter();
-        jb.Friction = 0.6f;
-        jb.AffectedByGravity = gravity;
-        // Sleep below 0.1 m/s and 0.1 rad/s held for a second, about the kinetic energy at which the game's
-        // design expects a body to rest (the solver's own default, 0.316, puts slow springs to sleep early).
-        jb.DeactivationThreshold = (0.1f, 0.1f);
-        jb.BeginCollide += _onBegin;
-        jb.EndCollide += _onEnd;
-        return jb;
-    }
-
-    /// <summary>A body leaves its group (or changes its own solver body) for one of its own, moving as it did.</summary>
-    private void MakeOwnBody(Rigidbody rb, in MemberState s)
-    {
-        var jb = NewSolverBody(new BodyTag(rb, null), s.Position + Vector3.Transform(rb.CentreOffset, s.Rotation), s.Rotation, rb.UseGravity);
-        MarkFresh(jb);
-        rb.Body = jb;
-        rb.Cluster = null;
-        rb.LocalPosition = -rb.CentreOffset;
-        rb.LocalRotation = Quaternion.Identity;
-        rb.DampingDt = -1f;
-        if (rb.PoseOverride != null)
-        {
-            rb.PrevPosition = rb.CurPosition = s.Position;
-            rb.PrevRotation = rb.CurRotation = s.Rotation;
-            rb.PoseOverride = null;
-        }
-        RebuildShapes(rb);
-        var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
-        jb.MotionType = want;
-        if (want == MotionType.Dynamic)
-        {
-            jb.Velocity = s.Velocity.ToJitter();
-            jb.AngularVelocity = s.Angular.ToJitter();
-        }
-        // Made again because something changed: awake, as a body of its own is after a change (a wake asked for
-        // just before only shows in the solver at the next step).
-        jb.SetActivationState(true);
-    }
-
-    /// <summary>Inertia of a body about its centre of mass, in its own frame, from its colliders (as <see cref="ApplyMass"/>).</summary>
+    /// <summary>Inertia of a body about its centre of mass, in its own frame, from its colliders (as <see cref="PhysicsWorld.ApplyMass"/>).</summary>
     private static Matrix4x4 OwnInertia(Rigidbody rb)
     {
         var t = rb.Transform;
@@ -538,7 +445,7 @@ public sealed partial class PhysicsWorld
             0f, 0f, 0f, 0f);
     }
 
-    private static Vector3 Times(Matrix4x4 m, Vector3 v)
+    internal static Vector3 Times(Matrix4x4 m, Vector3 v)
         => new(m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
                m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z,
                m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z);
@@ -580,8 +487,8 @@ public sealed partial class PhysicsWorld
             rb.LocalPosition = localPos;
             rb.LocalRotation = localRot;
         }
-        var host = NewSolverBody(new BodyTag(null, null, cl), com, q0, comp[0].UseGravity);
-        MarkFresh(host);
+        var host = _physics.NewSolverBody(new BodyTag(null, null, cl), com, q0, comp[0].UseGravity);
+        _physics.MarkFresh(host);
         cl.Host = host;
         cl.Mass = mass;
         var shapes = new List<(RigidBodyShape, Collider)>();
@@ -617,13 +524,13 @@ public sealed partial class PhysicsWorld
             var first = comp[0];
             Log.Once($"physics-stopped-{first.Object.Id}", LogLevel.Warning,
                 $"'{first.Name}' and the {comp.Count - 1} blocks welded to it are beyond what the physics can take (at {com}, or an inertia it cannot invert); they are frozen where they are.");
-            DropSolverBody(host);
+            _physics.DropSolverBody(host);
             foreach (var rb in comp)
             {
                 rb.Cluster = null;
                 rb.Body = null;
                 rb.Frozen = true;
-                MakeOwnBody(rb, states[rb]);
+                _physics.MakeOwnBody(rb, states[rb]);
             }
             return;
         }
@@ -640,198 +547,6 @@ public sealed partial class PhysicsWorld
         cl.GoodRotation = q0;
         cl.Index();
         _clusters.Add(cl);
-    }
-
-    /// <summary>Lists for every group the joints that pull on it from outside; marks the joints read each substep.</summary>
-    private void RefreshOutside()
-    {
-        _outsideStale = false;
-        foreach (var cl in _clusters) cl.Outside.Clear();
-        _jointsOn.Clear();
-        int most = 0;
-        foreach (var j in _joints)
-        {
-            j.Sampled = false;
-            if (!j.Built || j.Inside || j.Parts.Count == 0) continue;
-            foreach (var body in new[] { j.Body1, j.Body2 })
-            {
-                if (body == null || body == _world.NullBody) continue;
-                int count = _jointsOn.GetValueOrDefault(body) + 1;
-                _jointsOn[body] = count;
-                most = Math.Max(most, count);
-            }
-            var a = j.BuiltBody?.Cluster;
-            var b = j.BuiltConnected?.Cluster;
-            if (a != null) a.Outside.Add(j);
-            if (b != null && b != a) b.Outside.Add(j);
-            j.Sampled = a != null || b != null;
-        }
-        _crowded = most > CrowdedBody;
-    }
-
-    // ---------------------------------------------------------------- stepping groups
-
-    private void GroupsBeforeSolve()
-    {
-        if (_outsideStale) RefreshOutside();
-        foreach (var cl in _clusters)
-        {
-            cl.StepForce = cl.StepTorque = Vector3.Zero;
-            cl.Forced = false;
-            foreach (var m in cl.Members)
-            {
-                m.LoadImpulse = m.FrameImpulse;
-                m.LoadMoment = m.FrameMoment;
-                m.FrameImpulse = m.FrameMoment = Vector3.Zero;
-            }
-        }
-    }
-
-    /// <summary>A grouped body's forces of this step act on its group, at its place.</summary>
-    private void ForceOnGroup(Rigidbody rb, float dt)
-    {
-        var cl = rb.Cluster!;
-        if (rb.DampingDt != dt)
-        {
-            rb.DampingDt = dt;
-            cl.DampingDt = -1f;
-        }
-        if (!rb.HasPending) return;
-        var f = rb.PendingForce;
-        var arm = CentreOf(rb) - cl.Host.Data.Position.ToNumerics();
-        cl.StepForce += f;
-        cl.StepTorque += rb.PendingTorque + Vector3.Cross(arm, f);
-        cl.Forced = true;
-        rb.LoadImpulse += f * dt;
-        rb.LoadMoment += (Vector3.Cross(arm, f) + rb.PendingTorque) * dt;
-        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
-        rb.HasPending = false;
-    }
-
-    private void GroupsAfterForces(float dt)
-    {
-        List<WeldCluster>? broken = null;
-        foreach (var cl in _clusters)
-        {
-            if (cl.DampingDt != dt)
-            {
-                cl.DampingDt = dt;
-                float lin = 0f, ang = 0f;
-                foreach (var m in cl.Members)
-                {
-                    lin += m.Mass * DragFactor(m.Drag, dt);
-                    ang += m.Mass * DragFactor(m.AngularDrag, dt);
-                }
-                cl.Host.Damping = (lin / cl.Mass, ang / cl.Mass);
-            }
-            bool suspect = false;
-            foreach (var m in cl.Members)
-            {
-                suspect |= m.Suspect;
-                m.Suspect = false;
-            }
-            if (suspect && !Healthy(cl.Host)) (broken ??= new()).Add(cl);
-        }
-        // Frozen after the look: freezing makes the group's blocks bodies of their own.
-        if (broken != null) foreach (var cl in broken) FreezeGroup(cl);
-    }
-
-    private void GroupsPreSubStep(float h)
-    {
-        foreach (var cl in _clusters)
-        {
-            if (!cl.Forced || cl.Removed) continue;
-            var host = cl.Host;
-            if (cl.StepForce != Vector3.Zero) host.ApplyImpulse((cl.StepForce * h).ToJitter());
-            if (cl.StepTorque != Vector3.Zero) host.AngularVelocity += InverseInertiaTimes(host, cl.StepTorque * h).ToJitter();
-        }
-    }
-
-    /// <summary>Adds the contact impulses of the last substep to the load of the grouped bodies they touched.</summary>
-    private void GroupsPostSubStep()
-    {
-        foreach (var cl in _clusters)
-        {
-            var host = cl.Host;
-            if (!host.IsActive) continue;
-            var tag = (BodyTag)host.Tag!;
-            foreach (var arb in host.Contacts)
-            {
-                ref var cd = ref arb.Handle.Data;
-                int used = (int)((cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll);
-                if (used == 0) continue;
-                var member = tag.ColliderOf(cd.Key.Key1, cd.Key.Key2)?.Owner;
-                if (member == null || member.Cluster != cl) continue;
-                // A positive impulse pushes the pair's second body along the normal, the first against it.
-                bool second = arb.Body2 == host;
-                Vector3 sum = Vector3.Zero, moment = Vector3.Zero;
-                if ((used & ContactData.MaskContact0) != 0) Pushed(ref cd.Contact0, second, ref sum, ref moment);
-                if ((used & ContactData.MaskContact1) != 0) Pushed(ref cd.Contact1, second, ref sum, ref moment);
-                if ((used & ContactData.MaskContact2) != 0) Pushed(ref cd.Contact2, second, ref sum, ref moment);
-                if ((used & ContactData.MaskContact3) != 0) Pushed(ref cd.Contact3, second, ref sum, ref moment);
-                member.LoadImpulse += sum;
-                member.LoadMoment += moment;
-            }
-        }
-    }
-
-    /// <summary>A contact point's impulse on the group (normal and friction) and its turning about the group's centre.</summary>
-    private static void Pushed(ref ContactData.Contact c, bool second, ref Vector3 sum, ref Vector3 moment)
-    {
-        var j = c.Normal.ToNumerics() * c.Impulse + c.Tangent1.ToNumerics() * c.TangentImpulse1 + c.Tangent2.ToNumerics() * c.TangentImpulse2;
-        if (!second) j = -j;
-        var arm = (second ? c.RelativePosition2 : c.RelativePosition1).ToNumerics();
-        sum += j;
-        moment += Vector3.Cross(arm, j);
-    }
-
-    /// <summary>After the solve: a group's spin limit and health; then the loads of its welds, and the welds that broke.</summary>
-    private void GroupsAfterSolve(float dt)
-    {
-        foreach (var cl in _clusters.ToArray())
-        {
-            if (cl.Removed) continue;
-            var host = cl.Host;
-            if (!host.IsActive) continue;
-            if (!Healthy(host)) { FreezeGroup(cl); continue; }
-            var w = host.Data.AngularVelocity;
-            float len2 = w.LengthSquared();
-            float max = cl.MaxAngularVelocity;
-            if (len2 > max * max) host.AngularVelocity = w * (max / MathF.Sqrt(len2));
-            cl.GoodPosition = host.Data.Position.ToNumerics();
-            cl.GoodRotation = host.Data.Orientation.ToNumerics();
-        }
-        // The outside joints' pull of the whole step, on each end that is in a group.
-        foreach (var cl in _clusters)
-        {
-            if (cl.Removed || !cl.Host.IsActive) continue;
-            foreach (var j in cl.Outside)
-            {
-                if (!j.Built || j.Parts.Count == 0) continue;
-                // The pull acts at the joint's anchor; its torque (a hinge's motor, a weld's angular part) as is.
-                var arm = JointAnchor(j) - cl.Host.Data.Position.ToNumerics();
-                var moment = Vector3.Cross(arm, j.StepLinear) + j.StepAngular;
-                if (j.BuiltBody?.Cluster == cl) { j.BuiltBody.LoadImpulse += j.StepLinear; j.BuiltBody.LoadMoment += moment; }
-                if (j.BuiltConnected?.Cluster == cl) { j.BuiltConnected.LoadImpulse -= j.StepLinear; j.BuiltConnected.LoadMoment -= moment; }
-            }
-            cl.EstimateLoads(dt, Gravity);
-        }
-    }
-
-    /// <summary>Where a joint holds its body now: its anchor in this body's frame, placed by the body's pose.</summary>
-    private static Vector3 JointAnchor(Joint j)
-    {
-        var (p, q) = PoseOf(j.BuiltBody!);
-        return j.HasReference ? p + Vector3.Transform(j.RefAnchor, q) : p;
-    }
-
-    private void GroupsEndStep()
-    {
-        foreach (var cl in _clusters)
-        {
-            cl.EndVelocity = cl.Host.Data.Velocity.ToNumerics();
-            cl.EndAngular = cl.Host.Data.AngularVelocity.ToNumerics();
-        }
     }
 
     /// <summary>A group whose state is no longer a number: back to its last good pose, and every block frozen there.</summary>
@@ -857,26 +572,17 @@ public sealed partial class PhysicsWorld
         RegroupMarked();
     }
 
-    /// <summary>A grouped body leaves the world: its shapes leave the group's body at once, the group is made again later.</summary>
-    private void RemoveMember(Rigidbody rb)
+    /// <summary>
+    /// A grouped body leaves the world (its shapes have already left the group's solver body): the group loses it
+    /// and is made again at the next look.
+    /// </summary>
+    public void Leave(Rigidbody rb)
     {
         var cl = rb.Cluster!;
-        LetGo(rb);
-        ForgetContacts(cl.Host);
-        foreach (var c in rb.Colliders.ToArray())
-        {
-            if (c.Shape != null && !_disposed) cl.Host.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-            c.Owner = null;
-            c.Shape = null;
-            _filter.ForgetTriggers(c);
-            QueueCollider(c);
-        }
-        rb.Colliders.Clear();
         cl.Members.Remove(rb);
         cl.Dirty = true;
         rb.Cluster = null;
         rb.Body = null;
-        _bodies.Remove(rb);
         if (cl.Members.Count == 0) RemoveGroup(cl);
         else _regroup.Add(cl.Members[0]);
     }
