@@ -168,10 +168,9 @@ internal sealed class DepthShader : IDisposable
 /// <summary>The depth texture the sun renders into, seen through an orthographic camera.</summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
-
-    public ShadowMap()
+    public ShadowMap(int size)
     {
+        Size = size;
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -185,6 +184,7 @@ internal sealed class ShadowMap : IDisposable
         };
     }
 
+    public int Size { get; }
     public bool Ready { get; }
     public RenderTexture2D Target { get; }
 

@@ -26,7 +26,9 @@ public sealed class RaylibPlatform : IPlatform
     private readonly ShapeBatches _batches = new();
     private readonly LitShader _shader;
     private readonly DepthShader _depth;
-    private readonly ShadowMap _shadowMap;
+    private ShadowMap _shadowMap;
+    /// <summary>The reduced 3D view of a low graphics quality, made at the size first asked for.</summary>
+    private RenderTexture2D? _reduced;
     private readonly RaylibAudio _audio;
     private readonly ITextMetrics _previousMetrics;
     private bool _disposed;
@@ -56,7 +58,7 @@ public sealed class RaylibPlatform : IPlatform
         TextMetrics.Current = _fonts;
         _shader = new LitShader();
         _depth = new DepthShader();
-        _shadowMap = new ShadowMap();
+        _shadowMap = new ShadowMap(RenderSettings.ShadowResolution);
         if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
         Audio = audio ? new RaylibAudio() : new NullAudio();
         _audio = Audio as RaylibAudio ?? null!;
@@ -122,7 +124,7 @@ public sealed class RaylibPlatform : IPlatform
         var size = ScreenSize;
         var camera = Camera.Main;
         var shadows = Prepare(runtime, camera);
-        DrawWorld(runtime, camera, size, shadows);
+        DrawView(runtime, camera, size, shadows, DrawReduced(runtime, camera, size, shadows));
         PaintOverlay(runtime, size);
         Stats.EndDraw();
     }
@@ -146,8 +148,47 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
-    /// <summary>Clears to the sky and draws what a camera sees into the current target of the given size.</summary>
-    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
+    /// <summary>
+    /// When the graphics quality draws the 3D view with fewer pixels than the window has, draws it into the reduced
+    /// target (outside any other target) and returns that; null when the view is drawn at the window's size.
+    /// </summary>
+    private RenderTexture2D? DrawReduced(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
+    {
+        if (RenderSettings.MaxViewResolution is not Vector2 max || size.X <= 0 || size.Y <= 0) return null;
+        float k = MathF.Min(1f, MathF.Min(max.X / size.X, max.Y / size.Y));
+        if (!(k < 1f)) return null;
+        int w = Math.Max(1, (int)(size.X * k)), h = Math.Max(1, (int)(size.Y * k));
+        if (_reduced is not RenderTexture2D rt || rt.Texture.Width != w || rt.Texture.Height != h)
+        {
+            if (_reduced is RenderTexture2D old) UnloadRenderTexture(old);
+            rt = LoadRenderTexture(w, h);
+            SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            _reduced = rt;
+        }
+        BeginTextureMode(rt);
+        DrawWorld(runtime, camera, new Vector2(w, h), shadows, size);
+        EndTextureMode();
+        return rt;
+    }
+
+    /// <summary>The 3D view into the current target: the reduced picture stretched over it, or drawn at its size.</summary>
+    private void DrawView(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, RenderTexture2D? reduced)
+    {
+        if (reduced is not RenderTexture2D rt)
+        {
+            DrawWorld(runtime, camera, size, shadows);
+            return;
+        }
+        DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, size.X, size.Y),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Stats.CountDrawCalls(1);
+    }
+
+    /// <summary>
+    /// Clears to the sky and draws what a camera sees into the current target of the given size. The camera's screen
+    /// points are in <paramref name="screen"/> pixels (the window's when the view is reduced), scaled to the target.
+    /// </summary>
+    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, Vector2? screen = null)
     {
         var sky = camera?.Background ?? RenderSettings.SkyColor;
         ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
@@ -177,7 +218,7 @@ public sealed class RaylibPlatform : IPlatform
         var ambient = RenderSettings.AmbientColor;
         _shader.SetScene(lightDir, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), eye,
             new Vector3(sky.R, sky.G, sky.B), camera.FarClip * 0.8f);
-        _shader.SetShadows(shadows.On, shadows.LightViewProjection, _shadowMap.Target.Depth.Id, ShadowMap.Size);
+        _shader.SetShadows(shadows.On, shadows.LightViewProjection, _shadowMap.Target.Depth.Id, _shadowMap.Size);
 
         int mask = camera.CullingMask;
         var viewMatrix = Rlgl.GetMatrixModelview();
@@ -199,11 +240,12 @@ public sealed class RaylibPlatform : IPlatform
 
         // Text standing in the world: placed where its point falls on the screen, sized by its distance.
         float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float toTarget = screen is Vector2 full && full.Y > 0 ? size.Y / full.Y : 1f;
         for (int i = 0; i < world.Texts.Count; i++)
         {
             var text = world.Texts[i];
             if (string.IsNullOrEmpty(text.Text) || (mask & (1 << text.Object.Layer)) == 0 || !text.IsActiveAndEnabled) continue;
-            var s = camera.WorldToScreenPoint(text.Transform.Position);
+            var s = camera.WorldToScreenPoint(text.Transform.Position) * new Vector3(toTarget, toTarget, 1f);
             if (s.Z <= camera.NearClip) continue;
             float px = text.Size / (s.Z * tanHalf) * (size.Y * 0.5f);
             if (px < 4f || px > size.Y * 2f) continue;
@@ -239,7 +281,13 @@ public sealed class RaylibPlatform : IPlatform
     private Shadows CastShadows(RenderWorld world, Camera? camera)
     {
         var light = SunOf(world);
-        if (camera == null || light == null || !light.Shadows || light.Intensity <= 0f || !_shadowMap.Ready) return default;
+        if (camera == null || light == null || !light.Shadows || light.Intensity <= 0f) return default;
+        if (_shadowMap.Size != RenderSettings.ShadowResolution && RenderSettings.ShadowResolution is >= 256 and <= 8192)
+        {
+            _shadowMap.Dispose();
+            _shadowMap = new ShadowMap(RenderSettings.ShadowResolution);
+        }
+        if (!_shadowMap.Ready) return default;
         var dir = Vector3.Normalize(RaylibConvert.ToRaylib(light.Transform.Forward));
         var t = camera.Transform;
         var focus = RaylibConvert.ToRaylib(t.Position + t.Forward * ShadowFocus);
@@ -307,8 +355,9 @@ public sealed class RaylibPlatform : IPlatform
         {
             var camera = Camera.Main;
             var shadows = Prepare(runtime, camera);
+            var reduced = DrawReduced(runtime, camera, size, shadows);
             BeginTextureMode(rt);
-            DrawWorld(runtime, camera, size, shadows);
+            DrawView(runtime, camera, size, shadows, reduced);
             PaintOverlay(runtime, size);
             EndTextureMode();
             var picture = Download(rt);
@@ -362,6 +411,7 @@ public sealed class RaylibPlatform : IPlatform
         _shader.Dispose();
         _depth.Dispose();
         _shadowMap.Dispose();
+        if (_reduced is RenderTexture2D reduced) UnloadRenderTexture(reduced);
         _batches.Dispose();
         _fonts.Dispose();
         TextMetrics.Current = _previousMetrics;

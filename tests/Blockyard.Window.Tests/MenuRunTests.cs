@@ -32,8 +32,8 @@ public class MenuRunTests
         File.WriteAllLines(script,
         [
             "# consent: agree, accept",
-            "0.5 click:740,350 down", "0.55 click:740,350 up",
-            "1.0 click:1180,350 down", "1.05 click:1180,350 up",
+            "0.5 click:740,400 down", "0.55 click:740,400 up",
+            "1.0 click:1180,400 down", "1.05 click:1180,400 up",
             "# machines, buy the first, back",
             "1.5 click:1390,995 down", "1.55 click:1390,995 up",
             "2.5 click:960,110 down", "2.55 click:960,110 up",

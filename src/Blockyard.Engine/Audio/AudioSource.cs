@@ -8,7 +8,19 @@ namespace Blockyard.Engine;
 public sealed class AudioSource : Component
 {
     public AudioClip? Clip;
-    public float Volume = 1f;
+
+    /// <summary>The source's loudness, 0 to 1; a change reaches the clip already playing (a music slider moved).</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = value;
+            if (_voice != null && _voice.IsPlaying) _voice.Volume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    private float _volume = 1f;
     public float Pitch = 1f;
     public bool Loop;
     public bool Mute;

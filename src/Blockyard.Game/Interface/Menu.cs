@@ -223,9 +223,9 @@ public sealed class Menu : Component
 
     private ListScroller? OpenList()
     {
-        foreach (var l in _lists)
+        for (int i = 0; i < _lists.Length; i++)
         {
-            if (l != null && Shown(l.Panel)) return l;
+            if (_lists[i] != null && Shown(_lists[i].Panel)) return _lists[i];
         }
         return null;
     }
@@ -411,6 +411,7 @@ public sealed class Menu : Component
             if (blocked)
             {
                 SetPicture(thumb, spriteLockIconGrey, white: false);
+                if (thumb.IsAlive()) thumb.Color = new Color(0.62f, 0.65f, 0.7f, 1f);
                 if (status != null) status.Value = texts[4];
                 ShowIcon(icon, spriteLock);
             }
@@ -447,6 +448,9 @@ public sealed class Menu : Component
         icon.Object.SetActive(true);
         icon.Sprite = sprite;
         icon.SetNativeSize();
+        // The drawn symbols are small; they show at least at a size that reads across the room.
+        var size = icon.RectTransform.SizeDelta;
+        if (size.X < 120f && size.X > 0f) icon.RectTransform.SizeDelta = size * (120f / size.X);
     }
 
     /// <summary>The picture the game took of a level once it was played, or null when there is none or it cannot be read.</summary>
@@ -587,9 +591,9 @@ public sealed class Menu : Component
 
     private void RunLists()
     {
-        foreach (var l in _lists)
+        for (int i = 0; i < _lists.Length; i++)
         {
-            if (l != null && Shown(l.Panel)) l.Run();
+            if (_lists[i] != null && Shown(_lists[i].Panel)) _lists[i].Run();
         }
         listScrollPosChangeLevel = _lists[1]?.Snaps ?? [];
         scrollModeGame = _lists[0]?.Remembered ?? 0f;
@@ -696,26 +700,35 @@ public sealed class Menu : Component
             {
                 int i = CellAt(Remembered);
                 float target = Snap(i);
-                if (MathF.Abs(value - target) > 0.0005f) _view.HorizontalNormalizedPosition = Mathf.Lerp(value, target, 0.1f);
-                else if (value != target) _view.HorizontalNormalizedPosition = target;
+                // Within a hair of the cell the list rests: no move, so no change event, in a steady frame.
+                float gap = MathF.Abs(value - target);
+                if (gap > 0.002f) _view.HorizontalNormalizedPosition = Mathf.Lerp(value, target, 0.1f);
+                else if (gap > 0.00001f) _view.HorizontalNormalizedPosition = target;
                 _set(i);
             }
-            if (_button.IsAlive())
-            {
-                float b = dragged ? 0.8f : 1f;
-                _button.Transform.LocalScale = Toward(_button.Transform.LocalScale, b);
-            }
+            if (_button.IsAlive()) Scale(_button.Transform, dragged ? 0.8f : 1f);
             if (_view.Content == null) return;
             int selected = _get(), k = 0;
-            foreach (var c in _view.Content.Transform.Children)
+            var cells = _view.Content.Transform;
+            for (int i = 0; i < cells.ChildCount; i++)
             {
+                var c = cells.GetChild(i);
                 if (!c.Object.ActiveSelf) continue;
-                c.LocalScale = Toward(c.LocalScale, k++ == selected ? _selectedScale : _otherScale);
+                Scale(c, k++ == selected ? _selectedScale : _otherScale);
             }
         }
 
-        private static Vector3 Toward(Vector3 s, float target)
-            => new(Mathf.Lerp(s.X, target, 0.1f), Mathf.Lerp(s.Y, target, 0.1f), 1f);
+        /// <summary>A tenth of the way towards the target scale each frame, resting once there.</summary>
+        private static void Scale(Transform t, float target)
+        {
+            var s = t.LocalScale;
+            if (MathF.Abs(s.X - target) < 0.0005f && MathF.Abs(s.Y - target) < 0.0005f)
+            {
+                if (s.X != target || s.Y != target) t.LocalScale = new Vector3(target, target, 1f);
+                return;
+            }
+            t.LocalScale = new Vector3(Mathf.Lerp(s.X, target, 0.1f), Mathf.Lerp(s.Y, target, 0.1f), 1f);
+        }
     }
 }
 

@@ -23,6 +23,9 @@ public sealed class OptionsGame : Component
     /// <summary>The solver iterations the game's vehicles are tuned for.</summary>
     public const int SolverIterations = 50;
 
+    /// <summary>The shadow map's texels a side at the highest quality (twice as fine as the others).</summary>
+    public const int FineShadowResolution = 4096;
+
     /// <summary>The resolution quality 0 renders at.</summary>
     public static readonly Vector2 LowResolution = new(1280, 720);
 
@@ -45,6 +48,7 @@ public sealed class OptionsGame : Component
     public static QualityPreset Applied { get; private set; } = QualityPreset.For(1, new Vector2(1280, 720));
 
     private Action<SceneInfo>? _onLoaded;
+    private int _shownRate = -1;
 
     /// <summary>Creates the run's options unless they exist; every scene calls this first.</summary>
     public static OptionsGame Ensure()
@@ -155,7 +159,17 @@ public sealed class OptionsGame : Component
         float frame = Time.UnscaledDelta;
         if (!(frame > 0f)) return;
         deltaTime += (frame - deltaTime) * 0.1f;
-        if (textFPS.IsAlive() && deltaTime > 0f) textFPS.Value = FormatFps(deltaTime);
+        if (!textFPS.IsAlive()) return;
+        // A new text only when the shown number changes: no garbage in a steady frame.
+        int rate = deltaTime > 0f ? (int)MathF.Round(1f / deltaTime) : 0;
+        if (rate != _shownRate || textFPS.Value.Length == 0)
+        {
+            _shownRate = rate;
+            textFPS.Value = FormatFps(deltaTime);
+        }
+        // The label shows with the on-screen log (F3).
+        bool shown = ShowDebug.scr.IsAlive() && ShowDebug.scr.isDebug;
+        if (textFPS.Object.ActiveSelf != shown) textFPS.Object.SetActive(shown);
     }
 
     public static string FormatFps(float frameTime) => string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", 1f / frameTime);
@@ -175,6 +189,8 @@ public sealed class OptionsGame : Component
         var preset = QualityPreset.For(q, new Vector2(screenX, screenY));
         if (PPVMobile.IsAlive()) PPVMobile.SetActive(preset.PostProcessing);
         if (dirLight.IsAlive()) dirLight.Shadows = preset.Shadows;
+        RenderSettings.MaxViewResolution = preset.Quality == 0 ? preset.Resolution : null;
+        RenderSettings.ShadowResolution = preset.FineShadows ? FineShadowResolution : RenderSettings.DefaultShadowResolution;
         Applied = preset;
     }
 
@@ -223,9 +239,9 @@ public sealed class OptionsGame : Component
 }
 
 /// <summary>What a graphics quality asks of the drawing.</summary>
-public readonly record struct QualityPreset(int Quality, Vector2 Resolution, bool Shadows, bool PostProcessing, bool Antialiasing)
+public readonly record struct QualityPreset(int Quality, Vector2 Resolution, bool Shadows, bool PostProcessing, bool FineShadows)
 {
-    /// <summary>0: 1280 × 720 (never more than the screen) without shadows; 1: the screen's size with shadows; 2: also antialiased.</summary>
+    /// <summary>0: 1280 × 720 (never more than the screen) without shadows; 1: the screen's size with shadows; 2: also finer shadows.</summary>
     public static QualityPreset For(int quality, Vector2 screen) => quality switch
     {
         0 => new QualityPreset(0, Vector2.Min(OptionsGame.LowResolution, screen), false, false, false),

@@ -68,8 +68,8 @@ public static class MenuScene
         var play = BigButton(root, "", menu.StartGame, Accent, "Button Play");
         menu.ButtonPlay = play.Object;
         lang.textBtnPlay = play.Object.Transform.GetChild(0).Object.Get<Text>();
-        menu.ButtonBuy = BigButton(root, "", menu.UnlockLevel, Gold, "Button Buy").Object;
-        menu.ButtonPurchaseMec = BigButton(root, "", menu.ButtonBuyMechanism, Gold, "Button Purchase").Object;
+        menu.ButtonBuy = BigButton(root, "", menu.UnlockLevel, Gold, "Button Buy", UiFactory.TextColor).Object;
+        menu.ButtonPurchaseMec = BigButton(root, "", menu.ButtonBuyMechanism, Gold, "Button Purchase", UiFactory.TextColor).Object;
         menu.ButtonBuy.SetActive(false);
         menu.ButtonPurchaseMec.SetActive(false);
 
@@ -249,9 +249,11 @@ public static class MenuScene
         Row(4, -340, 32, false);
         Row(5, -440, 38, true);
         Row(6, -510, 32, false);
-        menu.SliderVolumeAudio = UiFactory.Slider(c, 0, 1, 0, name: "Slider Sound");
+        // The stored value is how much quieter a sound is; the slider runs from 1 on the left to 0 on the right, so
+        // it reads as a volume: full on the right.
+        menu.SliderVolumeAudio = UiFactory.Slider(c, 1, 0, 0, name: "Slider Sound");
         menu.SliderVolumeAudio.RectTransform.Place(new Vector2(0, 1), new Vector2(480, -106), new Vector2(620, 48), new Vector2(0, 1));
-        menu.SliderVolumeMusic = UiFactory.Slider(c, 0, 1, 0, name: "Slider Music");
+        menu.SliderVolumeMusic = UiFactory.Slider(c, 1, 0, 0, name: "Slider Music");
         menu.SliderVolumeMusic.RectTransform.Place(new Vector2(0, 1), new Vector2(480, -186), new Vector2(620, 48), new Vector2(0, 1));
         menu.DropdownQuality = UiFactory.Dropdown(c, ["Low", "Medium", "High"], 30, "Dropdown Quality");
         menu.DropdownQuality.RectTransform.Place(new Vector2(0, 1), new Vector2(480, -334), new Vector2(400, 72), new Vector2(0, 1));
@@ -259,11 +261,11 @@ public static class MenuScene
         name.RectTransform.Place(new Vector2(0, 1), new Vector2(480, -506), new Vector2(120, 68), new Vector2(0, 1));
         menu.TextLanguageName = name;
         var change = UiFactory.Button(c, "", null, 30, "Button Change Language");
-        change.RectTransform.Place(new Vector2(0, 1), new Vector2(620, -504), new Vector2(300, 72), new Vector2(0, 1));
+        change.RectTransform.Place(new Vector2(0, 1), new Vector2(620, -504), new Vector2(250, 72), new Vector2(0, 1));
         menu.changeLang = change;
         labels[7] = change.Object.Transform.GetChild(0).Object.Get<Text>()!;
-        var privacy = UiFactory.Button(c, "", () => GDPRPolicy.scr?.EnablePanel(), 28, "Button Privacy");
-        privacy.RectTransform.Place(new Vector2(0, 1), new Vector2(940, -504), new Vector2(220, 72), new Vector2(0, 1));
+        var privacy = UiFactory.Button(c, "", () => GDPRPolicy.scr?.EnablePanel(), 24, "Button Privacy");
+        privacy.RectTransform.Place(new Vector2(0, 1), new Vector2(890, -504), new Vector2(290, 72), new Vector2(0, 1));
         menu.lang.keyed.Add((privacy.Object.Transform.GetChild(0).Object.Get<Text>()!, "btn_privacy"));
         menu.lang.setting_text = labels;
         area.Object.SetActive(false);
@@ -337,11 +339,11 @@ public static class MenuScene
             pic.RaycastTarget = false;
             var title = CellLabel(cell.RectTransform, "", 38, -350, 56, "Name");
             menu.MachineTitles.Add(title);
-            var price = UiFactory.Label(cell.RectTransform, "", 40, new Color(0.75f, 0.5f, 0.05f, 1f), TextAnchor.MiddleLeft, "Price");
-            price.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-10, 30), new Vector2(260, 60), new Vector2(0, 0));
+            var price = UiFactory.Label(cell.RectTransform, "", 40, new Color(0.75f, 0.5f, 0.05f, 1f), TextAnchor.MiddleCenter, "Price");
+            price.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(CellSize.X - 40, 60), new Vector2(0.5f, 0));
             price.RaycastTarget = false;
             var coin = UiFactory.Picture(cell.RectTransform, BuiltinSprites.Circle, Gold, "Coin");
-            coin.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-30, 36), new Vector2(48, 48), new Vector2(1, 0));
+            coin.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-50, 36), new Vector2(48, 48), new Vector2(1, 0));
             coin.RaycastTarget = false;
         }
         FitContent(view);
@@ -357,12 +359,12 @@ public static class MenuScene
         return b;
     }
 
-    private static Button BigButton(RectTransform root, string caption, Action onClick, Color color, string name)
+    private static Button BigButton(RectTransform root, string caption, Action onClick, Color color, string name, Color? textColor = null)
     {
         var b = UiFactory.Button(root, caption, onClick, 46, name);
         b.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(480, 120), new Vector2(0.5f, 0));
         b.Object.Get<Image>()!.Color = color;
-        b.Object.Transform.GetChild(0).Object.Get<Text>()!.Color = Light;
+        b.Object.Transform.GetChild(0).Object.Get<Text>()!.Color = textColor ?? Light;
         return b;
     }
 
@@ -385,11 +387,11 @@ public static class MenuScene
         RectTransform Form(string name, string titleKey, string infoKey)
         {
             var card = UiFactory.Panel(dim.RectTransform, CardColor, name);
-            card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 560));
+            card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 460));
             var title = UiFactory.Label(card.RectTransform, "", 48, UiFactory.TextColor, TextAnchor.MiddleCenter, "Title");
             title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1000, 70), new Vector2(0.5f, 1));
             var info = UiFactory.Label(card.RectTransform, "", 32, new Color(0.3f, 0.32f, 0.38f, 1f), TextAnchor.UpperCenter, "Info");
-            info.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(960, 220), new Vector2(0.5f, 1));
+            info.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(960, 160), new Vector2(0.5f, 1));
             info.Wrap = true;
             texts.Add((title, titleKey));
             texts.Add((info, infoKey));

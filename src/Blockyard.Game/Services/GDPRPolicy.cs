@@ -20,7 +20,18 @@ public sealed class GDPRPolicy : Component
     public int acceptedGDPR;
     public int acceptedAds;
 
-    protected override void Awake() => SingleInstance.Claim(ref scr, this);
+    protected override void Awake()
+    {
+        SingleInstance.Claim(ref scr, this);
+        Reload();
+    }
+
+    /// <summary>Reads the stored answers; the panel's own buttons keep the fields and the store together after that.</summary>
+    public void Reload()
+    {
+        acceptedGDPR = Prefs.GetInt(KeyGdpr, 0);
+        acceptedAds = Prefs.GetInt(KeyAds, 0);
+    }
 
     protected override void OnDestroy()
     {
@@ -29,8 +40,6 @@ public sealed class GDPRPolicy : Component
 
     protected override void Update()
     {
-        acceptedGDPR = Prefs.GetInt(KeyGdpr, 0);
-        acceptedAds = Prefs.GetInt(KeyAds, 0);
         if (acceptedAds == 0)
         {
             Show(PanelPrivacyPolicy, true);

@@ -81,7 +81,7 @@ public sealed class ShowDebug : Component
         var canvas = Canvas.Create("Debug Log", sortOrder: 100);
         canvas.Object.SurvivesSceneLoad = true;
         var strip = UiFactory.Panel(canvas.RectTransform, new Color(0f, 0f, 0f, 0.65f), "Debug Panel");
-        strip.RectTransform.Place(new Vector2(0, 0), new Vector2(16, 16), new Vector2(1100, 560), new Vector2(0, 0));
+        strip.RectTransform.Place(new Vector2(0, 0), new Vector2(16, 16), new Vector2(1000, 420), new Vector2(0, 0));
         strip.RaycastTarget = false;
         var text = UiFactory.Label(strip.RectTransform, "", 20, new Color(0.85f, 1f, 0.85f, 1f), TextAnchor.LowerLeft, "Debug Text");
         text.RectTransform.Stretch(12f);

@@ -11,7 +11,8 @@ public sealed class MenuFixture : IDisposable
 
     /// <param name="data">A data folder to reuse (a second start); a new temporary one when null.</param>
     /// <param name="consentAnswered">Both consent forms answered already, so the panel stays closed.</param>
-    public MenuFixture(string? data = null, Action? beforeScene = null, bool consentAnswered = true)
+    /// <param name="audio">A sound backend of the test's own (the recording one by default).</param>
+    public MenuFixture(string? data = null, Action? beforeScene = null, bool consentAnswered = true, IAudioBackend? audio = null)
     {
         _ownsData = data == null;
         Data = data ?? Path.Combine(Path.GetTempPath(), "blockyard-menu-" + Guid.NewGuid().ToString("N"));
@@ -22,7 +23,7 @@ public sealed class MenuFixture : IDisposable
         GDPRPolicy.scr = null;
         ShowDebug.scr = null;
         Audio = new RecordingAudio();
-        Platform = new HeadlessPlatform(1f / 60f) { Audio = Audio };
+        Platform = new HeadlessPlatform(1f / 60f) { Audio = audio ?? Audio };
         Runtime = new Runtime(Platform, new RuntimeOptions { ThrowOnCallbackError = true });
         if (consentAnswered)
         {
@@ -69,6 +70,7 @@ public sealed class MenuFixture : IDisposable
     {
         Runtime.Dispose();
         AudioListener.Volume = 1f;
+        RenderSettings.Reset();
         LocalizationText.Reset();
         Game.Localization.localization = null;
         if (_ownsData)

@@ -92,6 +92,28 @@ public class MenuTests
         Assert.Equal(1, f.Menu.curLevel);
     }
 
+    [Fact]
+    public void A_won_level_shows_its_picture_which_a_refill_keeps_and_an_unreadable_picture_leaves_the_plain_card()
+    {
+        using var f = new MenuFixture(beforeScene: () =>
+        {
+            Prefs.SetFloat("timeLvel0", 75f);
+            Prefs.SetFloat("timeLvel1", 80f);
+            var folder = DataFolder.Combine(LevelScreen.FolderName);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "0"), Png.Encode(new Texture2D(6, 4)));
+            File.WriteAllText(Path.Combine(folder, "1"), "not a picture");
+        });
+        f.OpenLevels();
+        Image Thumb(int i) => f.Menu.scrollLevelView!.Content!.Transform.GetChild(i).GetChild(0).Object.Get<Image>()!;
+        var picture = Thumb(0).Sprite;
+        Assert.Equal(6, picture!.Texture.Width);
+        Assert.Same(BuiltinSprites.White, Thumb(1).Sprite);
+        File.Delete(DataFolder.Combine(LevelScreen.FolderName, "0"));
+        f.Menu.changeLang!.OnClick.Invoke();
+        Assert.Same(picture, Thumb(0).Sprite);
+    }
+
     [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(75f, "01:15")]
@@ -173,6 +195,23 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_mode_list_follows_a_drag_and_the_wheel_and_snaps_to_the_chosen_cell()
+    {
+        using var f = new MenuFixture();
+        var view = f.Menu.scrollModeView!;
+        long at = f.Runtime.FrameCount;
+        f.Platform.Script.Drag(at, new System.Numerics.Vector2(900, 313), new System.Numerics.Vector2(300, 313), 20);
+        f.Frames(25);
+        Assert.Equal(1, f.Menu.changeMode);
+        f.Frames(120);
+        Assert.Equal(1f, view.HorizontalNormalizedPosition, 2);
+        f.Platform.Script.Wheel(f.Runtime.FrameCount, 1f);
+        f.Frames(120);
+        Assert.Equal(0, f.Menu.changeMode);
+        Assert.Equal(0f, view.HorizontalNormalizedPosition, 2);
+    }
+
+    [Fact]
     public void The_sandbox_opens_the_game_scene_at_once_and_the_pause_menu_comes_back_to_the_menu()
     {
         using var f = new MenuFixture();
@@ -198,5 +237,27 @@ public class MenuTests
         Assert.Equal(1, Prefs.GetInt("gameLang"));
         Assert.Equal("Закрыт", f.Cell(1).Status);
         Assert.Equal("Уровень 1", f.Menu.scrollLevelView!.Content!.Transform.GetChild(0).GetChild(3).Object.Get<Text>()!.Value);
+    }
+}
+
+public class MenuFrameTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_steady_menu_frame_makes_no_garbage(int panel)
+    {
+        using var f = new MenuFixture();
+        if (panel == 3) f.OpenLevels();
+        else if (panel >= 0) f.Menu.OpenClosePanel(panel);
+        f.Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        // A few bytes are the engine's own; a preference read or a new text each frame is far more.
+        Assert.True(perFrame <= 64, $"{perFrame} bytes a frame");
     }
 }

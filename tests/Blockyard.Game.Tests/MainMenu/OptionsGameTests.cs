@@ -54,12 +54,12 @@ public class OptionsGameTests
     [InlineData(0, 1280, 720, false, false)]
     [InlineData(1, 1920, 1080, true, false)]
     [InlineData(2, 1920, 1080, true, true)]
-    public void Each_quality_asks_for_its_resolution_shadows_and_antialiasing(int quality, int w, int h, bool shadows, bool antialiasing)
+    public void Each_quality_asks_for_its_resolution_and_shadows(int quality, int w, int h, bool shadows, bool fineShadows)
     {
         var p = QualityPreset.For(quality, new Vector2(1920, 1080));
         Assert.Equal(new Vector2(w, h), p.Resolution);
         Assert.Equal(shadows, p.Shadows);
-        Assert.Equal(antialiasing, p.Antialiasing);
+        Assert.Equal(fineShadows, p.FineShadows);
     }
 
     [Fact]
@@ -74,6 +74,7 @@ public class OptionsGameTests
         f.Frames(1);
         Assert.Equal(0, OptionsGame.Applied.Quality);
         Assert.False(UIgame.scr!.dirLight!.Shadows);
+        Assert.Equal(new Vector2(1280, 720), RenderSettings.MaxViewResolution);
     }
 
     [Fact]
@@ -102,5 +103,57 @@ public class OptionsGameTests
         Assert.Equal(0, (int)f.Menu.GetCoin);
         Assert.Contains("text_notice_coins", PlayerNotice.Said);
         Assert.Equal("0", f.Menu.textCoins!.Value);
+    }
+
+    [Fact]
+    public void Each_scene_plays_its_quiet_music_loop_and_the_music_slider_turns_the_playing_loop_down()
+    {
+        var audio = new VoiceAudio();
+        using var f = new MenuFixture(audio: audio);
+        var menuLoop = Assert.Single(audio.Voices, v => v.Clip == Music.Menu);
+        Assert.True(menuLoop.Loop);
+        Assert.Equal(Music.Level, menuLoop.Volume, 5);
+        f.Menu.SliderVolumeMusic!.Value = 0.5f;
+        Assert.Equal(Music.Level * 0.5f, menuLoop.Volume, 5);
+
+        f.Menu.SelectInOpenList(1);
+        f.Menu.StartGame();
+        f.Frames(1);
+        var gameLoop = Assert.Single(audio.Voices, v => v.Clip == Music.Game);
+        Assert.Equal(Music.Level * 0.5f, gameLoop.Volume, 5);
+        // The loops join without a click: they start and end in silence, and never clip.
+        foreach (var clip in new[] { Music.Menu, Music.Game })
+        {
+            Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f && MathF.Abs(clip.Samples[^1]) < 0.01f);
+            Assert.True(clip.Samples.Max(MathF.Abs) < 1f);
+            Assert.InRange(clip.Samples.Length / (float)clip.SampleRate, 8f, 30f);
+        }
+    }
+
+    /// <summary>A silent backend whose voices remember their clip and their latest volume.</summary>
+    private sealed class VoiceAudio : IAudioBackend
+    {
+        public List<Voice> Voices { get; } = new();
+        public bool Available => true;
+        public float MasterVolume { get; set; } = 1f;
+
+        public IVoice? Play(AudioClip clip, float volume, bool loop, float pitch = 1f)
+        {
+            var v = new Voice(clip, loop) { Volume = volume };
+            Voices.Add(v);
+            return v;
+        }
+
+        public void Update() { }
+        public void Dispose() { }
+
+        public sealed class Voice(AudioClip clip, bool loop) : IVoice
+        {
+            public AudioClip Clip { get; } = clip;
+            public bool Loop { get; } = loop;
+            public float Volume { get; set; }
+            public bool IsPlaying { get; private set; } = true;
+            public void Stop() => IsPlaying = false;
+        }
     }
 }

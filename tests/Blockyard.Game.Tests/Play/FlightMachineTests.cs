@@ -44,14 +44,14 @@ public sealed class FlightMachineTests : IDisposable
     }
 
     /// <summary>
-    /// The glider (cabin, two large wings a side set at 20 degrees, a propeller on a spinner, ballast at the back to
-    /// bring its centre of mass under the wings) launched at 20 m/s: how far it goes before it is down again.
-    /// Without the wings' push the same launch never leaves the ground.
+    /// The glider (cabin, two large wings a side set at 20 degrees, a propeller on a spinner at speed 1.2, ballast at
+    /// the back to bring its centre of mass under the wings) takes a run on the ground by its propeller, lifts off
+    /// and flies: how far it goes in the air within 15 s. Without the wings' push it never leaves the ground.
     /// </summary>
     [Theory]
     [InlineData(true, 20f, 1000f)]
-    [InlineData(false, 0f, 20f)]
-    public void A_launched_glider_keeps_flying_before_it_lands(bool wings, float least, float most)
+    [InlineData(false, 0f, 0f)]
+    public void A_glider_takes_off_from_a_run_and_keeps_flying(bool wings, float least, float most)
     {
         _f.LoadFile(Fixture("glider"));
         var blocks = _f.Building.listBlocks;
@@ -61,13 +61,10 @@ public sealed class FlightMachineTests : IDisposable
             foreach (var b in blocks)
                 if (b.Get<FlyingControl>() is { typeFlying: TypeFlying.Wing } w) w.Enabled = false;
         _f.StartPlay();
-        _f.Frames(31);
-        Assert.False(blocks[0].Get<Rigidbody>()!.IsKinematic);
-        foreach (var b in blocks) b.Get<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 20f);
         // Airborne: the cabin more than 0.3 above where it stood; the distance from lift-off to coming down again.
         float? liftOff = null;
         float flown = 0f, top = ground;
-        for (int frame = 0; frame < 900; frame++)
+        for (int frame = 0; frame < 930; frame++)
         {
             _f.Frames(1);
             float height = core.Position.Y - ground;

@@ -122,6 +122,23 @@ public sealed class FlightTests : IDisposable
         Assert.True(body.Velocity.X < v.X - 1f, $"pulls without input: {v} then {body.Velocity}");
     }
 
+    [Theory]
+    [InlineData(IdControl._2, TypeControl.btnUse_1)]
+    [InlineData(IdControl._1, TypeControl.None)]
+    public void A_rotor_of_another_control_set_or_without_a_binding_stays_idle(IdControl set, TypeControl binding)
+    {
+        var (flight, body) = Alone("Rotor", setup: r =>
+        {
+            r.idControl = set;
+            r.takeOff = binding;
+        });
+        _f.Hold(TypeControl.btnUse_1);
+        Steps(30);
+        Assert.Equal(0f, flight.InputRot);
+        Assert.Equal(0f, flight.CurRate);
+        Assert.True(body.Velocity.Length() < 1e-3f, $"moved {body.Velocity}");
+    }
+
     [Fact]
     public void A_rotor_in_on_off_mode_latches_on_one_press_and_off_the_next()
     {
