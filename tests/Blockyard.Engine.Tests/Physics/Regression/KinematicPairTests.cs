@@ -5,16 +5,11 @@ namespace Blockyard.Engine.Tests.Physics.Regression;
 
 public class KinematicPairTests
 {
-    private const string Open =
-        "Open fault: the contact record of a pair that has just touched outlives its contact when both bodies turn kinematic, "
-        + "and the next step reads the dropped contact (NullReferenceException in PhysicsWorld.OnPostSubStep); "
-        + "the contact bookkeeping is being reworked with the welded groups' load model.";
-
     /// <summary>
     /// A box rests on a kinematic platform and is made kinematic; the platform is let go (dynamic) for a step or
     /// more, so that a fresh contact with the box begins, and is made kinematic again: the world steps on.
     /// </summary>
-    [Theory(Skip = Open)]
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(1, 3)]
     [InlineData(0, 3)]
