@@ -199,6 +199,6 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(target.HealthTemp - 1, target.Health);
         Assert.True(bomb.HasExploded);
         Assert.Same(bomb.Object, bolts.Single(b => !b.Object.ActiveSelf).StruckObject);
-        Assert.Equal(0, bow2.ShotsLeft + bow.ShotsLeft - (bow.shots - 1) - (bow2.shots - 1));
+        Assert.Equal((bow.shots - 1, bow2.shots - 1), (bow.ShotsLeft, bow2.ShotsLeft));
     }
 }
