@@ -25,6 +25,7 @@ internal sealed class RawCompoundScene : IDisposable
         _multi = multiThread;
         _world.SubstepCount = settings.Substeps;
         _world.SolverIterations = settings.Solver.SolverIterations;
+        _world.SolveMode = settings.Solver.SolveMode;
         var filter = new RawScene.PairFilter { Inner = _world.NarrowPhaseFilter };
         _world.BroadPhaseFilter = filter;
         _world.NarrowPhaseFilter = filter;

@@ -72,6 +72,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.SubstepCount = DefaultSubsteps;
+        // The same solve every run, on one thread or many: a headless run with a seed repeats exactly (the regular
+        // mode orders islands and contacts differently from process to process, and a test could pass or fail by luck).
+        _world.SolveMode = SolveMode.Deterministic;
         _filter = new CollisionFilter(_world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
