@@ -45,6 +45,9 @@ public sealed class LevelPlayTests
         Assert.Equal(last ? level : level + 1, f.Mission.LoadedIndex);
         Assert.Equal(f.Mission.dataSaveObj.totalBlock, f.Root.ChildCount);
         if (last) Assert.Contains(f.Lines, l => l.Contains("Настройки уровня не найдены!"));
+        // The next level starts with no attempt made (nothing done, not won); a finished level that stays keeps its win.
+        Assert.Equal(last, f.Mission.LastAttemptWon);
+        if (!last) Assert.Equal(0, f.Mission.LastAttemptObjectives);
     }
 
     [Theory]
