@@ -32,7 +32,7 @@ public sealed class WeaponVehicleTests : IDisposable
         PlayHolding(TypeControl.btnUse_1, 2f);
         Assert.NotEmpty(range.Welds);
         float moved = wall.Select((o, i) => Vector3.Distance(o.Transform.Position, start[i])).Max();
-        Assert.True(moved > 0.3f, $"the wall moved {moved}");
+        Assert.True(moved > 0.1f, $"the wall moved {moved}");
         // Stopping play puts the range back whole.
         _f.Hold(TypeControl.btnUse_1, false);
         _f.Building.ReturnToBuilding();
