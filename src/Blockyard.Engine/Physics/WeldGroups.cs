@@ -256,7 +256,6 @@ internal sealed partial class WeldGroups
         {
             if (j.Built) Attach(j);
         }
-
         foreach (var comp in changed)
         {
             if (comp.Count > 1) comp[0].Cluster?.Index();
@@ -550,27 +549,49 @@ internal sealed partial class WeldGroups
     /// <summary>Welds made since the last step that their groups were to hold, not yet made as solver welds.</summary>
     private readonly List<FixedJoint> _deferred = new();
 
-    /// <summary>Whether a weld being made joins two bodies that the next step will merge into one group.</summary>
-    public bool WillHold(FixedJoint j) => Mergeable(j, checkPose: false);
+    private readonly HashSet<FixedJoint> _deferredSet = new();
+
+    /// <summary>
+    /// Whether a weld being made joins two bodies that the next step will merge into one group, or two bodies
+    /// neither of which moves by itself (a vehicle's blocks are welded while they still stand where they were
+    /// built): a solver weld between them would hold nothing, and they are grouped once they are let go.
+    /// </summary>
+    public bool WillHold(FixedJoint j) => Mergeable(j, checkPose: false) || Idle(j);
+
+    /// <summary>A weld of the groups between two bodies that are not dynamic: no solver parts until one of them is.</summary>
+    private bool Idle(FixedJoint j)
+        => _mergeWelds && j.Built && !j.Broken && j.BuiltBody is { Body: not null } a && j.BuiltConnected is { Body: not null } b
+           && !a.IsDynamic && !b.IsDynamic;
 
     /// <summary>A weld left without solver parts until the step's look at the groups joins its bodies.</summary>
     public void Defer(FixedJoint j)
     {
-        _deferred.Add(j);
+        if (_deferredSet.Add(j)) _deferred.Add(j);
         Mark(j.BuiltBody!);
         Mark(j.BuiltConnected!);
     }
 
-    /// <summary>Deferred welds whose bodies did not join after all (a group's length, a body changed meanwhile) are made as solver welds.</summary>
+    /// <summary>
+    /// Deferred welds whose bodies did not join after all (a group's length, a body changed meanwhile) are made as
+    /// solver welds; those between bodies that are still not dynamic wait on.
+    /// </summary>
     private void MakeDeferred()
     {
-        foreach (var j in _deferred)
+        int kept = 0;
+        for (int i = 0; i < _deferred.Count; i++)
         {
-            if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null) continue;
+            var j = _deferred[i];
+            if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null)
+            {
+                _deferredSet.Remove(j);
+                continue;
+            }
+            if (Idle(j)) { _deferred[kept++] = j; continue; }
+            _deferredSet.Remove(j);
             _physics.MakeParts(j, j.BuiltBody, j.BuiltConnected, keepPose: true);
             JointsChanged();
         }
-        _deferred.Clear();
+        _deferred.RemoveRange(kept, _deferred.Count - kept);
     }
 
     private static bool Unchanged(List<Rigidbody> comp)

@@ -92,4 +92,36 @@ public class WeldGroupSplitTests
         Assert.InRange(Vector3.Distance(Centre(large), c1 + v1 * t), 0f, 0.02f);
         Assert.InRange(Vector3.Distance(chain[0].Position, chain[3].Position), 2.99f, 3.01f);
     }
+
+    /// <summary>
+    /// A vehicle's blocks are welded while they stand where they were built: those welds wait without solver parts
+    /// and become solver welds (to a block still held) or the group's once the blocks are let go.
+    /// </summary>
+    [Fact]
+    public void WeldsBetweenBlocksThatStandStillWaitAndHoldOnceLetGo()
+    {
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("A", new Vector3(0f, 5f, 0f), kinematic: true);
+        var b = PhysicsScene.Box("B", new Vector3(1f, 5f, 0f), kinematic: true);
+        var c = PhysicsScene.Box("C", new Vector3(2f, 5f, 0f), kinematic: true);
+        var ab = PhysicsScene.Weld(b, a);
+        var bc = PhysicsScene.Weld(c, b);
+        rt.Frames(3);
+        Assert.Empty(ab.Parts);
+        Assert.Empty(bc.Parts);
+        // C let go alone hangs from B by a solver weld; B let go too, the two hang from A as one group.
+        c.IsKinematic = false;
+        rt.Frames(PhysicsScene.Frames(1f));
+        Assert.NotEmpty(bc.Parts);
+        Assert.InRange(c.Position.Y, 4.9f, 5.1f);
+        b.IsKinematic = false;
+        rt.Frames(PhysicsScene.Frames(1f));
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        Assert.NotEmpty(ab.Parts);
+        Assert.InRange(c.Position.Y, 4.9f, 5.1f);
+        a.IsKinematic = false;
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.True(c.Position.Y < 4f, "let go, the three fall as one");
+        Assert.InRange(Vector3.Distance(a.Position, c.Position), 1.99f, 2.01f);
+    }
 }
