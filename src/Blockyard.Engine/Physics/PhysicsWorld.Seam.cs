@@ -139,6 +139,14 @@ public sealed partial class PhysicsWorld
                && relativeVelocity.LengthSquared() < FreshTouchSpeed * FreshTouchSpeed;
     }
 
+    /// <summary>Ends every contact of a solver body (its shapes changed place within it).</summary>
+    internal void DropContacts(JBody jb)
+    {
+        ForgetContacts(jb);
+        if (_disposed) return;
+        foreach (var arb in jb.Contacts.ToArray()) _world.Remove(arb);
+    }
+
     internal void DropSolverBody(JBody jb)
     {
         ForgetContacts(jb);

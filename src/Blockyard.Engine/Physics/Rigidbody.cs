@@ -24,7 +24,20 @@ public sealed class Rigidbody : Component
     internal JBody? Body { get; set; }
     internal PhysicsWorld? World { get; set; }
     internal List<Collider> Colliders { get; } = new();
-    internal bool ShapesDirty { get; set; }
+    internal bool ShapesDirty
+    {
+        get => _shapesDirty;
+        set { _shapesDirty = value; if (value) OwnInertiaKnown = false; }
+    }
+    private bool _shapesDirty;
+    /// <summary>
+    /// This body's inertia about its centre of mass in its own frame, from its solid colliders, as last worked out
+    /// (for the mass and scale kept beside it); forgotten when its colliders change.
+    /// </summary>
+    internal Matrix4x4 OwnInertia;
+    internal bool OwnInertiaKnown;
+    internal float OwnInertiaMass;
+    internal Vector3 OwnInertiaScale, OwnInertiaCentre;
     internal long SeenVersion { get; set; } = -1;
     internal bool Frozen { get; set; }
     /// <summary>Made dynamic since the world last looked whether it is within reach.</summary>

@@ -149,7 +149,9 @@ internal sealed partial class WeldGroups
     /// </summary>
     public void RegroupMarked()
     {
-        if (_regroup.Count == 0 || _physics.Disposed) return;
+        if (_physics.Disposed) return;
+        if (_splits.Count > 0) SplitTorn();
+        if (_regroup.Count == 0) return;
         // In a fixed order (not the set's), so that the same scene makes the same groups, bodies and joints in the
         // same order every time: the solver's results depend on its order.
         var pending = new Stack<Rigidbody>();
@@ -313,8 +315,218 @@ internal sealed partial class WeldGroups
             last.WeldSlot = slot;
             welds.RemoveAt(welds.Count - 1);
         }
+        var a = weld.BuiltBody;
+        var b = weld.BuiltConnected;
+        if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty && StillJoined(group, weld, a, b))
+        {
+            // Held together by its other welds (the pair's second weld, a loop of the frame): the same solver body
+            // goes on, and only the load model loses the weld.
+            group.Loads.Index(group);
+            return;
+        }
+        if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty)
+        {
+            // Torn in two: the piece that came loose leaves at the next look, the rest keeps its solver body.
+            _splits.Add((group, a, b));
+            return;
+        }
         group.Dirty = true;
         _regroup.Add(weld.BuiltBody!);
+    }
+
+    /// <summary>Groups torn in two by a weld that went, with the blocks at its two ends.</summary>
+    private readonly List<(WeldCluster group, Rigidbody a, Rigidbody b)> _splits = new();
+
+    /// <summary>
+    /// Groups torn in two by a weld that went: the smaller piece leaves (a solver body of its own, moving as it
+    /// moved), the larger keeps the group's solver body with its mass, centre and inertia worked out again from the
+    /// blocks that stay. Joints of the piece that left are made again; of the rest only those on the solver body
+    /// (its centre moved), while the welds and joints it holds go on as they are.
+    /// </summary>
+    private void SplitTorn()
+    {
+        var splits = _splits.ToArray();
+        _splits.Clear();
+        foreach (var (torn, a, b) in splits)
+        {
+            // A piece torn off by an earlier weld of the same step is a group of its own now.
+            var cl = a.Cluster != null && a.Cluster == b.Cluster ? a.Cluster : torn;
+            bool fit = !cl.Removed && !cl.Dirty && a.Cluster == cl && b.Cluster == cl && a.Body != null && b.Body != null;
+            if (fit)
+            {
+                foreach (var m in cl.Members) fit &= m.PoseOverride == null;
+            }
+            if (!fit)
+            {
+                if (cl.Removed) continue;
+                cl.Dirty = true;
+                _regroup.Add(a);
+                _regroup.Add(b);
+                continue;
+            }
+            if (StillJoined(cl, null, a, b)) { cl.Loads.Index(cl); continue; }
+            // The search that ran out first covered the smaller piece.
+            var piece = (_searchA.Count == 0 ? _seenA : _seenB).OrderBy(rb => rb.ClusterIndex).ToList();
+            if (cl.Members.Count - piece.Count >= 2) { Split(cl, piece); continue; }
+            // Two blocks apart: each a body of its own, made as any change of groups makes them.
+            cl.Dirty = true;
+            _regroup.Add(a);
+            _regroup.Add(b);
+        }
+    }
+
+    private void Split(WeldCluster cl, List<Rigidbody> piece)
+    {
+        var host = cl.Host;
+        var leaving = new HashSet<Rigidbody>(piece);
+        var states = new Dictionary<Rigidbody, MemberState>(piece.Count);
+        foreach (var rb in piece) states[rb] = new MemberState(rb);
+        var q = host.Data.Orientation.ToNumerics();
+        var oldCentre = host.Data.Position.ToNumerics();
+        var v = host.Data.Velocity.ToNumerics();
+        var w = host.Data.AngularVelocity.ToNumerics();
+
+        // Joints to be made again: all of the leaving blocks', and those with solver parts on the blocks that stay.
+        var joints = new List<Joint>();
+        var seen = new HashSet<Joint>();
+        foreach (var m in cl.Members)
+        {
+            bool leaves = leaving.Contains(m);
+            foreach (var j in m.Joints)
+            {
+                if ((leaves || !j.Inside) && seen.Add(j)) joints.Add(j);
+            }
+        }
+        foreach (var j in joints) _physics.DetachParts(j);
+
+        // The rest of the group: its mass, centre and inertia in the solver body's frame from the blocks that stay.
+        var stay = new List<Rigidbody>(cl.Members.Count - piece.Count);
+        float mass = 0f;
+        var centre = Vector3.Zero;
+        foreach (var m in cl.Members)
+        {
+            if (leaving.Contains(m)) continue;
+            stay.Add(m);
+            mass += m.Mass;
+            centre += m.Mass * m.LocalCentre;
+        }
+        centre /= mass;
+        var inertia = new Matrix4x4();
+        foreach (var m in stay) inertia += m.GroupInertia + Offset(m.Mass, m.LocalCentre - centre);
+        var ji = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
+
+        // The leaving blocks' shapes leave the solver body; the contacts of what stays start again.
+        _physics.DropContacts(host);
+        var gone = new List<RigidBodyShape>();
+        foreach (var rb in piece)
+        {
+            foreach (var c in rb.Colliders)
+            {
+                if (c.Shape != null) gone.Add(c.Shape);
+                c.Shape = null;
+            }
+            rb.Cluster = null;
+            rb.Body = null;
+        }
+        if (gone.Count > 0) host.RemoveShapes(gone, MassInertiaUpdateMode.Preserve);
+
+        // The solver body moves to the new centre; every block and shape that stays by as much the other way.
+        var shift = centre.ToJitter();
+        var shapes = new List<(RigidBodyShape, Collider)>();
+        foreach (var m in stay)
+        {
+            m.LocalPosition -= centre;
+            foreach (var c in m.Colliders)
+            {
+                if (c.Shape is TransformedShape ts) ts.Translation -= shift;
+                else if (c.Shape != null)
+                {
+                    var moved = new TransformedShape(c.Shape, -shift);
+                    host.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                    host.AddShape(moved, MassInertiaUpdateMode.Preserve);
+                    c.Shape = moved;
+                }
+                if (c.Shape != null) shapes.Add((c.Shape, c));
+            }
+        }
+        ((BodyTag)host.Tag!).SetShapes(shapes);
+        var worldShift = Vector3.Transform(centre, q);
+        host.Position = (oldCentre + worldShift).ToJitter();
+        TrySetMassInertia(host, ji, mass);
+        // Each piece goes on with the motion it had as part of the whole.
+        var velocity = v + Vector3.Cross(w, worldShift);
+        host.Velocity = velocity.ToJitter();
+        host.SetActivationState(true);
+        _physics.MarkFresh(host);
+        cl.Members.Clear();
+        cl.Members.AddRange(stay);
+        cl.Mass = mass;
+        cl.DampingDt = -1f;
+        cl.RefreshSpinLimit();
+        cl.EndVelocity = velocity;
+        cl.EndAngular = w;
+        cl.GoodPosition = host.Data.Position.ToNumerics();
+        for (int i = cl.Welds.Count - 1; i >= 0; i--)
+        {
+            if (!cl.Welds[i].Merged) cl.Welds.RemoveAt(i);
+        }
+        for (int i = 0; i < cl.Welds.Count; i++) cl.Welds[i].WeldSlot = i;
+
+        if (piece.Count == 1) _physics.MakeOwnBody(piece[0], states[piece[0]]);
+        else MakeGroup(piece, states);
+        _newShapes = true;
+        foreach (var j in joints)
+        {
+            if (j.Built) Attach(j);
+        }
+        cl.Index();
+        if (piece.Count > 1) piece[0].Cluster?.Index();
+        _outsideStale = true;
+    }
+
+    private readonly Queue<Rigidbody> _searchA = new(), _searchB = new();
+    private readonly HashSet<Rigidbody> _seenA = new(), _seenB = new();
+
+    /// <summary>
+    /// Whether the blocks at the two ends of a weld that goes are still joined through the group's other welds: a
+    /// search from both ends at once, one block at a time from each, that stops when the two meet (joined) or when
+    /// either runs out (the piece it covered came loose). A group torn in two costs the smaller piece, a loop the
+    /// way round it.
+    /// </summary>
+    private bool StillJoined(WeldCluster group, FixedJoint? gone, Rigidbody a, Rigidbody b)
+    {
+        _searchA.Clear(); _searchB.Clear(); _seenA.Clear(); _seenB.Clear();
+        _searchA.Enqueue(a); _seenA.Add(a);
+        _searchB.Enqueue(b); _seenB.Add(b);
+        while (true)
+        {
+            switch (Expand(group, gone, _searchA, _seenA, _seenB))
+            {
+                case true: return true;
+                case null: return false;
+            }
+            switch (Expand(group, gone, _searchB, _seenB, _seenA))
+            {
+                case true: return true;
+                case null: return false;
+            }
+        }
+    }
+
+    /// <summary>One block of a search: true once it reaches the other search, null when it has nowhere left to go.</summary>
+    private static bool? Expand(WeldCluster group, FixedJoint? gone, Queue<Rigidbody> queue, HashSet<Rigidbody> seen, HashSet<Rigidbody> other)
+    {
+        if (queue.Count == 0) return null;
+        var x = queue.Dequeue();
+        foreach (var j in x.Joints)
+        {
+            if (j == gone || j is not FixedJoint { Merged: true, Broken: false } fj || !Wanted(fj)) continue;
+            var y = OtherEnd(fj, x);
+            if (y == null || y.Cluster != group) continue;
+            if (other.Contains(y)) return true;
+            if (seen.Add(y)) queue.Enqueue(y);
+        }
+        return queue.Count == 0 ? null : false;
     }
 
     /// <summary>Bodies to look at again at the next sync (a weld between two dynamic bodies may merge them).</summary>
@@ -337,27 +549,49 @@ internal sealed partial class WeldGroups
     /// <summary>Welds made since the last step that their groups were to hold, not yet made as solver welds.</summary>
     private readonly List<FixedJoint> _deferred = new();
 
-    /// <summary>Whether a weld being made joins two bodies that the next step will merge into one group.</summary>
-    public bool WillHold(FixedJoint j) => Mergeable(j, checkPose: false);
+    private readonly HashSet<FixedJoint> _deferredSet = new();
+
+    /// <summary>
+    /// Whether a weld being made joins two bodies that the next step will merge into one group, or two bodies
+    /// neither of which moves by itself (a vehicle's blocks are welded while they still stand where they were
+    /// built): a solver weld between them would hold nothing, and they are grouped once they are let go.
+    /// </summary>
+    public bool WillHold(FixedJoint j) => Mergeable(j, checkPose: false) || Idle(j);
+
+    /// <summary>A weld of the groups between two bodies that are not dynamic: no solver parts until one of them is.</summary>
+    private bool Idle(FixedJoint j)
+        => _mergeWelds && j.Built && !j.Broken && j.BuiltBody is { Body: not null } a && j.BuiltConnected is { Body: not null } b
+           && !a.IsDynamic && !b.IsDynamic;
 
     /// <summary>A weld left without solver parts until the step's look at the groups joins its bodies.</summary>
     public void Defer(FixedJoint j)
     {
-        _deferred.Add(j);
+        if (_deferredSet.Add(j)) _deferred.Add(j);
         Mark(j.BuiltBody!);
         Mark(j.BuiltConnected!);
     }
 
-    /// <summary>Deferred welds whose bodies did not join after all (a group's length, a body changed meanwhile) are made as solver welds.</summary>
+    /// <summary>
+    /// Deferred welds whose bodies did not join after all (a group's length, a body changed meanwhile) are made as
+    /// solver welds; those between bodies that are still not dynamic wait on.
+    /// </summary>
     private void MakeDeferred()
     {
-        foreach (var j in _deferred)
+        int kept = 0;
+        for (int i = 0; i < _deferred.Count; i++)
         {
-            if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null) continue;
+            var j = _deferred[i];
+            if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null)
+            {
+                _deferredSet.Remove(j);
+                continue;
+            }
+            if (Idle(j)) { _deferred[kept++] = j; continue; }
+            _deferredSet.Remove(j);
             _physics.MakeParts(j, j.BuiltBody, j.BuiltConnected, keepPose: true);
             JointsChanged();
         }
-        _deferred.Clear();
+        _deferred.RemoveRange(kept, _deferred.Count - kept);
     }
 
     private static bool Unchanged(List<Rigidbody> comp)
@@ -416,16 +650,27 @@ internal sealed partial class WeldGroups
     }
 
     /// <summary>Inertia of a body about its centre of mass, in its own frame, from its colliders (as <see cref="PhysicsWorld.ApplyMass"/>).</summary>
+    /// <remarks>
+    /// Worked out once per set of colliders, mass and scale and kept on the body: a group is made again whenever a
+    /// weld of it breaks, and making every block's shapes again to weigh them was most of that.
+    /// </remarks>
     private static Matrix4x4 OwnInertia(Rigidbody rb)
     {
         var t = rb.Transform;
+        var scale = t.LossyScale;
+        if (rb.OwnInertiaKnown && rb.OwnInertiaMass == rb.Mass && rb.OwnInertiaScale == scale && rb.OwnInertiaCentre == rb.CentreOffset) return rb.OwnInertia;
         var inertia = InertiaFor(rb.Mass, rb.Colliders.Where(c => !c.IsTrigger)
             .Select(c => MakeShape(c, t.Position, t.Rotation, -rb.CentreOffset, Quaternion.Identity)));
-        return new Matrix4x4(
+        rb.OwnInertia = new Matrix4x4(
             inertia.M11, inertia.M12, inertia.M13, 0f,
             inertia.M12, inertia.M22, inertia.M23, 0f,
             inertia.M13, inertia.M23, inertia.M33, 0f,
             0f, 0f, 0f, 1f);
+        rb.OwnInertiaKnown = true;
+        rb.OwnInertiaMass = rb.Mass;
+        rb.OwnInertiaScale = scale;
+        rb.OwnInertiaCentre = rb.CentreOffset;
+        return rb.OwnInertia;
     }
 
     private static Matrix4x4 Rotate(Matrix4x4 inertia, Quaternion q)

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Blockyard.Engine;
+
+namespace Blockyard.Engine.Tests.Physics.Behavior;
+
+/// <summary>
+/// A weld of a group goes: the group stays one body while its other welds hold it together, and falls in two only
+/// where it came loose, each piece weighing what its blocks weigh and moving on as it moved.
+/// </summary>
+public class WeldGroupSplitTests
+{
+    /// <summary>Cubes of the given masses at the given places, floating (no gravity).</summary>
+    private static List<Rigidbody> Blocks(Vector3[] at, float[] mass)
+    {
+        var blocks = new List<Rigidbody>();
+        for (int i = 0; i < at.Length; i++)
+        {
+            var rb = PhysicsScene.Box($"C{i}", at[i], mass[i]);
+            rb.UseGravity = false;
+            blocks.Add(rb);
+        }
+        return blocks;
+    }
+
+    [Fact]
+    public void AWeldBreakingInALoopKeepsTheGroupAndItsSolverBody()
+    {
+        using var rt = new TestRuntime();
+        // A ring of six cubes, two rows of three.
+        var at = new[] { new Vector3(0, 5, 0), new Vector3(1, 5, 0), new Vector3(2, 5, 0), new Vector3(2, 6, 0), new Vector3(1, 6, 0), new Vector3(0, 6, 0) };
+        var ring = Blocks(at, new float[] { 1, 1, 1, 1, 1, 1 });
+        var welds = new List<FixedJoint>();
+        for (int i = 0; i < ring.Count; i++) welds.Add(PhysicsScene.Weld(ring[(i + 1) % ring.Count], ring[i]));
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        ring[0].Velocity = new Vector3(1f, 0f, 0f);
+        rt.Frames(2);
+        var body = ring[0].Body;
+        SceneObject.Destroy(welds[1]);
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        Assert.Same(body, ring[0].Body);
+        Assert.All(ring, rb => Assert.Same(body, rb.Body));
+        Assert.All(ring, rb => Assert.InRange(rb.Velocity.X, 0.99f, 1.01f));
+        for (int i = 0; i < ring.Count; i++)
+            Assert.InRange(Vector3.Distance(ring[i].Position - ring[0].Position, at[i] - at[0]), 0f, 1e-3f);
+    }
+
+    [Fact]
+    public void AWeldBreakingInAChainMakesTwoPiecesOfTheirOwnMassMovingAsTheyMoved()
+    {
+        using var rt = new TestRuntime();
+        var at = Enumerable.Range(0, 6).Select(i => new Vector3(i, 5f, 0f)).ToArray();
+        var mass = new float[] { 1, 1, 1, 1, 3, 3 };
+        var chain = Blocks(at, mass);
+        var welds = new List<FixedJoint>();
+        for (int i = 1; i < chain.Count; i++) welds.Add(PhysicsScene.Weld(chain[i], chain[i - 1]));
+        rt.Frames(2);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        chain[0].AngularVelocity = new Vector3(0f, 0.5f, 0f);
+        chain[0].Velocity = new Vector3(0f, 0f, 1f);
+        rt.Frames(2);
+        Vector3 Momentum() => chain.Select((rb, i) => mass[i] * rb.Velocity).Aggregate(Vector3.Zero, (s, p) => s + p);
+        var spin = chain[0].AngularVelocity;
+        var before = Momentum();
+        var body = chain[0].Body;
+
+        // Between the fourth and the fifth cube: four cubes of 1 kg and two of 3 kg.
+        SceneObject.Destroy(welds[3]);
+        rt.Frames(1);
+        Assert.Equal(2, rt.Runtime.Physics.GroupCount);
+        var small = chain.Take(4).ToList();
+        var large = chain.Skip(4).ToList();
+        Assert.All(small, rb => Assert.Same(chain[0].Body, rb.Body));
+        Assert.All(large, rb => Assert.Same(chain[4].Body, rb.Body));
+        Assert.NotSame(chain[0].Body, chain[4].Body);
+        Assert.Same(body, chain[0].Body);
+        Assert.Equal(4f, chain[0].Body!.Mass, 3);
+        Assert.Equal(6f, chain[4].Body!.Mass, 3);
+        Assert.InRange(Vector3.Distance(Momentum(), before), 0f, 0.01f * before.Length() + 1e-3f);
+        Assert.InRange(Vector3.Distance(chain[0].AngularVelocity, spin), 0f, 1e-3f);
+        Assert.InRange(Vector3.Distance(chain[5].AngularVelocity, spin), 0f, 1e-3f);
+
+        // Free of everything, each piece's centre of mass goes straight on and the piece turns about it.
+        Vector3 Centre(List<Rigidbody> piece) => piece.Aggregate(Vector3.Zero, (s, rb) => s + rb.Mass * rb.WorldCenterOfMass) / piece.Sum(rb => rb.Mass);
+        Vector3 Drift(List<Rigidbody> piece) => piece.Aggregate(Vector3.Zero, (s, rb) => s + rb.Mass * rb.Velocity) / piece.Sum(rb => rb.Mass);
+        var (c0, v0) = (Centre(small), Drift(small));
+        var (c1, v1) = (Centre(large), Drift(large));
+        rt.Frames(PhysicsScene.Frames(1f));
+        float t = PhysicsScene.Frames(1f) / 60f;
+        Assert.InRange(Vector3.Distance(Centre(small), c0 + v0 * t), 0f, 0.02f);
+        Assert.InRange(Vector3.Distance(Centre(large), c1 + v1 * t), 0f, 0.02f);
+        Assert.InRange(Vector3.Distance(chain[0].Position, chain[3].Position), 2.99f, 3.01f);
+    }
+
+    /// <summary>
+    /// A vehicle's blocks are welded while they stand where they were built: those welds wait without solver parts
+    /// and become solver welds (to a block still held) or the group's once the blocks are let go.
+    /// </summary>
+    [Fact]
+    public void WeldsBetweenBlocksThatStandStillWaitAndHoldOnceLetGo()
+    {
+        using var rt = new TestRuntime();
+        var a = PhysicsScene.Box("A", new Vector3(0f, 5f, 0f), kinematic: true);
+        var b = PhysicsScene.Box("B", new Vector3(1f, 5f, 0f), kinematic: true);
+        var c = PhysicsScene.Box("C", new Vector3(2f, 5f, 0f), kinematic: true);
+        var ab = PhysicsScene.Weld(b, a);
+        var bc = PhysicsScene.Weld(c, b);
+        rt.Frames(3);
+        Assert.Empty(ab.Parts);
+        Assert.Empty(bc.Parts);
+        // C let go alone hangs from B by a solver weld; B let go too, the two hang from A as one group.
+        c.IsKinematic = false;
+        rt.Frames(PhysicsScene.Frames(1f));
+        Assert.NotEmpty(bc.Parts);
+        Assert.InRange(c.Position.Y, 4.9f, 5.1f);
+        b.IsKinematic = false;
+        rt.Frames(PhysicsScene.Frames(1f));
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        Assert.NotEmpty(ab.Parts);
+        Assert.InRange(c.Position.Y, 4.9f, 5.1f);
+        a.IsKinematic = false;
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.True(c.Position.Y < 4f, "let go, the three fall as one");
+        Assert.InRange(Vector3.Distance(a.Position, c.Position), 1.99f, 2.01f);
+    }
+}
