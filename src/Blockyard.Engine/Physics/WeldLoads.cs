@@ -50,6 +50,8 @@ internal sealed class WeldLoads
     private Quaternion _turnFrame = Quaternion.Identity;
     private float _dt = 0.02f;
     private Vector3[] _need = Array.Empty<Vector3>();
+    /// <summary>Per member this step: its centre of mass in the group's frame.</summary>
+    private Vector3[] _centre = Array.Empty<Vector3>();
     private Vector3[] _turn = Array.Empty<Vector3>();
     /// <summary>Per member: the potentials of the force and turning solves (kept between steps as the next start).</summary>
     private Vector3[] _u = Array.Empty<Vector3>(), _phi = Array.Empty<Vector3>();
@@ -102,6 +104,7 @@ internal sealed class WeldLoads
         var welds = group.Welds;
         int n = _n = members.Count;
         _need = new Vector3[n];
+        _centre = new Vector3[n];
         _turn = new Vector3[n];
         _u = new Vector3[n];
         _phi = new Vector3[n];
@@ -221,7 +224,7 @@ internal sealed class WeldLoads
         for (int i = 0; i < n; i++)
         {
             var m = members[i];
-            var r = m.LocalCentre;
+            var r = _centre[i] = m.LocalCentre;
             var need = m.Mass * (dvL + Vector3.Cross(dwLocal, r) + Vector3.Cross(wL, Vector3.Cross(wL, r)) * dt);
             var b = need - Vector3.Transform(m.LoadImpulse, inv) - m.Mass * g;
             _need[i] = b;
@@ -238,7 +241,7 @@ internal sealed class WeldLoads
         {
             float share = members[i].Mass * invMass;
             _need[i] -= sum * share;
-            _turn[i] -= turnSum * share + Vector3.Cross(members[i].LocalCentre, sum * share);
+            _turn[i] -= turnSum * share + Vector3.Cross(_centre[i], sum * share);
         }
 
         _dt = dt;
@@ -424,7 +427,7 @@ internal sealed class WeldLoads
             float share = members[i].Mass / _pieceMass[p];
             var lack = _pieceNeed[p] * share;
             _need[i] = _need0[i] - lack;
-            _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(members[i].LocalCentre, lack);
+            _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(_centre[i], lack);
         }
     }
 
