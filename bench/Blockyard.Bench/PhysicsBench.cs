@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Blockyard.Engine;
 
 namespace Blockyard.Bench;
 
@@ -94,8 +95,12 @@ internal static class PhysicsBench
         {
             using var scene = new OurScene(layout, multi);
             var sw = Stopwatch.StartNew();
+            PhysicsWorld.TakeStages();
             for (int i = 0; i < steps; i++) scene.Step();
-            return (sw.Elapsed.TotalSeconds, scene.BrokenWelds);
+            double seconds = sw.Elapsed.TotalSeconds;
+            if (steps == Steps && Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                Console.Error.WriteLine($"  N={layout.Blocks.Count} threads={(multi ? "all" : "1")} ours: {PhysicsWorld.TakeStages()}");
+            return (seconds, scene.BrokenWelds);
         }
         using var dummy = new OurScene(new FrameLayout(1), multi); // same settings, taken from the engine's world
         if (which == Scene.Compound)

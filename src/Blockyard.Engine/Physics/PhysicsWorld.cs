@@ -911,6 +911,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         StepDt = dt;
+        long t0 = StageClock;
         Sync();
         _groups.RegroupForStep();
         if (_groups.TakeNewShapes())
@@ -919,11 +920,40 @@ public sealed partial class PhysicsWorld : IDisposable
             // one step before its contacts with what it rests on are made.
             _world.DynamicTree.Update(false, dt);
         }
+        long t1 = StageClock;
         BeforeSolve(dt);
+        long t2 = StageClock;
         _world.Step(dt, StepsThreaded);
+        long t3 = StageClock;
         AfterSolve();
+        long t4 = StageClock;
         WriteBack();
+        long t5 = StageClock;
         Report();
+        if (StagesOn)
+        {
+            long t6 = StageClock;
+            Stages[0] += t1 - t0; Stages[1] += t2 - t1; Stages[2] += t3 - t2;
+            Stages[3] += t4 - t3; Stages[4] += t5 - t4; Stages[5] += t6 - t5;
+            Stages[6]++;
+        }
+    }
+
+    /// <summary>Time spent per stage of the step (sync, before, solve, after, write-back, report; ticks) and the steps counted, for the benchmark's BLOCKYARD_BENCH_STAGES=1.</summary>
+    internal static readonly long[] Stages = new long[7];
+
+    private static readonly bool StagesOn = Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1";
+
+    private static long StageClock => StagesOn ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+
+    /// <summary>The stage times per step in ms since the last call, as one line.</summary>
+    internal static string TakeStages()
+    {
+        double n = Math.Max(1, Stages[6]), f = 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
+        string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"sync={Stages[0] * f:F3} before={Stages[1] * f:F3} solve={Stages[2] * f:F3} after={Stages[3] * f:F3} writeback={Stages[4] * f:F3} report={Stages[5] * f:F3}");
+        Array.Clear(Stages);
+        return line;
     }
 
     private void BeforeSolve(float dt)

@@ -50,12 +50,17 @@ internal sealed class WeldLoads
     private Quaternion _turnFrame = Quaternion.Identity;
     private float _dt = 0.02f;
     private Vector3[] _need = Array.Empty<Vector3>();
+    /// <summary>Per member this step: its centre of mass in the group's frame.</summary>
+    private Vector3[] _centre = Array.Empty<Vector3>();
     private Vector3[] _turn = Array.Empty<Vector3>();
     /// <summary>Per member: the potentials of the force and turning solves (kept between steps as the next start).</summary>
     private Vector3[] _u = Array.Empty<Vector3>(), _phi = Array.Empty<Vector3>();
-    private Vector3[] _r = Array.Empty<Vector3>(), _z = Array.Empty<Vector3>(), _p = Array.Empty<Vector3>(), _q = Array.Empty<Vector3>();
+    private Vector3[] _r = Array.Empty<Vector3>(), _p = Array.Empty<Vector3>(), _q = Array.Empty<Vector3>();
     /// <summary>Per member: the summed weight of its pairs (the diagonal of the solve).</summary>
-    private float[] _degree = Array.Empty<float>();
+    private float[] _degree = Array.Empty<float>(), _invDegree = Array.Empty<float>();
+    /// <summary>The pairs not cut, packed for the solve.</summary>
+    private Edge[] _edges = Array.Empty<Edge>();
+    private int _edgeCount;
     /// <summary>Per member: its need and turning before any weld of the step gave way, and its piece after.</summary>
     private Vector3[] _need0 = Array.Empty<Vector3>(), _turn0 = Array.Empty<Vector3>();
     private int[] _piece = Array.Empty<int>();
@@ -99,14 +104,15 @@ internal sealed class WeldLoads
         var welds = group.Welds;
         int n = _n = members.Count;
         _need = new Vector3[n];
+        _centre = new Vector3[n];
         _turn = new Vector3[n];
         _u = new Vector3[n];
         _phi = new Vector3[n];
         _r = new Vector3[n];
-        _z = new Vector3[n];
         _p = new Vector3[n];
         _q = new Vector3[n];
         _degree = new float[n];
+        _invDegree = new float[n];
         _turnWork = new Vector3[n];
         _turnPending = false;
         _welds = null;
@@ -218,7 +224,7 @@ internal sealed class WeldLoads
         for (int i = 0; i < n; i++)
         {
             var m = members[i];
-            var r = m.LocalCentre;
+            var r = _centre[i] = m.LocalCentre;
             var need = m.Mass * (dvL + Vector3.Cross(dwLocal, r) + Vector3.Cross(wL, Vector3.Cross(wL, r)) * dt);
             var b = need - Vector3.Transform(m.LoadImpulse, inv) - m.Mass * g;
             _need[i] = b;
@@ -235,7 +241,7 @@ internal sealed class WeldLoads
         {
             float share = members[i].Mass * invMass;
             _need[i] -= sum * share;
-            _turn[i] -= turnSum * share + Vector3.Cross(members[i].LocalCentre, sum * share);
+            _turn[i] -= turnSum * share + Vector3.Cross(_centre[i], sum * share);
         }
 
         _dt = dt;
@@ -374,14 +380,21 @@ internal sealed class WeldLoads
     private void Degrees()
     {
         Array.Clear(_degree);
+        if (_edges.Length < _pairA.Length) _edges = new Edge[_pairA.Length];
+        _edgeCount = 0;
         for (int k = 0; k < _pairA.Length; k++)
         {
             if (_cut[k]) continue;
             _degree[_pairA[k]] += _pairWeight[k];
             _degree[_pairB[k]] += _pairWeight[k];
+            _edges[_edgeCount++] = new Edge { A = _pairA[k], B = _pairB[k], Weight = _pairWeight[k] };
         }
         // A member no weld reaches (the group is made again before that matters) still has a diagonal.
-        for (int i = 0; i < _n; i++) _degree[i] = MathF.Max(_degree[i], 1e-3f);
+        for (int i = 0; i < _n; i++)
+        {
+            _degree[i] = MathF.Max(_degree[i], 1e-3f);
+            _invDegree[i] = 1f / _degree[i];
+        }
     }
 
     /// <summary>
@@ -414,7 +427,7 @@ internal sealed class WeldLoads
             float share = members[i].Mass / _pieceMass[p];
             var lack = _pieceNeed[p] * share;
             _need[i] = _need0[i] - lack;
-            _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(members[i].LocalCentre, lack);
+            _turn[i] = _turn0[i] - _pieceTurn[p] * share - Vector3.Cross(_centre[i], lack);
         }
     }
 
@@ -508,52 +521,71 @@ internal sealed class WeldLoads
             return;
         }
         float tol = float.IsFinite(enough) ? MathF.Max(Tolerance * scale, enough) : Tolerance * scale;
-        Apply(x, _q);
+        var r = _r.AsSpan(0, n);
+        var p = _p.AsSpan(0, n);
+        var q = _q.AsSpan(0, n);
+        var inv = _invDegree.AsSpan(0, n);
+        for (int i = 0; i < n; i++) q[i] = Regulariser * x[i];
+        Apply(x, q);
         var rz = Vector3.Zero;
         float worst = 0f;
         for (int i = 0; i < n; i++)
         {
-            _r[i] = b[i] - _q[i];
-            worst = MathF.Max(worst, MaxAbs(_r[i]));
-            _z[i] = _r[i] / _degree[i];
-            _p[i] = _z[i];
-            rz += _r[i] * _z[i];
+            var ri = r[i] = b[i] - q[i];
+            worst = MathF.Max(worst, MaxAbs(ri));
+            var zi = ri * inv[i];
+            p[i] = zi;
+            rz += ri * zi;
+            q[i] = Regulariser * zi;
         }
         for (int it = 0; it < MaxIterations && worst > tol; it++)
         {
-            Apply(_p, _q);
+            Apply(p, q);
             var pq = Vector3.Zero;
-            for (int i = 0; i < n; i++) pq += _p[i] * _q[i];
+            for (int i = 0; i < n; i++) pq += p[i] * q[i];
             var alpha = Divide(rz, pq);
             var rzNew = Vector3.Zero;
             worst = 0f;
             for (int i = 0; i < n; i++)
             {
-                x[i] += alpha * _p[i];
-                _r[i] -= alpha * _q[i];
-                worst = MathF.Max(worst, MaxAbs(_r[i]));
-                _z[i] = _r[i] / _degree[i];
-                rzNew += _r[i] * _z[i];
+                x[i] += alpha * p[i];
+                var ri = r[i] -= alpha * q[i];
+                worst = MathF.Max(worst, MaxAbs(ri));
+                rzNew += ri * ri * inv[i];
             }
             var beta = Divide(rzNew, rz);
             rz = rzNew;
-            for (int i = 0; i < n; i++) _p[i] = _z[i] + beta * _p[i];
+            // The next direction, and the start of its product (the regularising diagonal).
+            for (int i = 0; i < n; i++)
+            {
+                var pi = p[i] = r[i] * inv[i] + beta * p[i];
+                q[i] = Regulariser * pi;
+            }
         }
         if (!float.IsFinite(x[0].X + x[0].Y + x[0].Z)) Array.Clear(x, 0, n);
     }
 
-    /// <summary>y = L x.</summary>
-    private void Apply(Vector3[] x, Vector3[] y)
+    /// <summary>The small diagonal that keeps L invertible (a group's potentials are only fixed up to a constant).</summary>
+    private const float Regulariser = 1e-6f;
+
+    /// <summary>y += L x, without its regularising diagonal (y holds it already).</summary>
+    private void Apply(ReadOnlySpan<Vector3> x, Span<Vector3> y)
     {
-        for (int i = 0; i < _n; i++) y[i] = 1e-6f * x[i];
-        for (int k = 0; k < _pairA.Length; k++)
+        var edges = _edges.AsSpan(0, _edgeCount);
+        for (int k = 0; k < edges.Length; k++)
         {
-            if (_cut[k]) continue;
-            int a = _pairA[k], c = _pairB[k];
-            var d = _pairWeight[k] * (x[a] - x[c]);
-            y[a] += d;
-            y[c] -= d;
+            ref readonly var e = ref edges[k];
+            var d = e.Weight * (x[e.A] - x[e.B]);
+            y[e.A] += d;
+            y[e.B] -= d;
         }
+    }
+
+    /// <summary>A pair that carries load in the solve: its two members and its weight.</summary>
+    private struct Edge
+    {
+        public int A, B;
+        public float Weight;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
