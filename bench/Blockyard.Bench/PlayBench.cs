@@ -96,7 +96,7 @@ internal static class PlayBench
         }
         if (enemies)
         {
-            if (!drive && !mech) Measure(false, quick ? 100 : 500, building => Battle(building, 200));
+            if (!drive && !mech && !flight) Measure(false, quick ? 100 : 500, building => Battle(building, 200));
             var (ms, blocks) = Measure(false, quick ? 100 : 1000, building => Battle(building, 200));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"enemies N={blocks} soldiers=30 towers=5 birds=10 threads=1 ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} bytes_per_step={s_bytesPerStep:F0}"));
@@ -330,7 +330,8 @@ internal static class PlayBench
     /// <summary>
     /// As above; also the slowest frame of the play start (the press, the joints, the groups, the first steps) and
     /// the slowest of the frames after one weld in the middle of the vehicle is taken away. <paramref name="after"/>
-    /// looks at the vehicle once the timed steps are over, before the weld goes.
+    /// looks at the vehicle once the timed steps are over, before the weld goes. Without <paramref name="hold"/>
+    /// nothing is pressed; <paramref name="warm"/> frames run before the clock does.
     /// </summary>
     private static (double Ms, int Blocks) Measure(bool multi, int steps, Action<Building> build, out double startSlowest, out double breakSlowest, Action<Building>? after = null, bool hold = true, int warm = 100)
     {

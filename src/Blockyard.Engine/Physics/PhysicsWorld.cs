@@ -1030,6 +1030,13 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var rec in _contacts)
         {
             if (rec.Ended) continue;
+            if (rec.Arbiter.Handle.IsZero)
+            {
+                // The solver let the contact go without telling us (both bodies stopped being dynamic before it
+                // carried any impulse): it ends here, and the pair may begin again.
+                EndContact(rec);
+                continue;
+            }
             ref var cd = ref rec.Arbiter.Handle.Data;
             int used = (int)((cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll);
             if (used == 0) continue;
@@ -1195,7 +1202,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void OnEndCollide(Arbiter arb)
     {
-        if (_contactIndex.Remove(arb, out var rec)) rec.Ended = true;
+        if (_contactIndex.TryGetValue(arb, out var rec)) EndContact(rec);
+    }
+
+    private void EndContact(ContactRecord rec)
+    {
+        _contactIndex.Remove(rec.Arbiter);
+        rec.Ended = true;
     }
 
     private void Report()

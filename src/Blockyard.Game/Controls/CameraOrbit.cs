@@ -230,8 +230,16 @@ public sealed class CameraOrbit : Component
 
         if (cam.IsAlive()) cam.LocalPosition = Vector3.Lerp(cam.LocalPosition, new Vector3(0f, 0f, -currentDistance), Mathf.Clamp01(deltaTime * 5f));
         myTransform ??= Transform;
-        myTransform.Position = Vector3.Lerp(myTransform.Position, target.Position, Mathf.Clamp01(deltaTime * speedMoveCam));
+        // In play the rig rides along with the vehicle and eases out only the rest: easing alone trails a vehicle by
+        // its speed over speedMoveCam (a climbing machine at 30 m/s left the picture from 10 m away).
+        var goal = target.Position;
+        if (!cameraMove && _followed is { } last) myTransform.Position += goal - last;
+        _followed = goal;
+        myTransform.Position = Vector3.Lerp(myTransform.Position, goal, Mathf.Clamp01(deltaTime * speedMoveCam));
     }
+
+    /// <summary>Where the target stood when the rig last followed it.</summary>
+    private Vector3? _followed;
 
     /// <summary>
     /// The lowest pitch (degrees) at which the camera, at its distance from the rig, stays above the ground: the

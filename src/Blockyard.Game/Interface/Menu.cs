@@ -310,7 +310,8 @@ public sealed class Menu : Component
         SetShown(PanelChangeLevel, false);
         SetShown(ButtonPlay, false);
         SetShown(ButtonBuy, false);
-        if (_idButton == 2) SetPriceMechanism();
+        // The machine's buy button belongs to the machine shop alone.
+        SetPriceMechanism();
     }
 
     public void ButtonBack()
@@ -323,6 +324,7 @@ public sealed class Menu : Component
         SetShown(PanelShop, false);
         SetShown(PanelShopMechanism, false);
         SetShown(ButtonBuy, false);
+        SetShown(ButtonPurchaseMec, false);
     }
 
     public void UnlockLevel()

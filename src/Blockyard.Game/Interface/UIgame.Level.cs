@@ -105,5 +105,15 @@ public sealed partial class UIgame
         {
             if (2 + page < t.ChildCount) t.GetChild(2 + page).Object.SetActive(page == _idButton);
         }
+        // The tab of the page shown is marked (child 0 holds the three tabs).
+        if (t.ChildCount == 0) return;
+        var tabs = t.GetChild(0);
+        for (int i = 0; i < tabs.ChildCount; i++)
+        {
+            if (tabs.GetChild(i).Object.Get<Image>() is { } tab) tab.Color = i == _idButton ? ChosenTutorialTab : UiFactory.ControlColor;
+        }
     }
+
+    /// <summary>The colour of the tutorial tab whose page is shown: a light shade of the game's orange.</summary>
+    public static readonly Color ChosenTutorialTab = new(1f, 0.84f, 0.6f, 1f);
 }

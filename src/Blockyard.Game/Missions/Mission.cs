@@ -92,6 +92,9 @@ public sealed partial class Mission : Component
         if (PlayerPrefsSafe.GetInt("modeGame", 0) == 0 && Groung.IsAlive())
             Groung.Position = PlayerPrefsSafe.GetInt("mission", 0) == 17 ? new Vector3(0f, -50f, 0f) : Vector3.Zero;
         ClearAll();
+        // A level just loaded has had no attempt yet.
+        LastAttemptObjectives = 0;
+        LastAttemptWon = false;
         dataSaveObj = record;
         beamCountTotal = record.targetMission;
         LoadedIndex = _idLevel == 99 ? null : _idLevel;

@@ -148,11 +148,12 @@ public sealed partial class SaveLoadData
         {
             image.Sprite = picture;
             image.Object.SetActive(picture != null);
-            // A ready-made mechanism's icon sits inset in the cell.
+            // A ready-made mechanism's icon sits inset in the cell, never lower than a picture's frame: below
+            // that is the name label, which the icon would cover.
             if (shop)
             {
                 image.RectTransform.OffsetMax = new Vector2(0f, -60f);
-                image.RectTransform.OffsetMin = new Vector2(0f, 25f);
+                image.RectTransform.OffsetMin = new Vector2(0f, Math.Max(25f, _pictureFrame?.Min.Y ?? 0f));
             }
             else if (_pictureFrame is var (min, max))
             {

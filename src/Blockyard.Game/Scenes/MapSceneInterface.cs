@@ -85,6 +85,11 @@ public static partial class MapScene
             marker.RectTransform.Stretch();
             marker.RaycastTarget = false;
             marker.Object.SetActive(false);
+            // A dark ring keeps the category's colour dot visible on the chosen tab's accent (the frame blocks' dot
+            // is nearly the accent's colour).
+            var ring = UiFactory.Picture(tab.RectTransform, BuiltinSprites.Circle, new Color(0.11f, 0.13f, 0.17f, 0.9f), "Swatch Ring");
+            ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(9, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
+            ring.RaycastTarget = false;
             var swatch = UiFactory.Picture(tab.RectTransform, BuiltinSprites.Circle, BlockIcons.CategoryColor((BlockType)i), "Swatch");
             swatch.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(20, 20), new Vector2(0, 0.5f));
             swatch.RaycastTarget = false;
@@ -335,7 +340,7 @@ public static partial class MapScene
         ui.TextTimeLevel = time;
         var goals = Label(info.RectTransform, "text_objectives", 22, new Color(0.8f, 0.83f, 0.88f, 1f), TextAnchor.MiddleLeft);
         goals.RectTransform.Place(new Vector2(0, 0), new Vector2(20, 10), new Vector2(200, 36), new Vector2(0, 0));
-        var tasks = UiFactory.Label(info.RectTransform, "0 / 0", 24, LightText, TextAnchor.MiddleRight, "TextNumTask");
+        var tasks = UiFactory.Label(info.RectTransform, "0/0", 24, LightText, TextAnchor.MiddleRight, "TextNumTask");
         tasks.RectTransform.Place(new Vector2(1, 0), new Vector2(-20, 10), new Vector2(160, 36), new Vector2(1, 0));
         tasks.RaycastTarget = false;
         ui.TextNumTask = tasks;

@@ -27,6 +27,9 @@ public static partial class MapScene
     private static void BuildDesignerPanel(Mission mission, RectTransform root)
     {
         var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 40), new Vector2(480, 580));
+        // A tool beside the build: under the tutorial card and every panel the player opens.
+        if (UIgame.scr?.PanelTraining is { } training && training.Transform.Parent == card.Transform.Parent)
+            card.Transform.SetSiblingIndex(training.Transform.GetSiblingIndex());
         var title = UiFactory.Label(card, "Level designer", 30, DarkText, TextAnchor.MiddleCenter, "Title");
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(440, 48), new Vector2(0.5f, 1));
         float y = -72;

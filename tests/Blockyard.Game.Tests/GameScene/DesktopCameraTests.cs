@@ -47,6 +47,24 @@ public sealed class DesktopCameraTests
     }
 
     [Fact]
+    public void In_play_the_camera_keeps_up_with_a_vehicle_climbing_fast()
+    {
+        using var d = new MapDriver(modeGame: 1);
+        var o = d.Orbit;
+        var target = o.pointTarget!;
+        d.Frames(30);
+        o.cameraMove = false;
+        // The target climbs 30 m/s, as a machine on full rotors does: the rig stays on it, not a speed's worth behind.
+        for (int i = 0; i < 120; i++)
+        {
+            var p = target.Position;
+            target.Position = p + new Vector3(0f, 0.5f, 0f);
+            d.Frames(1);
+        }
+        Assert.True(Vector3.Distance(o.Transform.Position, target.Position) < 0.5f, $"rig at {o.Transform.Position}, target at {target.Position}");
+    }
+
+    [Fact]
     public void F_frames_a_thirty_block_vehicle_whole()
     {
         using var d = new MapDriver(modeGame: 1);

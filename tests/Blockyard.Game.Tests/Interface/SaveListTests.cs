@@ -118,7 +118,10 @@ public sealed class SaveListTests : IDisposable
         var icon = Picture(ShownCells().Single(c => c.nameBlock == "M_2"));
         Assert.Equal(Color.Green, icon.Sprite!.Texture.GetPixel(0, 0));
         Assert.Equal(new Vector2(0, -60), icon.RectTransform.OffsetMax);
-        Assert.Equal(new Vector2(0, 25), icon.RectTransform.OffsetMin);
+        // Inset, and clear of the name label under the picture.
+        var label = ShownCells().Single(c => c.nameBlock == "M_2").Transform.GetChild(0).GetChild(0).Object.Get<RectTransform>()!;
+        Assert.True(icon.RectTransform.OffsetMin.Y >= 25f, $"{icon.RectTransform.OffsetMin}");
+        Assert.True(icon.RectTransform.ScreenRect.YMin >= label.ScreenRect.YMax - 0.5f, $"icon {icon.RectTransform.ScreenRect.YMin} over label {label.ScreenRect.YMax}");
 
         // The template cell showed the mechanism; a vehicle of the player's still gets the full picture frame.
         File.WriteAllText(VehicleStore.GetFilepath("mine"), Vehicle);

@@ -81,6 +81,49 @@ public class PanelOrderTests
     }
 }
 
+public class TutorialTabTests
+{
+    [Fact]
+    public void The_tab_of_the_tutorial_page_shown_is_marked_and_only_that_one()
+    {
+        using var map = new MapFixture();
+        var ui = map.UI;
+        var tabs = ui.PanelTraining!.Transform.GetChild(0);
+        foreach (int page in new[] { 0, 2, 1 })
+        {
+            ui.ButtonTutorial(page);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.True(ui.PanelTraining.Transform.GetChild(2 + i).Object.ActiveSelf == (i == page));
+                Assert.True((tabs.GetChild(i).Object.Get<Image>()!.Color == UIgame.ChosenTutorialTab) == (i == page), $"tab {i} with page {page} shown");
+            }
+        }
+    }
+}
+
+public class DesignerPanelOrderTests
+{
+    [Fact]
+    public void The_designer_panel_lies_under_the_tutorial_and_the_pause_panel()
+    {
+        MapScene.Designer = true;
+        try
+        {
+            using var map = new MapFixture();
+            var ui = map.UI;
+            var designer = ui.GameControll!.Transform.Children.First(c => c.Object.Name == "Designer Panel");
+            ui.ButtonTutorial(0);
+            map.Frames(1);
+            var both = designer.Object.Get<RectTransform>()!.ScreenRect.Intersect(ui.PanelTraining!.Get<RectTransform>()!.ScreenRect);
+            Assert.True(EventSystem.Current.RaycastAll(both.Center).First().Object.Transform.IsChildOf(ui.PanelTraining.Transform), "the designer panel covers the tutorial");
+            ui.panelPaused!.SetActive(true);
+            map.Frames(1);
+            Assert.True(EventSystem.Current.RaycastAll(both.Center).First().Object.Transform.IsChildOf(ui.panelPaused.Transform), "the designer panel covers the pause panel");
+        }
+        finally { MapScene.Designer = false; }
+    }
+}
+
 public class WindowSizeTests
 {
     [Theory]

@@ -152,6 +152,23 @@ public class MenuTests
         Assert.False(menu.ButtonPurchaseMec.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("back")]
+    [InlineData("settings")]
+    [InlineData("shop")]
+    public void Leaving_the_machine_shop_takes_its_buy_button_away(string way)
+    {
+        using var f = new MenuFixture();
+        var menu = f.Menu;
+        menu.OpenClosePanel(2);
+        f.Frames(1);
+        Assert.True(menu.ButtonPurchaseMec!.ActiveSelf);
+        if (way == "back") menu.ButtonBack();
+        else menu.OpenClosePanel(way == "settings" ? 0 : 1);
+        f.Frames(1);
+        Assert.False(menu.ButtonPurchaseMec.ActiveInHierarchy, $"the machine's buy button stays after {way}");
+    }
+
     [Fact]
     public void The_free_coin_button_gives_50_coins_then_waits_two_minutes()
     {

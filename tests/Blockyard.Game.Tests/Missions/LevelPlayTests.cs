@@ -45,6 +45,9 @@ public sealed class LevelPlayTests
         Assert.Equal(last ? level : level + 1, f.Mission.LoadedIndex);
         Assert.Equal(f.Mission.dataSaveObj.totalBlock, f.Root.ChildCount);
         if (last) Assert.Contains(f.Lines, l => l.Contains("Настройки уровня не найдены!"));
+        // The next level starts with no attempt made (nothing done, not won); a finished level that stays keeps its win.
+        Assert.Equal(last, f.Mission.LastAttemptWon);
+        if (!last) Assert.Equal(0, f.Mission.LastAttemptObjectives);
     }
 
     [Theory]
@@ -109,6 +112,32 @@ public sealed class LevelPlayTests
         // And the level can be won again.
         f.Drive(forward: true, seconds: 6f);
         Assert.True(f.Mission.LastAttemptWon);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void Stopping_play_brings_the_beaten_enemies_back_whole(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Drive(forward: true, seconds: 8f);
+        Assert.True(f.Mission.LastAttemptWon);
+        var soldiers = f.Root.Children.Select(c => c.Object.Get<InfantryAI>()).OfType<InfantryAI>().ToList();
+        var birds = f.Root.Children.Select(c => c.Object.Get<AI_bird>()).OfType<AI_bird>().ToList();
+        Assert.Contains(true, soldiers.Select(s => s.dest).Concat(birds.Select(b => b.shotDown)));
+
+        f.Building.ReturnToBuilding();
+        f.Frames(2);
+        Assert.All(soldiers, s =>
+        {
+            Assert.True(s.Object.ActiveSelf && !s.dest && s.strengthTemp == s.strength, s.Name);
+            Assert.All(s.objFragments!.Children, p => Assert.Null(p.Object.Get<Rigidbody>()));
+        });
+        Assert.All(birds, b =>
+        {
+            Assert.False(b.shotDown);
+            Assert.All(b.objFragments!.Children, p => Assert.Null(p.Object.Get<Rigidbody>()));
+        });
     }
 
     [Fact]

@@ -129,6 +129,23 @@ public sealed class LevelRulesTests
         Assert.Equal(["Copy.json"], Directory.GetFiles(Path.GetDirectoryName(Designer(f, "Copy"))!).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Soldiers_take_their_standing_flags_and_birds_their_radii_and_give_them_back_on_saving()
+    {
+        using var f = new LevelFixture(9);
+        var file = f.Mission.dataSaveObj;
+        Assert.Contains(true, file.AiMove);
+        Assert.Contains(false, file.AiMove);
+        Assert.Contains(file.radiusFly, r => r != 0f);
+        var soldiers = f.Root.Children.Select(c => c.Object.Get<InfantryAI>()).OfType<InfantryAI>().ToList();
+        var birds = f.Root.Children.Select(c => c.Object.Get<AI_bird>()).OfType<AI_bird>().ToList();
+        Assert.Equal(file.AiMove, soldiers.Select(s => s.NoMove));
+        Assert.Equal(file.radiusFly, birds.Select(b => b.radius));
+        var saved = Mission.Record(f.Root, file.targetMission);
+        Assert.Equal(file.AiMove, saved.AiMove);
+        Assert.Equal(file.radiusFly, saved.radiusFly);
+    }
+
     [Theory]
     [InlineData(0, 0f, 12f, 10, " --:--", 12f)]
     [InlineData(9, 20f, 25f, 1, " 00:20", 20f)]

@@ -120,6 +120,48 @@ public sealed class WeaponTests : IDisposable
         Assert.True(bomb.HasExploded);
     }
 
+    [Fact]
+    public void An_on_off_drill_latches_forward_on_one_press_lets_go_on_the_next_and_runs_while_held()
+    {
+        var drill = OnBase("Drill", w => w.modeOnOff = true);
+        Play();
+        Assert.NotNull(drill.Hinge);
+        _f.Hold(TypeControl.btnUse_1);
+        _f.Frames(2);
+        _f.Hold(TypeControl.btnUse_1, false);
+        _f.Frames(2);
+        Assert.Equal(1f, drill.InputResult);
+        _f.Hold(TypeControl.btnUse_1);
+        _f.Frames(2);
+        _f.Hold(TypeControl.btnUse_1, false);
+        _f.Frames(2);
+        Assert.Equal(0f, drill.InputResult);
+        // Nothing latched: a held back button still turns it back.
+        _f.Hold(TypeControl.btnUse_2);
+        _f.Frames(2);
+        Assert.Equal(-1f, drill.InputResult);
+        Assert.Equal(-drill.force * drill.factor, drill.Hinge!.Motor.TargetVelocity, 3);
+    }
+
+    [Fact]
+    public void A_spent_rocket_is_whole_and_ready_again_after_play_stops()
+    {
+        var rocket = OnBase("Rocket", w => w.timeAction = 0.3f);
+        Play();
+        _f.Hold(TypeControl.btnUse_1);
+        Seconds(0.6f);
+        Assert.True(rocket.Exploded);
+        Assert.False(rocket.Get<MeshRenderer>()!.Enabled);
+        _f.Hold(TypeControl.btnUse_1, false);
+        _f.Building.ReturnToBuilding();
+        Assert.False(rocket.Exploded);
+        Assert.True(rocket.Get<MeshRenderer>()!.Enabled);
+        Assert.True(rocket.Get<Collider>()!.Enabled);
+        Play();
+        Assert.False(rocket.Launched);
+        Assert.Equal(0.3f, rocket.TimeLeft);
+    }
+
     /// <summary>A block from its template standing loose (not part of the vehicle), held in place.</summary>
     private SceneObject Loose(string name, Vector3 at)
     {
@@ -199,6 +241,6 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(target.HealthTemp - 1, target.Health);
         Assert.True(bomb.HasExploded);
         Assert.Same(bomb.Object, bolts.Single(b => !b.Object.ActiveSelf).StruckObject);
-        Assert.Equal(0, bow2.ShotsLeft + bow.ShotsLeft - (bow.shots - 1) - (bow2.shots - 1));
+        Assert.Equal((bow.shots - 1, bow2.shots - 1), (bow.ShotsLeft, bow2.ShotsLeft));
     }
 }

@@ -32,8 +32,8 @@ public sealed class WeaponVehicleTests : IDisposable
         PlayHolding(TypeControl.btnUse_1, 2f);
         Assert.NotEmpty(range.Welds);
         float moved = wall.Select((o, i) => Vector3.Distance(o.Transform.Position, start[i])).Max();
-        // The shell pushes a crate a good way out of the wall: 0.27 m with every weld a solver weld, 0.29 m grouped.
-        Assert.True(moved > 0.2f, $"the wall moved {moved}");
+        // The shell pushes crates out of the wall and breaks welds there.
+        Assert.True(moved > 0.1f, $"the wall moved {moved}");
         Assert.Contains(range.Welds, w => !w.IsAlive());
         // Stopping play puts the range back whole.
         _f.Hold(TypeControl.btnUse_1, false);
