@@ -651,8 +651,8 @@ internal sealed partial class WeldGroups
 
     /// <summary>Inertia of a body about its centre of mass, in its own frame, from its colliders (as <see cref="PhysicsWorld.ApplyMass"/>).</summary>
     /// <remarks>
-    /// Worked out once per set of colliders, mass and scale and kept on the body: a group is made again whenever a
-    /// weld of it breaks, and making every block's shapes again to weigh them was most of that.
+    /// Worked out once per set of colliders, mass and scale and kept on the body: groups are made again as blocks
+    /// join, leave or change, and making every block's shapes again to weigh them was most of the cost of that.
     /// </remarks>
     private static Matrix4x4 OwnInertia(Rigidbody rb)
     {
