@@ -335,11 +335,12 @@ internal sealed class WeldLoads
         int k = _weldPair[e];
         float share = 1f / _pairWeight[k];
         var f = _pairForce[k] * share;
-        // About the weld's own anchor: the pair's force acts at the pair's anchor.
-        var t = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])) * share;
         bool ownerIsA = weld.BuiltBody!.ClusterIndex == _pairA[k];
         if (!turning) weld.Load = Vector3.Transform(ownerIsA ? f : -f, q);
-        if (!_turnPending) weld.SetLoadTurn(Vector3.Transform(ownerIsA ? t : -t, q));
+        if (_turnPending) return;
+        // About the weld's own anchor: the pair's force acts at the pair's anchor.
+        var t = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])) * share;
+        weld.SetLoadTurn(Vector3.Transform(ownerIsA ? t : -t, q));
     }
 
     /// <summary>
