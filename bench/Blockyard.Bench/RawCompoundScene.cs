@@ -55,16 +55,9 @@ internal sealed class RawCompoundScene : IDisposable
         int key = 2;
         foreach (var (center, _) in layout.Wheels)
         {
-            var wheel = _world.CreateRigidBody();
-            wheel.AddShape(new CylinderShape(FrameLayout.WheelWidth, FrameLayout.WheelRadius));
-            wheel.SetMassInertia(1f);
-            wheel.Position = center.ToJitter();
-            wheel.Orientation = FrameLayout.WheelRotation.ToJitter();
-            wheel.Friction = 0.6f;
-            wheel.DeactivationThreshold = (0.1f, 0.1f);
-            wheel.Tag = new RawScene.Tag { Layer = 9, Key = key++ };
+            var wheel = RawScene.Wheel(_world, center, key++);
             _bodies.Add(wheel);
-            filter.Ignored.Add(RawScene.PairFilter.Key(((RawScene.Tag)wheel.Tag).Key, 1));
+            filter.Ignored.Add(RawScene.PairFilter.Key(((RawScene.Tag)wheel.Tag!).Key, 1));
             var axis = JVector.Transform(JVector.UnitY, wheel.Orientation);
             var hinge = new JHinge(_world, frame, wheel, wheel.Position, axis, AngularLimit.Full, Jitter2.Dynamics.Constraints.JointDrive.Motor);
             hinge.Motor!.TargetVelocity = FrameLayout.WheelMotorDegPerSec * MathF.PI / 180f;

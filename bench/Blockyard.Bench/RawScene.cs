@@ -43,6 +43,20 @@ internal sealed class RawScene : IDisposable
     private readonly List<(WeldJoint joint, JVector linear, JVector angular)> _welds = new();
     private readonly bool _multi;
 
+    /// <summary>A wheel of the bench vehicle as a solver body of its own (1 kg, friction 0.6), tagged with its key.</summary>
+    internal static RigidBody Wheel(World world, System.Numerics.Vector3 center, int key)
+    {
+        var wheel = world.CreateRigidBody();
+        wheel.AddShape(new CylinderShape(FrameLayout.WheelWidth, FrameLayout.WheelRadius));
+        wheel.SetMassInertia(1f);
+        wheel.Position = center.ToJitter();
+        wheel.Orientation = FrameLayout.WheelRotation.ToJitter();
+        wheel.Friction = 0.6f;
+        wheel.DeactivationThreshold = (0.1f, 0.1f);
+        wheel.Tag = new Tag { Layer = 9, Key = key };
+        return wheel;
+    }
+
     public RawScene(FrameLayout layout, bool multiThread, PhysicsWorld settings)
     {
         _multi = multiThread;
@@ -89,17 +103,10 @@ internal sealed class RawScene : IDisposable
         }
         foreach (var (center, block) in layout.Wheels)
         {
-            var wheel = _world.CreateRigidBody();
-            wheel.AddShape(new CylinderShape(FrameLayout.WheelWidth, FrameLayout.WheelRadius));
-            wheel.SetMassInertia(1f);
-            wheel.Position = center.ToJitter();
-            wheel.Orientation = FrameLayout.WheelRotation.ToJitter();
-            wheel.Friction = 0.6f;
-            wheel.DeactivationThreshold = (0.1f, 0.1f);
-            wheel.Tag = new Tag { Layer = 9, Key = key++ };
+            var wheel = Wheel(_world, center, key++);
             _bodies.Add(wheel);
             var chassis = _bodies[block];
-            filter.Ignored.Add(PairFilter.Key(((Tag)wheel.Tag).Key, ((Tag)chassis.Tag!).Key));
+            filter.Ignored.Add(PairFilter.Key(((Tag)wheel.Tag!).Key, ((Tag)chassis.Tag!).Key));
             var axis = JVector.Transform(JVector.UnitY, wheel.Orientation);
             var hinge = new JHinge(_world, chassis, wheel, wheel.Position, axis, AngularLimit.Full, Jitter2.Dynamics.Constraints.JointDrive.Motor);
             hinge.Motor!.TargetVelocity = FrameLayout.WheelMotorDegPerSec * MathF.PI / 180f;
