@@ -591,22 +591,23 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (j.Built) Unbuild(j);
         if (!Wanted(j) || j.Broken) return;
-        string what = $"{j.GetType().Name} on '{j.Name}'";
+        // Named only for a warning: a play start builds thousands of joints.
+        string What() => $"{j.GetType().Name} on '{j.Name}'";
         var owner = j.Object.Get<Rigidbody>();
         if (owner == null || owner.Body == null || !Wanted(owner))
         {
-            Log.Warn($"{what} needs a rigid body on its object; the joint is left out.");
+            Log.Warn($"{What()} needs a rigid body on its object; the joint is left out.");
             return;
         }
         var connected = j.ConnectedBody;
         if (connected == owner)
         {
-            Log.Warn($"{what} is connected to its own body; the joint is left out.");
+            Log.Warn($"{What()} is connected to its own body; the joint is left out.");
             return;
         }
         if (connected != null && (!connected.IsAlive() || connected.Body == null || !Wanted(connected)))
         {
-            Log.Warn($"{what} is connected to a body that is missing; the joint is left out.");
+            Log.Warn($"{What()} is connected to a body that is missing; the joint is left out.");
             return;
         }
         j.Built = true;
