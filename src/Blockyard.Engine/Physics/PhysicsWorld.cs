@@ -753,6 +753,22 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void SetIgnored(Rigidbody a, Rigidbody b, bool ignore)
     {
         Sync();
+        Wish(a, b, ignore);
+    }
+
+    internal void SetIgnored(IReadOnlyList<(Rigidbody A, Rigidbody B)> pairs, bool ignore)
+    {
+        Sync();
+        if (ignore) _filter.EnsureWishes(pairs.Count);
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (a, b) = pairs[i];
+            if (a.IsAlive() && b.IsAlive()) Wish(a, b, ignore);
+        }
+    }
+
+    private void Wish(Rigidbody a, Rigidbody b, bool ignore)
+    {
         if (a == b) return;
         if (_filter.SetWish(a.PairKey, b.PairKey, ignore) && ignore && a.Body != null && b.Body != null) DropContacts(a, b);
     }

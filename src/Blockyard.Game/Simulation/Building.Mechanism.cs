@@ -127,8 +127,7 @@ public sealed partial class Building
     /// </summary>
     internal void IgnoreTouchingBlocks()
     {
-        foreach (var (a, b) in _ignoredPairs)
-            if (a.IsAlive() && b.IsAlive()) Physics.IgnoreCollision(a, b, false);
+        Physics.IgnoreCollisions(_ignoredPairs, false);
         _ignoredPairs.Clear();
 
         var boxes = _touchBoxes;
@@ -175,10 +174,10 @@ public sealed partial class Building
                 var b = boxes[j];
                 if (ReferenceEquals(a.Body, b.Body)) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
-                Physics.IgnoreCollision(a.Body, b.Body);
                 _ignoredPairs.Add((a.Body, b.Body));
             }
         }
+        Physics.IgnoreCollisions(_ignoredPairs);
         boxes.Clear();
         _colliderScratch.Clear();
     }
