@@ -11,7 +11,8 @@ namespace Blockyard.Bench;
 /// The game scene in the window, vsync off: a generated vehicle of about N blocks (a raft of frame cubes a few
 /// layers high, a large wheel at each end of every bottom row, the cabin in the bottom layer), first on the
 /// building screen, then driving forward. The camera stands back far enough to see the whole vehicle. Each case
-/// prints frames a second, draw calls and CPU milliseconds of the draw submission a frame, and its slowest frame.
+/// prints frames a second, draw calls and CPU milliseconds of the draw submission a frame, and its slowest frame;
+/// the drive's line also the slowest frame of its play start (from the press to ten frames after the release).
 /// </summary>
 internal static class WindowBench
 {
@@ -55,24 +56,40 @@ internal static class WindowBench
 
             building.StartPlay();
             var controls = ButtonControl.scr;
-            Measure(runtime, platform, blocks, "drive", quick, () =>
+            Action forward = () =>
             {
                 if (controls.IsAlive()) controls.ButtonUse[0].input = 1;
-            });
+            };
+            // The play start (the half second, the joining, the release and the first steps) is timed on its own.
+            double start = 0;
+            for (int after = 0, frames = 0; after < 10 && frames < 600 && !runtime.QuitRequested; frames++)
+            {
+                var pause = GC.GetTotalPauseDuration();
+                PhysicsWorld.TakeStages();
+                var frame = Stopwatch.StartNew();
+                forward();
+                runtime.RunFrame();
+                start = Math.Max(start, frame.Elapsed.TotalMilliseconds);
+                if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                    Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} {PhysicsWorld.TakeStages()} draw={platform.Stats.DrawMillisecondsPerFrame:F1}");
+                if (building.checkBlocksConnect) after++;
+            }
+            Measure(runtime, platform, blocks, "drive", quick, forward, string.Create(CultureInfo.InvariantCulture, $" startSlowestFrameMs={start:F1}"));
             Shot(platform, shots, blocks, "drive");
             // The next case loads the scene afresh.
         }
         return 0;
     }
 
-    private static void Measure(Runtime runtime, RaylibPlatform platform, int blocks, string phase, bool quick, Action eachFrame)
+    /// <summary>Warms up, then measures; <paramref name="extra"/> ends the line.</summary>
+    private static void Measure(Runtime runtime, RaylibPlatform platform, int blocks, string phase, bool quick, Action eachFrame, string extra = "")
     {
         Run(runtime, quick ? 0.5 : WarmSeconds, eachFrame);
         platform.Stats.Restart();
         Run(runtime, quick ? 1.0 : MeasureSeconds, eachFrame);
         var s = platform.Stats;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window N={blocks} phase={phase} fps={s.FramesPerSecond:F1} drawCalls={s.DrawCallsPerFrame:F0} drawMs={s.DrawMillisecondsPerFrame:F2} slowestFrameMs={s.SlowestFrameMilliseconds:F1}"));
+            $"window N={blocks} phase={phase} fps={s.FramesPerSecond:F1} drawCalls={s.DrawCallsPerFrame:F0} drawMs={s.DrawMillisecondsPerFrame:F2} slowestFrameMs={s.SlowestFrameMilliseconds:F1}{extra}"));
     }
 
     private static void Shot(RaylibPlatform platform, string? dir, int blocks, string phase)

@@ -359,6 +359,13 @@ internal sealed partial class WeldGroups
             if (!fit)
             {
                 if (cl.Removed) continue;
+                if (OneEndLeft(cl, a, b))
+                {
+                    // A piece torn off by an earlier weld of the same step took one end: a step that breaks several
+                    // welds may have torn the rest in more than two, which the pieces its welds still hold show.
+                    SplitApart(cl);
+                    continue;
+                }
                 cl.Dirty = true;
                 _regroup.Add(a);
                 _regroup.Add(b);
@@ -374,6 +381,72 @@ internal sealed partial class WeldGroups
             _regroup.Add(b);
         }
     }
+
+    /// <summary>Whether one end of a weld that went is still in the group, the other gone with a piece, and the group otherwise as it was.</summary>
+    private static bool OneEndLeft(WeldCluster cl, Rigidbody a, Rigidbody b)
+    {
+        bool inA = a.Cluster == cl, inB = b.Cluster == cl;
+        if (cl.Dirty || inA == inB || (inA ? a : b).Body == null) return false;
+        foreach (var m in cl.Members)
+        {
+            if (m.PoseOverride != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A group split into the pieces its welds still hold: the largest keeps the solver body and each other piece
+    /// leaves as <see cref="Split"/> lets it (a group of its own, or a body of its own). With no piece of two blocks
+    /// or more it is made again as any change of groups makes it.
+    /// </summary>
+    private void SplitApart(WeldCluster cl)
+    {
+        var pieces = new List<List<Rigidbody>>();
+        var seen = _seenA;
+        var queue = _searchA;
+        seen.Clear();
+        foreach (var m in cl.Members)
+        {
+            if (!seen.Add(m)) continue;
+            var piece = new List<Rigidbody> { m };
+            queue.Clear();
+            queue.Enqueue(m);
+            while (queue.Count > 0)
+            {
+                var x = queue.Dequeue();
+                foreach (var j in x.Joints)
+                {
+                    if (j is not FixedJoint { Merged: true, Broken: false } fj || !Wanted(fj)) continue;
+                    var y = OtherEnd(fj, x);
+                    if (y == null || y.Cluster != cl || !seen.Add(y)) continue;
+                    piece.Add(y);
+                    queue.Enqueue(y);
+                }
+            }
+            pieces.Add(piece);
+        }
+        seen.Clear();
+        if (pieces.Count == 1) { cl.Loads.Index(cl); return; }
+        int keep = 0;
+        for (int i = 1; i < pieces.Count; i++)
+        {
+            if (pieces[i].Count > pieces[keep].Count) keep = i;
+        }
+        if (pieces[keep].Count < 2)
+        {
+            cl.Dirty = true;
+            _regroup.Add(cl.Members[0]);
+            return;
+        }
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (i == keep) continue;
+            pieces[i].Sort(s_byClusterIndex);
+            Split(cl, pieces[i]);
+        }
+    }
+
+    private static readonly Comparison<Rigidbody> s_byClusterIndex = (p, q) => p.ClusterIndex.CompareTo(q.ClusterIndex);
 
     private void Split(WeldCluster cl, List<Rigidbody> piece)
     {

@@ -22,6 +22,18 @@ public class WeldGroupSplitTests
         return blocks;
     }
 
+    /// <summary>Six cubes in a row along x, four of 1 kg and two of 3 kg, each welded to the one before, made one group.</summary>
+    private static (List<Rigidbody> Chain, List<FixedJoint> Welds, float[] Mass) Chain(TestRuntime rt)
+    {
+        var at = Enumerable.Range(0, 6).Select(i => new Vector3(i, 5f, 0f)).ToArray();
+        var mass = new float[] { 1, 1, 1, 1, 3, 3 };
+        var chain = Blocks(at, mass);
+        var welds = new List<FixedJoint>();
+        for (int i = 1; i < chain.Count; i++) welds.Add(PhysicsScene.Weld(chain[i], chain[i - 1]));
+        rt.Frames(2);
+        return (chain, welds, mass);
+    }
+
     [Fact]
     public void AWeldBreakingInALoopKeepsTheGroupAndItsSolverBody()
     {
@@ -50,12 +62,7 @@ public class WeldGroupSplitTests
     public void AWeldBreakingInAChainMakesTwoPiecesOfTheirOwnMassMovingAsTheyMoved()
     {
         using var rt = new TestRuntime();
-        var at = Enumerable.Range(0, 6).Select(i => new Vector3(i, 5f, 0f)).ToArray();
-        var mass = new float[] { 1, 1, 1, 1, 3, 3 };
-        var chain = Blocks(at, mass);
-        var welds = new List<FixedJoint>();
-        for (int i = 1; i < chain.Count; i++) welds.Add(PhysicsScene.Weld(chain[i], chain[i - 1]));
-        rt.Frames(2);
+        var (chain, welds, mass) = Chain(rt);
         Assert.Equal(1, rt.Runtime.Physics.GroupCount);
         chain[0].AngularVelocity = new Vector3(0f, 0.5f, 0f);
         chain[0].Velocity = new Vector3(0f, 0f, 1f);
@@ -91,6 +98,34 @@ public class WeldGroupSplitTests
         Assert.InRange(Vector3.Distance(Centre(small), c0 + v0 * t), 0f, 0.02f);
         Assert.InRange(Vector3.Distance(Centre(large), c1 + v1 * t), 0f, 0.02f);
         Assert.InRange(Vector3.Distance(chain[0].Position, chain[3].Position), 2.99f, 3.01f);
+    }
+
+    /// <summary>
+    /// Two welds of a chain going in one step tear it in three: the longest piece keeps its solver body, and the
+    /// two blocks at the end leave as bodies of their own (the first weld's search took the middle block alone,
+    /// leaving the end block in the group with nothing holding it there; the group was then made again whole).
+    /// </summary>
+    [Fact]
+    public void TwoWeldsGoingInOneStepTearOnlyWhatCameLoose()
+    {
+        using var rt = new TestRuntime();
+        var (chain, welds, _) = Chain(rt);
+        chain[0].Velocity = new Vector3(0f, 0f, 1f);
+        rt.Frames(2);
+        var body = chain[0].Body;
+
+        SceneObject.Destroy(welds[3]);
+        SceneObject.Destroy(welds[4]);
+        rt.Frames(1);
+        Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        Assert.Same(body, chain[0].Body);
+        Assert.All(chain.Take(4), rb => Assert.Same(body, rb.Body));
+        Assert.Equal(4f, body!.Mass, 3);
+        Assert.NotSame(body, chain[4].Body);
+        Assert.NotSame(body, chain[5].Body);
+        Assert.NotSame(chain[4].Body, chain[5].Body);
+        Assert.Equal(3f, chain[5].Body!.Mass, 3);
+        Assert.All(chain, rb => Assert.InRange(rb.Velocity.Z, 0.99f, 1.01f));
     }
 
     /// <summary>
