@@ -359,11 +359,14 @@ internal sealed partial class WeldGroups
             if (!fit)
             {
                 if (cl.Removed) continue;
+                // Both ends went with pieces torn off by earlier welds of the step: nothing of the group is left to tear.
+                if (a.Cluster != cl && b.Cluster != cl && a.Body != null && b.Body != null && a.Body != b.Body) continue;
                 if (OneEndLeft(cl, a, b))
                 {
                     // A piece torn off by an earlier weld of the same step took one end: a step that breaks several
-                    // welds may have torn the rest in more than two, which the pieces its welds still hold show.
-                    SplitApart(cl);
+                    // welds may have torn the rest in more than two, which the pieces its welds still hold show
+                    // (looked at once the step's other welds are seen to).
+                    if (!_apart.Contains(cl)) _apart.Add(cl);
                     continue;
                 }
                 cl.Dirty = true;
@@ -371,7 +374,7 @@ internal sealed partial class WeldGroups
                 _regroup.Add(b);
                 continue;
             }
-            if (StillJoined(cl, null, a, b)) { cl.Loads.Index(cl); continue; }
+            if (StillJoined(cl, null, a, b)) { Reindex(cl); continue; }
             // The search that ran out first covered the smaller piece.
             var piece = (_searchA.Count == 0 ? _seenA : _seenB).OrderBy(rb => rb.ClusterIndex).ToList();
             if (cl.Members.Count - piece.Count >= 2) { Split(cl, piece); continue; }
@@ -380,6 +383,26 @@ internal sealed partial class WeldGroups
             _regroup.Add(a);
             _regroup.Add(b);
         }
+        // A group's load model is indexed once for all the welds of the step, not once a weld (at 2,000 blocks an
+        // index is worth a step's time).
+        foreach (var cl in _apart)
+        {
+            if (!cl.Removed && !cl.Dirty) SplitApart(cl);
+        }
+        foreach (var cl in _reindex)
+        {
+            if (!cl.Removed && !cl.Dirty) cl.Loads.Index(cl);
+        }
+        _apart.Clear();
+        _reindex.Clear();
+    }
+
+    /// <summary>Groups of this pass of <see cref="SplitTorn"/> to split into what their welds hold, and to index again.</summary>
+    private readonly List<WeldCluster> _apart = new(), _reindex = new();
+
+    private void Reindex(WeldCluster cl)
+    {
+        if (!_reindex.Contains(cl)) _reindex.Add(cl);
     }
 
     /// <summary>Whether one end of a weld that went is still in the group, the other gone with a piece, and the group otherwise as it was.</summary>
@@ -426,7 +449,7 @@ internal sealed partial class WeldGroups
             pieces.Add(piece);
         }
         seen.Clear();
-        if (pieces.Count == 1) { cl.Loads.Index(cl); return; }
+        if (pieces.Count == 1) { Reindex(cl); return; }
         int keep = 0;
         for (int i = 1; i < pieces.Count; i++)
         {
@@ -438,22 +461,32 @@ internal sealed partial class WeldGroups
             _regroup.Add(cl.Members[0]);
             return;
         }
+        var leave = new List<List<Rigidbody>>(pieces.Count - 1);
         for (int i = 0; i < pieces.Count; i++)
         {
             if (i == keep) continue;
             pieces[i].Sort(s_byClusterIndex);
-            Split(cl, pieces[i]);
+            leave.Add(pieces[i]);
         }
+        Split(cl, leave);
     }
 
     private static readonly Comparison<Rigidbody> s_byClusterIndex = (p, q) => p.ClusterIndex.CompareTo(q.ClusterIndex);
 
-    private void Split(WeldCluster cl, List<Rigidbody> piece)
+    private void Split(WeldCluster cl, List<Rigidbody> piece) => Split(cl, new List<List<Rigidbody>> { piece });
+
+    /// <summary>
+    /// As above for several pieces leaving at once (a step that tore the group in more than two): the rest's
+    /// mass, centre, inertia, shapes and load model are worked out once, not once a piece.
+    /// </summary>
+    private void Split(WeldCluster cl, List<List<Rigidbody>> pieces)
     {
         var host = cl.Host;
-        var leaving = new HashSet<Rigidbody>(piece);
-        var states = new Dictionary<Rigidbody, MemberState>(piece.Count);
-        foreach (var rb in piece) states[rb] = new MemberState(rb);
+        var leaving = new HashSet<Rigidbody>();
+        foreach (var piece in pieces) leaving.UnionWith(piece);
+        var states = new Dictionary<Rigidbody, MemberState>(leaving.Count);
+        foreach (var piece in pieces)
+            foreach (var rb in piece) states[rb] = new MemberState(rb);
         var q = host.Data.Orientation.ToNumerics();
         var oldCentre = host.Data.Position.ToNumerics();
         var v = host.Data.Velocity.ToNumerics();
@@ -473,7 +506,7 @@ internal sealed partial class WeldGroups
         foreach (var j in joints) _physics.DetachParts(j);
 
         // The rest of the group: its mass, centre and inertia in the solver body's frame from the blocks that stay.
-        var stay = new List<Rigidbody>(cl.Members.Count - piece.Count);
+        var stay = new List<Rigidbody>(cl.Members.Count - leaving.Count);
         float mass = 0f;
         var centre = Vector3.Zero;
         foreach (var m in cl.Members)
@@ -491,15 +524,18 @@ internal sealed partial class WeldGroups
         // The leaving blocks' shapes leave the solver body; the contacts of what stays start again.
         _physics.DropContacts(host);
         var gone = new List<RigidBodyShape>();
-        foreach (var rb in piece)
+        foreach (var piece in pieces)
         {
-            foreach (var c in rb.Colliders)
+            foreach (var rb in piece)
             {
-                if (c.Shape != null) gone.Add(c.Shape);
-                c.Shape = null;
+                foreach (var c in rb.Colliders)
+                {
+                    if (c.Shape != null) gone.Add(c.Shape);
+                    c.Shape = null;
+                }
+                rb.Cluster = null;
+                rb.Body = null;
             }
-            rb.Cluster = null;
-            rb.Body = null;
         }
         if (gone.Count > 0) host.RemoveShapes(gone, MassInertiaUpdateMode.Preserve);
 
@@ -545,15 +581,22 @@ internal sealed partial class WeldGroups
         }
         for (int i = 0; i < cl.Welds.Count; i++) cl.Welds[i].WeldSlot = i;
 
-        if (piece.Count == 1) _physics.MakeOwnBody(piece[0], states[piece[0]]);
-        else MakeGroup(piece, states);
+        foreach (var piece in pieces)
+        {
+            if (piece.Count == 1) _physics.MakeOwnBody(piece[0], states[piece[0]]);
+            else MakeGroup(piece, states);
+        }
         _newShapes = true;
         foreach (var j in joints)
         {
             if (j.Built) Attach(j);
         }
         cl.Index();
-        if (piece.Count > 1) piece[0].Cluster?.Index();
+        _reindex.Remove(cl);
+        foreach (var piece in pieces)
+        {
+            if (piece.Count > 1) piece[0].Cluster?.Index();
+        }
         _outsideStale = true;
     }
 

@@ -101,31 +101,38 @@ public class WeldGroupSplitTests
     }
 
     /// <summary>
-    /// Two welds of a chain going in one step tear it in three: the longest piece keeps its solver body, and the
-    /// two blocks at the end leave as bodies of their own (the first weld's search took the middle block alone,
-    /// leaving the end block in the group with nothing holding it there; the group was then made again whole).
+    /// Several welds of a chain going in one step tear it in several pieces: the longest keeps its solver body and
+    /// each block past the first weld that went leaves as a body of its own. (The first weld's search took one block
+    /// alone, leaving the others in the group with nothing holding them there; the group was then made again whole.)
     /// </summary>
-    [Fact]
-    public void TwoWeldsGoingInOneStepTearOnlyWhatCameLoose()
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(2, 3, 4)]
+    public void WeldsGoingInOneStepTearOnlyWhatCameLoose(params int[] gone)
     {
         using var rt = new TestRuntime();
-        var (chain, welds, _) = Chain(rt);
+        var (chain, welds, mass) = Chain(rt);
         chain[0].Velocity = new Vector3(0f, 0f, 1f);
         rt.Frames(2);
         var body = chain[0].Body;
 
-        SceneObject.Destroy(welds[3]);
-        SceneObject.Destroy(welds[4]);
+        foreach (int i in gone) SceneObject.Destroy(welds[i]);
         rt.Frames(1);
+        // Weld i holds block i + 1 to block i.
+        int kept = gone[0] + 1;
         Assert.Equal(1, rt.Runtime.Physics.GroupCount);
-        Assert.Same(body, chain[0].Body);
-        Assert.All(chain.Take(4), rb => Assert.Same(body, rb.Body));
-        Assert.Equal(4f, body!.Mass, 3);
-        Assert.NotSame(body, chain[4].Body);
-        Assert.NotSame(body, chain[5].Body);
-        Assert.NotSame(chain[4].Body, chain[5].Body);
-        Assert.Equal(3f, chain[5].Body!.Mass, 3);
+        Assert.All(chain.Take(kept), rb => Assert.Same(body, rb.Body));
+        Assert.Equal(mass.Take(kept).Sum(), body!.Mass, 3);
+        var loose = chain.Skip(kept).Select(rb => rb.Body).ToList();
+        Assert.DoesNotContain(body, loose);
+        Assert.Equal(loose.Count, loose.Distinct().Count());
         Assert.All(chain, rb => Assert.InRange(rb.Velocity.Z, 0.99f, 1.01f));
+
+        // What is left is a group like any other: the next weld to go tears off only its end.
+        SceneObject.Destroy(welds[0]);
+        rt.Frames(1);
+        Assert.All(chain.Skip(1).Take(kept - 1), rb => Assert.Same(body, rb.Body));
+        Assert.NotSame(body, chain[0].Body);
     }
 
     /// <summary>
