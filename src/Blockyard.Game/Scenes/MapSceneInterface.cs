@@ -447,13 +447,13 @@ public static partial class MapScene
         panel.RaycastTarget = false;
         panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(300, 84));
         s.ButtonControllCreateBlock = panel.Object;
-        panel.RectTransform.SizeDelta = new Vector2(560, 110);
+        panel.RectTransform.SizeDelta = new Vector2(620, 110);
         s.btnUse_1 = IndicatorEntry(panel.RectTransform, "btnUse_1", 0);
         // The control set: a caption, and the number in a box (child 0 of child 1).
         var id = UiFactory.Element("btn_id", panel.RectTransform).Rect();
-        id.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 100));
+        id.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 100));
         var idCaption = Label(id, "text_control_set", 16, LightText, TextAnchor.MiddleCenter);
-        idCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(120, 30), new Vector2(0.5f, 1));
+        idCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(180, 30), new Vector2(0.5f, 1));
         var idBox = UiFactory.Panel(id, new Color(1f, 0.92f, 0.02f, 0.9f), "Box");
         idBox.RaycastTarget = false;
         idBox.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));
