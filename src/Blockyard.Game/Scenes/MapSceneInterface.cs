@@ -447,7 +447,7 @@ public static partial class MapScene
         panel.RaycastTarget = false;
         panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(300, 84));
         s.ButtonControllCreateBlock = panel.Object;
-        panel.RectTransform.SizeDelta = new Vector2(620, 110);
+        panel.RectTransform.SizeDelta = new Vector2(560, 110);
         s.btnUse_1 = IndicatorEntry(panel.RectTransform, "btnUse_1", 0);
         // The control set: a caption, and the number in a box (child 0 of child 1).
         var id = UiFactory.Element("btn_id", panel.RectTransform).Rect();
@@ -469,9 +469,9 @@ public static partial class MapScene
     {
         var entry = UiFactory.Element(name, parent).Rect();
         var anchor = new Vector2(side, 0.5f);
-        entry.Place(anchor, new Vector2(side == 0 ? 12 : -12, 0), new Vector2(200, 100), anchor);
+        entry.Place(anchor, new Vector2(side == 0 ? 12 : -12, 0), new Vector2(170, 100), anchor);
         var caption = UiFactory.Label(entry, "", 20, LightText, TextAnchor.MiddleCenter, "Caption");
-        caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 30), new Vector2(0.5f, 1));
+        caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(170, 30), new Vector2(0.5f, 1));
         caption.RaycastTarget = false;
         var icon = UiFactory.Picture(entry, BuiltinSprites.Cross, LightText, "Icon");
         icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));
