@@ -118,11 +118,11 @@ internal sealed class Shape : IDisposable
     }
 
     /// <summary>Draws a pass's instances (0 the shadow pass, 1 the lit pass); the caller has the shader on. Returns the draw calls.</summary>
-    public int Draw(int pass)
+    public int Draw(int pass, ref long triangles)
     {
         if (Disposed) return 0;
-        if (pass == 0) return Shadow.Draw(_shadowPieces);
-        return Near.Draw(_pieces) + Far.Draw(_shadowPieces);
+        if (pass == 0) return Shadow.Draw(_shadowPieces, ref triangles);
+        return Near.Draw(_pieces, ref triangles) + Far.Draw(_shadowPieces, ref triangles);
     }
 
     /// <summary>Instances gathered for one draw, and the GPU buffer they go to (one a batch, so no draw waits on another's).</summary>
@@ -141,7 +141,7 @@ internal sealed class Shape : IDisposable
             i.Tint = tint;
         }
 
-        internal unsafe int Draw(List<Piece> pieces)
+        internal unsafe int Draw(List<Piece> pieces, ref long triangles)
         {
             if (Count == 0 || pieces.Count == 0) return 0;
             int stride = InstanceLayout.InstanceStride;
@@ -169,6 +169,7 @@ internal sealed class Shape : IDisposable
                 }
                 Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
                 Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
+                triangles += piece.IndexCount / 3 * (long)Count;
             }
             return pieces.Count;
         }
@@ -470,10 +471,10 @@ internal sealed class ShapeBatches : IDisposable
     }
 
     /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass); returns the draw calls.</summary>
-    public int Draw(int pass)
+    public int Draw(int pass, ref long triangles)
     {
         int calls = 0;
-        for (int i = 0; i < _shapes.Count; i++) calls += _shapes[i].Draw(pass);
+        for (int i = 0; i < _shapes.Count; i++) calls += _shapes[i].Draw(pass, ref triangles);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         return calls;

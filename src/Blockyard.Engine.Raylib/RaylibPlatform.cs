@@ -38,7 +38,8 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="height">Window height in pixels.</param>
     /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
     /// <param name="vsync">False draws as fast as it can (benchmarks).</param>
-    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true)
+    /// <param name="msaa">False asks for no multisampling (benchmarks, to weigh its cost).</param>
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool msaa = true)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -46,7 +47,7 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
+        SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
         InitWindow(width, height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
         SetWindowMinSize(640, 360);
@@ -132,6 +133,8 @@ public sealed class RaylibPlatform : IPlatform
 
     public void EndFrame()
     {
+        if (_capture != null) SaveWindowPixels();
+        Stats.BeginPresent();
         EndDrawing();
         Stats.EndFrame();
     }
@@ -313,9 +316,11 @@ public sealed class RaylibPlatform : IPlatform
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader.Id);
-        int calls = _batches.Draw(pass);
+        long triangles = 0;
+        int calls = _batches.Draw(pass, ref triangles);
         Rlgl.DisableShader();
         Stats.CountDrawCalls(calls);
+        Stats.CountTriangles(triangles);
     }
 
     public bool RenderCameraToTexture(Camera camera)
@@ -335,6 +340,31 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (texture.BackendHandle is not RenderTexture2D rt) return null;
         return Download(rt);
+    }
+
+    private string? _capture;
+
+    /// <summary>Saves the window's own pixels, as the player sees them, at the end of the next frame (a PNG; benchmarks).</summary>
+    public void CaptureNextFrame(string path) => _capture = path;
+
+    private void SaveWindowPixels()
+    {
+        string path = _capture!;
+        _capture = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Png.Encode(Opaque(ref image)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
     }
 
     /// <summary>Draws the window's view once more into a picture of the window's size and saves it as a PNG.</summary>
@@ -377,23 +407,28 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>The pixels of a render texture, top row first (OpenGL keeps them bottom row first).</summary>
-    private static unsafe EngineTexture Download(RenderTexture2D rt)
+    private static EngineTexture Download(RenderTexture2D rt)
     {
         var image = LoadImageFromTexture(rt.Texture);
         try
         {
             ImageFlipVertical(ref image);
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            // The sky is drawn opaque; keep every pixel opaque so a saved picture never shows holes.
-            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-            return new EngineTexture(image.Width, image.Height, pixels);
+            return Opaque(ref image);
         }
         finally
         {
             UnloadImage(image);
         }
+    }
+
+    /// <summary>An image's pixels as RGBA, every one opaque: the sky is drawn opaque, so a saved picture never shows holes.</summary>
+    private static unsafe EngineTexture Opaque(ref Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return new EngineTexture(image.Width, image.Height, pixels);
     }
 
     public void Dispose()
