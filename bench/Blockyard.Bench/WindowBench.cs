@@ -35,7 +35,7 @@ internal static class WindowBench
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false, msaa: !args.Contains("--no-msaa"));
+            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false);
         }
         catch (InvalidOperationException e)
         {

@@ -132,6 +132,22 @@ internal sealed class Shape : IDisposable
         public int Count;
         private uint _buffer;
         private int _capacity;
+        private InstanceData[] _kept = Array.Empty<InstanceData>();
+        private int _keptCount = -1;
+
+        /// <summary>
+        /// Whether this pass's instances are those <see cref="Keep"/> last kept, the same in every byte; if not,
+        /// keeps these.
+        /// </summary>
+        public bool SameAsKept()
+        {
+            var now = Items.AsSpan(0, Count);
+            if (_keptCount == Count && MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(_kept.AsSpan(0, Count)))) return true;
+            if (_kept.Length < Count) _kept = new InstanceData[Items.Length];
+            now.CopyTo(_kept);
+            _keptCount = Count;
+            return false;
+        }
 
         public void Add(in Matrix4x4 model, Vector4 tint)
         {
@@ -346,6 +362,22 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>Shapes baked and kept (for tests and the log).</summary>
     public int ShapeCount => _shapes.Count;
 
+    /// <summary>Counts every change to the set of shapes.</summary>
+    private long _shapesVersion, _shadowShapesVersion = -1;
+
+    /// <summary>
+    /// Whether the shadow pass gathered exactly what the one before it drew: the same shapes with the same
+    /// instances. Either way this pass is what the next one is compared with.
+    /// </summary>
+    public bool ShadowSameAsLast()
+    {
+        bool same = _shadowShapesVersion == _shapesVersion;
+        _shadowShapesVersion = _shapesVersion;
+        // Every shape keeps its own instances, so no comparison stops early.
+        for (int i = 0; i < _shapes.Count; i++) same &= _shapes[i].Shadow.SameAsKept();
+        return same;
+    }
+
     private static bool Same(ReadOnlySpan<MeshPart> a, ReadOnlySpan<MeshPart> b) =>
         MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
 
@@ -422,6 +454,7 @@ internal sealed class ShapeBatches : IDisposable
         int at = _shapes.Count;
         while (at > 0 && _shapes[at - 1].Radius > shape.Radius) at--;
         _shapes.Insert(at, shape);
+        _shapesVersion++;
         return shape;
     }
 
@@ -433,6 +466,7 @@ internal sealed class ShapeBatches : IDisposable
             if (_gathering - shape.LastUsed < KeepUnused) continue;
             _cache.Remove(new ShapeKey(shape.Parts, shape.Hash));
             _shapes.RemoveAt(i);
+            _shapesVersion++;
             shape.Dispose();
         }
     }
@@ -484,6 +518,7 @@ internal sealed class ShapeBatches : IDisposable
     {
         foreach (var s in _shapes) s.Dispose();
         _shapes.Clear();
+        _shapesVersion++;
         _cache.Clear();
         _particle = null;
     }

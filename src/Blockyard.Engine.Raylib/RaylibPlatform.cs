@@ -28,8 +28,11 @@ public sealed class RaylibPlatform : IPlatform
     private readonly LitShader _shader;
     private readonly DepthShader _depth;
     private ShadowMap _shadowMap;
-    /// <summary>The reduced 3D view of a low graphics quality, made at the size first asked for.</summary>
-    private RenderTexture2D? _reduced;
+    /// <summary>The sun's view and the map's size the shadow map was last drawn with.</summary>
+    private (Matrix4x4 ViewProjection, int Size) _shadowHeld;
+    /// <summary>The 3D view's own target: the window's size, or smaller at a low graphics quality.</summary>
+    private RenderTexture2D? _view;
+    private readonly SmoothShader _smooth;
     private readonly RaylibAudio _audio;
     private readonly ITextMetrics _previousMetrics;
     private bool _disposed;
@@ -38,8 +41,7 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="height">Window height in pixels.</param>
     /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
     /// <param name="vsync">False draws as fast as it can (benchmarks).</param>
-    /// <param name="msaa">False asks for no multisampling (benchmarks, to weigh its cost).</param>
-    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool msaa = true)
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -47,7 +49,9 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
+        // No multisampling: the 3D view is drawn into its own target and smoothed from there (SmoothShader), and the
+        // interface is all squares and pictures, whose edges need none.
+        SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         InitWindow(width, height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
         SetWindowMinSize(640, 360);
@@ -60,6 +64,7 @@ public sealed class RaylibPlatform : IPlatform
         TextMetrics.Current = _fonts;
         _shader = new LitShader();
         _depth = new DepthShader();
+        _smooth = new SmoothShader();
         _shadowMap = new ShadowMap(RenderSettings.ShadowResolution);
         if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
         Audio = audio ? new RaylibAudio() : new NullAudio();
@@ -126,7 +131,7 @@ public sealed class RaylibPlatform : IPlatform
         var size = ScreenSize;
         var camera = Camera.Main;
         var shadows = Prepare(runtime, camera);
-        DrawView(runtime, camera, size, shadows, DrawReduced(runtime, camera, size, shadows));
+        DrawView(runtime, camera, size, shadows, DrawViewTarget(runtime, camera, size, shadows));
         PaintOverlay(runtime, size);
         Stats.EndDraw();
     }
@@ -153,21 +158,22 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// When the graphics quality draws the 3D view with fewer pixels than the window has, draws it into the reduced
-    /// target (outside any other target) and returns that; null when the view is drawn at the window's size.
+    /// Draws the 3D view into its own target (outside any other target) and returns it: at the window's size, or
+    /// smaller when the graphics quality caps the view's pixels.
     /// </summary>
-    private RenderTexture2D? DrawReduced(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
+    private RenderTexture2D? DrawViewTarget(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
     {
-        if (RenderSettings.MaxViewResolution is not Vector2 max || size.X <= 0 || size.Y <= 0) return null;
-        float k = MathF.Min(1f, MathF.Min(max.X / size.X, max.Y / size.Y));
-        if (!(k < 1f)) return null;
+        if (size.X <= 0 || size.Y <= 0) return null;
+        float k = 1f;
+        if (RenderSettings.MaxViewResolution is Vector2 max) k = MathF.Min(1f, MathF.Min(max.X / size.X, max.Y / size.Y));
+        if (!(k > 0f)) return null;
         int w = Math.Max(1, (int)(size.X * k)), h = Math.Max(1, (int)(size.Y * k));
-        if (_reduced is not RenderTexture2D rt || rt.Texture.Width != w || rt.Texture.Height != h)
+        if (_view is not RenderTexture2D rt || rt.Texture.Width != w || rt.Texture.Height != h)
         {
-            if (_reduced is RenderTexture2D old) UnloadRenderTexture(old);
+            if (_view is RenderTexture2D old) UnloadRenderTexture(old);
             rt = LoadRenderTexture(w, h);
             SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            _reduced = rt;
+            _view = rt;
         }
         BeginTextureMode(rt);
         DrawWorld(runtime, camera, new Vector2(w, h), shadows, size);
@@ -175,16 +181,26 @@ public sealed class RaylibPlatform : IPlatform
         return rt;
     }
 
-    /// <summary>The 3D view into the current target: the reduced picture stretched over it, or drawn at its size.</summary>
-    private void DrawView(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, RenderTexture2D? reduced)
+    /// <summary>
+    /// The 3D view into the current target: at the window's size with its edges smoothed, or the reduced picture
+    /// stretched over it.
+    /// </summary>
+    private void DrawView(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, RenderTexture2D? view)
     {
-        if (reduced is not RenderTexture2D rt)
+        if (view is not RenderTexture2D rt)
         {
             DrawWorld(runtime, camera, size, shadows);
             return;
         }
+        bool full = rt.Texture.Width == (int)size.X && rt.Texture.Height == (int)size.Y;
+        if (full)
+        {
+            _smooth.SetTexture(rt.Texture.Width, rt.Texture.Height);
+            BeginShaderMode(_smooth.Shader);
+        }
         DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, size.X, size.Y),
             Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (full) EndShaderMode();
         Stats.CountDrawCalls(1);
     }
 
@@ -282,6 +298,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             _shadowMap.Dispose();
             _shadowMap = new ShadowMap(RenderSettings.ShadowResolution);
+            _shadowHeld = default;
         }
         if (!_shadowMap.Ready) return default;
         var dir = Vector3.Normalize(RaylibConvert.ToRaylib(light.Transform.Forward));
@@ -295,20 +312,27 @@ public sealed class RaylibPlatform : IPlatform
             FovY = ShadowExtent,
             Projection = CameraProjection.Orthographic,
         };
+        // The sun's view of the scene: what lies in its box is all that can cast a shadow into the picture.
         BeginTextureMode(_shadowMap.Target);
-        ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetClipPlanes(1.0, ShadowDistance * 2.0);
         BeginMode3D(sun);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        _depth.SetViewProjection(Raymath.MatrixMultiply(view, projection));
+        var viewProjection = Raymath.MatrixMultiply(view, projection);
         _batches.BeginPass();
-        // Only what lies in the sun's box can cast a shadow into the picture.
         _batches.AddGathered(Frustum.FromRaylib(view, projection), shadowPass: true);
-        DrawBatches(_depth.Shader, pass: 0);
+        // A still scene under a still camera (building) casts the shadows the map already holds.
+        bool same = _batches.ShadowSameAsLast() & _shadowHeld == (viewProjection, _shadowMap.Size);
+        if (!same)
+        {
+            ClearBackground(Raylib_cs.Color.White);
+            _depth.SetViewProjection(viewProjection);
+            DrawBatches(_depth.Shader, pass: 0);
+            _shadowHeld = (viewProjection, _shadowMap.Size);
+        }
         EndMode3D();
         EndTextureMode();
-        return new Shadows(true, Raymath.MatrixMultiply(view, projection));
+        return new Shadows(true, viewProjection);
     }
 
     /// <summary>Draws the pass's instances of every shape with a shader, after what Raylib has queued so far.</summary>
@@ -378,7 +402,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             var camera = Camera.Main;
             var shadows = Prepare(runtime, camera);
-            var reduced = DrawReduced(runtime, camera, size, shadows);
+            var reduced = DrawViewTarget(runtime, camera, size, shadows);
             BeginTextureMode(rt);
             DrawView(runtime, camera, size, shadows, reduced);
             PaintOverlay(runtime, size);
@@ -439,7 +463,8 @@ public sealed class RaylibPlatform : IPlatform
         _shader.Dispose();
         _depth.Dispose();
         _shadowMap.Dispose();
-        if (_reduced is RenderTexture2D reduced) UnloadRenderTexture(reduced);
+        if (_view is RenderTexture2D view) UnloadRenderTexture(view);
+        _smooth.Dispose();
         _batches.Dispose();
         _particles.Dispose();
         _fonts.Dispose();
