@@ -137,8 +137,9 @@ public sealed class CameraOrbit : Component
     }
 
     /// <summary>
-    /// Brings the whole vehicle into view (or, while a block is edited, that block): the target goes to its middle
-    /// and the distance to one that shows all of it.
+    /// Brings the whole vehicle into view (or, while a block is edited, that block), in the part of the window the
+    /// block palette leaves free: the target goes to where the camera must look for the vehicle's middle to sit in
+    /// the middle of that part, and the distance to one that shows all of it there.
     /// </summary>
     public void Frame()
     {
@@ -163,16 +164,36 @@ public sealed class CameraOrbit : Component
         float radius = Math.Max(0.5f, bounds.Extents.Length());
         var camera = Camera.Main;
         float fov = camera.IsAlive() ? camera.FieldOfView : 60f;
-        currentDistance = Mathf.Clamp(radius / MathF.Sin(fov * 0.5f * Mathf.Deg2Rad) * 1.1f, minDistance, maxDistance);
+        float aspect = camera.IsAlive() ? camera.Aspect : 16f / 9f;
+        float tan = MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
+        // The share of the window's height the palette covers from the bottom; what is left above it is the view.
+        float covered = CoveredBelow(building);
+        float tanHigh = tan * (1f - covered), tanWide = tan * aspect;
+        float tanFit = Math.Min(tanHigh, tanWide);
+        float sinFit = tanFit / MathF.Sqrt(1f + tanFit * tanFit);
+        currentDistance = Mathf.Clamp(radius / sinFit * 1.1f, minDistance, maxDistance);
         if (cameraMove)
         {
-            var centre = bounds.Center;
+            // Looking that far below the middle (along the camera's up) puts the middle in the free part's middle.
+            var pitch = camPivot[1].IsAlive() ? camPivot[1] : cam;
+            var up = pitch.IsAlive() ? pitch.Up : Vector3.UnitY;
+            var centre = bounds.Center - up * (tan * covered * currentDistance);
             var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
-            var offset = new Vector3(centre.X - anchor.X, 0f, centre.Z - anchor.Z);
+            var offset = centre - anchor;
             if (offset.Length() >= PanLimit) offset *= (PanLimit - 0.01f) / offset.Length();
-            target.Position = new Vector3(anchor.X + offset.X, anchor.Y, anchor.Z + offset.Z);
+            target.Position = anchor + offset;
             lastPointTargetPos = target.Position;
         }
+    }
+
+    /// <summary>The share of the window's height (0 to 0.6) that the shown block palette covers from the bottom.</summary>
+    private static float CoveredBelow(Building building)
+    {
+        var palette = building.uIgame?.PanelBlocks;
+        float height = Screen.Height;
+        if (!palette.IsAlive() || !palette.ActiveInHierarchy || height <= 0f) return 0f;
+        var rect = palette.Get<RectTransform>();
+        return rect == null ? 0f : Math.Clamp(rect.ScreenRect.YMax / height, 0f, 0.6f);
     }
 
     private static Bounds BlockBounds(ConnectionPoints block)
@@ -270,8 +291,8 @@ public sealed class CameraOrbit : Component
             moveDirection -= (right * dragPan.X + forward * dragPan.Y) * perPixel;
         }
         var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
+        // Panning keeps the target's height (its anchor's, or where framing put it).
         var candidate = target.Position + moveDirection;
-        candidate.Y = anchor.Y;
         if (Vector3.Distance(anchor, candidate) < PanLimit)
         {
             target.Position = candidate;

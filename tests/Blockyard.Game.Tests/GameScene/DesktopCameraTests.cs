@@ -65,7 +65,7 @@ public sealed class DesktopCameraTests
     }
 
     [Fact]
-    public void F_frames_a_thirty_block_vehicle_whole()
+    public void F_frames_a_thirty_block_vehicle_whole_above_the_palette()
     {
         using var d = new MapDriver(modeGame: 1);
         Assert.True(d.Saves.LoadNameOrFile(RaftFile()));
@@ -76,15 +76,21 @@ public sealed class DesktopCameraTests
         d.Key(Key.F);
         d.Frames(120);
         var camera = Camera.Main!;
+        float paletteTop = d.UI.PanelBlocks!.Get<RectTransform>()!.ScreenRect.YMax;
+        Assert.True(paletteTop > 100f, $"palette top {paletteTop}");
+        float low = float.MaxValue, high = float.MinValue;
         foreach (var block in d.B.listBlocks)
         {
             var b = block.Get<Collider>()!.Bounds;
             foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Max.Y, b.Max.Z), new Vector3(b.Max.X, b.Min.Y, b.Min.Z) })
             {
                 var p = camera.WorldToScreenPoint(corner);
-                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= 0 && p.Y <= 720 && p.Z > 0, $"{corner} shows at {p}");
+                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= paletteTop && p.Y <= 720 && p.Z > 0, $"{corner} shows at {p}");
+                (low, high) = (Math.Min(low, p.Y), Math.Max(high, p.Y));
             }
         }
+        // Not squeezed into a corner of the free part either: about as much room above as below.
+        Assert.True(Math.Abs((high - 720f) + (low - paletteTop)) < 120f, $"vehicle from {low} to {high}, free part {paletteTop} to 720");
     }
 
     [Fact]
