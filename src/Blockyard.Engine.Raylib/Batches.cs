@@ -443,19 +443,25 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>Shapes baked and kept (for tests and the log).</summary>
     public int ShapeCount => _shapes.Count;
 
-    /// <summary>Counts every change to the set of shapes.</summary>
-    private long _shapesVersion, _shadowShapesVersion = -1;
+    /// <summary>Counts every change to the set of shapes; the count each pass last compared against.</summary>
+    private long _shapesVersion, _shadowShapesVersion = -1, _litShapesVersion = -1;
 
     /// <summary>
-    /// Whether the shadow pass gathered exactly what the one before it drew: the same shapes with the same
-    /// instances. Either way this pass is what the next one is compared with.
+    /// Whether a pass gathered exactly what the one before it did: the same shapes with the same instances. Either
+    /// way this pass is what the next one is compared with.
     /// </summary>
-    public bool ShadowSameAsLast()
+    public bool SameAsLast(bool shadowPass)
     {
-        bool same = _shadowShapesVersion == _shapesVersion;
-        _shadowShapesVersion = _shapesVersion;
-        // Every shape keeps its own instances, so no comparison stops early.
-        for (int i = 0; i < _shapes.Count; i++) same &= _shapes[i].Shadow.SameAsKept();
+        ref long version = ref shadowPass ? ref _shadowShapesVersion : ref _litShapesVersion;
+        bool same = version == _shapesVersion;
+        version = _shapesVersion;
+        // Every batch keeps its own instances, so no comparison stops early.
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            var shape = _shapes[i];
+            if (shadowPass) same &= shape.Shadow.SameAsKept();
+            else same &= shape.Near.SameAsKept() & shape.Far.SameAsKept();
+        }
         return same;
     }
 

@@ -28,8 +28,14 @@ public sealed class RaylibPlatform : IPlatform
     private readonly LitShader _shader;
     private readonly DepthShader _depth;
     private ShadowMap _shadowMap;
-    /// <summary>The sun's view and the map's size the shadow map was last drawn with.</summary>
+    /// <summary>The sun's view and the map's size the shadow map was last drawn with, and how often it was drawn.</summary>
     private (Matrix4x4 ViewProjection, int Size) _shadowHeld;
+    private long _shadowsDrawn;
+
+    /// <summary>What the 3D view's own target was last drawn from: a frame with the same finds its picture there.</summary>
+    private readonly record struct ViewKey(Matrix4x4 ViewProjection, Vector3 Eye, Vector3 LightDirection, Vector3 LightColour,
+        Color Ambient, Color Sky, float FogDistance, Shadows Shadows, long ShadowsDrawn, Vector2 Size);
+    private ViewKey? _viewHeld;
     /// <summary>The 3D view's own target: the window's size, or smaller at a low graphics quality.</summary>
     private RenderTexture2D? _view;
     private readonly SmoothShader _smooth;
@@ -174,9 +180,10 @@ public sealed class RaylibPlatform : IPlatform
             rt = LoadRenderTexture(w, h);
             SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
             _view = rt;
+            _viewHeld = null;
         }
         BeginTextureMode(rt);
-        DrawWorld(runtime, camera, new Vector2(w, h), shadows, size);
+        DrawWorld(runtime, camera, new Vector2(w, h), shadows, size, keep: true);
         EndTextureMode();
         return rt;
     }
@@ -208,11 +215,16 @@ public sealed class RaylibPlatform : IPlatform
     /// Clears to the sky and draws what a camera sees into the current target of the given size. The camera's screen
     /// points are in <paramref name="screen"/> pixels (the window's when the view is reduced), scaled to the target.
     /// </summary>
-    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, Vector2? screen = null)
+    /// <param name="keep">The target is the 3D view's own, which keeps its picture while nothing in it changes.</param>
+    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, Vector2? screen = null, bool keep = false)
     {
         var sky = camera?.Background ?? RenderSettings.SkyColor;
-        ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
-        if (camera == null) return;
+        if (camera == null)
+        {
+            ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
+            if (keep) _viewHeld = null;
+            return;
+        }
 
         var world = RenderWorld.For(runtime);
         var t = camera.Transform;
@@ -243,9 +255,24 @@ public sealed class RaylibPlatform : IPlatform
         int mask = camera.CullingMask;
         var viewMatrix = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        _shader.SetViewProjection(Raymath.MatrixMultiply(viewMatrix, projection));
+        var viewProjection = Raymath.MatrixMultiply(viewMatrix, projection);
+        _shader.SetViewProjection(viewProjection);
         _batches.BeginPass();
         _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye);
+        if (keep)
+        {
+            // A still scene under a still camera (building) is the picture the target already holds. Particles and
+            // texts in the world are drawn afresh every frame, and so is the frame after them.
+            var key = new ViewKey(viewProjection, eye, lightDir, lightColor, ambient, sky, camera.FarClip, shadows, _shadowsDrawn, size);
+            bool same = _batches.SameAsLast(shadowPass: false) & _viewHeld == key;
+            _viewHeld = HasMoving(world, mask) ? null : key;
+            if (same && _viewHeld != null)
+            {
+                EndMode3D();
+                return;
+            }
+        }
+        ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
         DrawBatches(_shader.Shader, pass: 1);
         Stats.CountDrawCalls(_particles.Draw(world, mask, t.Right, t.Up));
         EndMode3D();
@@ -265,6 +292,22 @@ public sealed class RaylibPlatform : IPlatform
             DrawTextEx(_fonts.For(px), text.Text, new Vector2(s.X - extent.X * 0.5f, size.Y - s.Y - extent.Y * 0.5f), px,
                 FontSet.Spacing(px), RaylibConvert.ToRaylib(text.Color));
         }
+    }
+
+    /// <summary>Whether a view shows particles or text standing in the world, which the view's target does not keep.</summary>
+    private static bool HasMoving(RenderWorld world, int mask)
+    {
+        for (int i = 0; i < world.Emitters.Count; i++)
+        {
+            var e = world.Emitters[i];
+            if (e.Count > 0 && (mask & (1 << e.Object.Layer)) != 0 && e.IsActiveAndEnabled) return true;
+        }
+        for (int i = 0; i < world.Texts.Count; i++)
+        {
+            var text = world.Texts[i];
+            if (!string.IsNullOrEmpty(text.Text) && (mask & (1 << text.Object.Layer)) != 0 && text.IsActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private readonly record struct Shadows(bool On, Matrix4x4 LightViewProjection);
@@ -322,13 +365,14 @@ public sealed class RaylibPlatform : IPlatform
         _batches.BeginPass();
         _batches.AddGathered(Frustum.FromRaylib(view, projection), shadowPass: true);
         // A still scene under a still camera (building) casts the shadows the map already holds.
-        bool same = _batches.ShadowSameAsLast() & _shadowHeld == (viewProjection, _shadowMap.Size);
+        bool same = _batches.SameAsLast(shadowPass: true) & _shadowHeld == (viewProjection, _shadowMap.Size);
         if (!same)
         {
             ClearBackground(Raylib_cs.Color.White);
             _depth.SetViewProjection(viewProjection);
             DrawBatches(_depth.Shader, pass: 0);
             _shadowHeld = (viewProjection, _shadowMap.Size);
+            _shadowsDrawn++;
         }
         EndMode3D();
         EndTextureMode();

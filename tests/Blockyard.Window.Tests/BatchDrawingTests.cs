@@ -94,6 +94,46 @@ public class BatchDrawingTests
         RenderSettings.Reset();
     }
 
+    [DisplayFact]
+    public void A_still_view_keeps_its_picture_and_draws_again_when_a_shadow_from_outside_it_moves()
+    {
+        var (platform, runtime) = Open(new Color(0.3f, 0.3f, 0.3f));
+        using var owned = runtime;
+        var top = GroundUnderSun(45f); // down and towards +Z
+        top.TargetTexture = null; // the window's own camera
+        // Above and behind what the camera sees: only its shadow is in the view.
+        var caster = new SceneObject("Caster");
+        caster.Transform.Position = new Vector3(-2f, 5f, -6f);
+        caster.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One * 2f, Color.Red);
+        runtime.RunFrames(1);
+        int drawn = platform.Stats.FrameDrawCalls;
+        var before = Window(platform);
+        runtime.RunFrames(1);
+        Assert.True(platform.Stats.FrameDrawCalls < drawn, $"{platform.Stats.FrameDrawCalls} draw calls for a still view, {drawn} for the one before");
+
+        caster.Transform.Position = new Vector3(2f, 5f, -6f);
+        runtime.RunFrames(1);
+        Assert.Equal(drawn, platform.Stats.FrameDrawCalls);
+        var after = Window(platform);
+        Assert.True(Side(before, red: false) < 0 && Side(after, red: false) > 0, "the view kept the shadow where it was");
+        RenderSettings.Reset();
+    }
+
+    /// <summary>The window's picture as the next frame draws it.</summary>
+    private static Blockyard.Engine.Texture2D Window(RaylibPlatform platform)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"blockyard-view-{Environment.ProcessId}.png");
+        try
+        {
+            Assert.True(platform.SaveScreenshot(path));
+            return Png.Decode(File.ReadAllBytes(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>
     /// Where the red caster's pixels, or the dark pixels of its shadow, lie across a view: their mean distance from
     /// the middle column (negative on the left); fails when there are next to none.
@@ -128,23 +168,14 @@ public class BatchDrawingTests
         plate.Transform.EulerAngles = new Vector3(0f, 0f, 20f);
         plate.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(20f, 1.5f, 0.1f), Color.White);
         runtime.RunFrames(1);
-        string path = Path.Combine(Path.GetTempPath(), $"blockyard-smooth-{Environment.ProcessId}.png");
-        try
-        {
-            Assert.True(platform.SaveScreenshot(path));
-            var view = Png.Decode(File.ReadAllBytes(path));
-            var centre = view.GetPixel(view.Width / 2, view.Height / 2);
-            int full = CountWhere(view, c => MathF.Abs(c.R - centre.R) < 0.01f);
-            int between = CountWhere(view, c => c.R > 0.15f * centre.R && c.R < 0.85f * centre.R);
-            Assert.True(centre.R > 0.3f, $"the plate's middle is {centre}");
-            Assert.True(full > 2000, $"{full} pixels of the plate's own colour: its flat middle was blurred");
-            // Two edges across a 320-pixel window: hard stair-steps have next to no pixels between plate and sky.
-            Assert.True(between > 300, $"{between} pixels between the plate's colour and the sky's: the edges are not smoothed");
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        var view = Window(platform);
+        var centre = view.GetPixel(view.Width / 2, view.Height / 2);
+        int full = CountWhere(view, c => MathF.Abs(c.R - centre.R) < 0.01f);
+        int between = CountWhere(view, c => c.R > 0.15f * centre.R && c.R < 0.85f * centre.R);
+        Assert.True(centre.R > 0.3f, $"the plate's middle is {centre}");
+        Assert.True(full > 2000, $"{full} pixels of the plate's own colour: its flat middle was blurred");
+        // Two edges across a 320-pixel window: hard stair-steps have next to no pixels between plate and sky.
+        Assert.True(between > 300, $"{between} pixels between the plate's colour and the sky's: the edges are not smoothed");
         RenderSettings.Reset();
     }
 
