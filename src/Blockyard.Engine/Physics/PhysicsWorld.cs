@@ -1136,7 +1136,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var j in _groups.LiveJoints) Overloaded(j, j.StepLinear, invDt);
         foreach (var cl in _groups.Clusters)
         {
-            foreach (var weld in cl.Welds) Overloaded(weld, weld.Load, invDt);
+            foreach (var weld in cl.Loads.Over) Overloaded(weld, weld.Load, invDt);
         }
         foreach (var (j, _) in _broken)
         {
