@@ -216,29 +216,7 @@ internal static class PlayBench
     private static void Battle(Building building, int n)
     {
         Raft(building, n);
-        string[] kinds = ["Soldier_Crossbow", "Soldier_Sword", "Soldier_Bomber", "Soldier_Cannon"];
-        for (int i = 0; i < 30; i++)
-        {
-            float a = i * MathF.Tau / 30f, r = 12f + i % 5 * 3.5f;
-            Enemy(kinds[i % 4], new Vector3(MathF.Sin(a) * r, -0.5f, 20f + MathF.Cos(a) * r), a * 180f / MathF.PI + 180f);
-        }
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * MathF.Tau / 5f + 0.3f;
-            Enemy("Tower_Crossbow", new Vector3(MathF.Sin(a) * 20f, -0.5f, 20f + MathF.Cos(a) * 20f), 0f);
-        }
-        for (int i = 0; i < 10; i++)
-        {
-            var bird = Enemy("AI_bird", new Vector3(-18f + i * 4f, 3f + i % 3, 30f), 0f).Get<AI_bird>()!;
-            bird.radius = i % 2 == 0 ? 0f : 6f;
-        }
-    }
-
-    private static SceneObject Enemy(string name, Vector3 at, float yaw)
-    {
-        var obj = Assets.Load<Template>("MapObjects/" + name)!.Instantiate(at, Mathf.Euler(0f, yaw, 0f));
-        obj.Name = name;
-        return obj;
+        BattleScene.PlaceEnemies();
     }
 
     /// <summary>
