@@ -235,6 +235,13 @@ public static class Physics
         Runtime.Current.Physics.SetIgnored(a, b, ignore);
     }
 
+    /// <summary>
+    /// <see cref="IgnoreCollision(Rigidbody, Rigidbody, bool)"/> for many pairs at once (a vehicle's touching blocks
+    /// at play start): the world is brought up to date once, not once a pair.
+    /// </summary>
+    public static void IgnoreCollisions(IReadOnlyList<(Rigidbody, Rigidbody)> pairs, bool ignore = true)
+        => Runtime.Current.Physics.SetIgnored(pairs, ignore);
+
     public static bool GetIgnoreCollision(Collider a, Collider b) => Runtime.Current.Physics.IsIgnored(a, b);
 
     /// <summary>Stops (or restores) collisions between everything on two layers.</summary>

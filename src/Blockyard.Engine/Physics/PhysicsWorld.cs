@@ -598,22 +598,23 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (j.Built) Unbuild(j);
         if (!Wanted(j) || j.Broken) return;
-        string what = $"{j.GetType().Name} on '{j.Name}'";
+        // Named only for a warning: a play start builds thousands of joints.
+        string What() => $"{j.GetType().Name} on '{j.Name}'";
         var owner = j.Object.Get<Rigidbody>();
         if (owner == null || owner.Body == null || !Wanted(owner))
         {
-            Log.Warn($"{what} needs a rigid body on its object; the joint is left out.");
+            Log.Warn($"{What()} needs a rigid body on its object; the joint is left out.");
             return;
         }
         var connected = j.ConnectedBody;
         if (connected == owner)
         {
-            Log.Warn($"{what} is connected to its own body; the joint is left out.");
+            Log.Warn($"{What()} is connected to its own body; the joint is left out.");
             return;
         }
         if (connected != null && (!connected.IsAlive() || connected.Body == null || !Wanted(connected)))
         {
-            Log.Warn($"{what} is connected to a body that is missing; the joint is left out.");
+            Log.Warn($"{What()} is connected to a body that is missing; the joint is left out.");
             return;
         }
         j.Built = true;
@@ -759,6 +760,22 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void SetIgnored(Rigidbody a, Rigidbody b, bool ignore)
     {
         Sync();
+        Wish(a, b, ignore);
+    }
+
+    internal void SetIgnored(IReadOnlyList<(Rigidbody A, Rigidbody B)> pairs, bool ignore)
+    {
+        Sync();
+        if (ignore) _filter.EnsureWishes(pairs.Count);
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (a, b) = pairs[i];
+            if (a.IsAlive() && b.IsAlive()) Wish(a, b, ignore);
+        }
+    }
+
+    private void Wish(Rigidbody a, Rigidbody b, bool ignore)
+    {
         if (a == b) return;
         if (_filter.SetWish(a.PairKey, b.PairKey, ignore) && ignore && a.Body != null && b.Body != null) DropContacts(a, b);
     }
@@ -1119,7 +1136,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var j in _groups.LiveJoints) Overloaded(j, j.StepLinear, invDt);
         foreach (var cl in _groups.Clusters)
         {
-            foreach (var weld in cl.Welds) Overloaded(weld, weld.Load, invDt);
+            foreach (var weld in cl.Loads.Over) Overloaded(weld, weld.Load, invDt);
         }
         foreach (var (j, _) in _broken)
         {
