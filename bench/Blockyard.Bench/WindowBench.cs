@@ -22,16 +22,20 @@ internal static class WindowBench
         Log.ConsoleEnabled = false;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "blockyard-bench-" + Environment.ProcessId);
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
-        var sizes = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
+        // Sizes are the bare numbers, not the values of options.
+        string[] valued = ["--shots", "--size", "--shadow-map", "--view"];
+        var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !valued.Contains(args[i - 1]))).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = new[] { 200, 2000 };
         bool quick = args.Contains("--quick");
         // --shots DIR saves the last frame of every case as window-N-phase.png in DIR.
-        int shotsAt = Array.IndexOf(args, "--shots");
-        string? shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null;
+        string? shots = Option(args, "--shots");
+        // Weighing what a frame costs: --profile splits it; the others change one factor at a time.
+        bool profile = args.Contains("--profile");
+        var size = Option(args, "--size") is string wh && TryPair(wh, out var pair) ? pair : new Vector2(RaylibPlatform.DefaultWidth, RaylibPlatform.DefaultHeight);
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(audio: false, vsync: false);
+            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false);
         }
         catch (InvalidOperationException e)
         {
@@ -46,40 +50,79 @@ internal static class WindowBench
         {
             Scenes.LoadNow(GameScenes.Map);
             runtime.RunFrames(2);
+            Override(runtime, args);
             var building = Building.scr!;
             int blocks = Generate(building, n);
             var orbit = building.Get<CameraOrbit>()!;
             orbit.maxDistance = orbit.currentDistance = MathF.Max(10f, MathF.Sqrt(blocks) * 0.9f);
-            Measure(runtime, platform, blocks, "build", quick, () => { });
-            Shot(platform, shots, blocks, "build");
+            Measure(runtime, platform, blocks, "build", quick, profile, () => { });
+            Shot(runtime, platform, shots, blocks, "build", () => { });
 
             building.StartPlay();
             var controls = ButtonControl.scr;
-            Measure(runtime, platform, blocks, "drive", quick, () =>
+            Action drive = () =>
             {
                 if (controls.IsAlive()) controls.ButtonUse[0].input = 1;
-            });
-            Shot(platform, shots, blocks, "drive");
+            };
+            Measure(runtime, platform, blocks, "drive", quick, profile, drive);
+            Shot(runtime, platform, shots, blocks, "drive", drive);
             // The next case loads the scene afresh.
         }
         return 0;
     }
 
-    private static void Measure(Runtime runtime, RaylibPlatform platform, int blocks, string phase, bool quick, Action eachFrame)
+    private static void Measure(Runtime runtime, RaylibPlatform platform, int blocks, string phase, bool quick, bool profile, Action eachFrame)
     {
         Run(runtime, quick ? 0.5 : WarmSeconds, eachFrame);
         platform.Stats.Restart();
+        double fixedStart = runtime.Clock.FixedTime;
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         Run(runtime, quick ? 1.0 : MeasureSeconds, eachFrame);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
         var s = platform.Stats;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window N={blocks} phase={phase} fps={s.FramesPerSecond:F1} drawCalls={s.DrawCallsPerFrame:F0} drawMs={s.DrawMillisecondsPerFrame:F2} slowestFrameMs={s.SlowestFrameMilliseconds:F1}"));
+        if (!profile || s.Frames == 0) return;
+        double steps = (runtime.Clock.FixedTime - fixedStart) / runtime.Clock.FixedDelta / s.Frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1}"));
     }
 
-    private static void Shot(RaylibPlatform platform, string? dir, int blocks, string phase)
+    private static string? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private static bool TryPair(string text, out Vector2 pair)
+    {
+        var p = text.Split('x');
+        pair = default;
+        if (p.Length != 2 || !int.TryParse(p[0], out int a) || !int.TryParse(p[1], out int b)) return false;
+        pair = new Vector2(a, b);
+        return true;
+    }
+
+    /// <summary>What the scene's graphics quality set, changed for one factor's weighing.</summary>
+    private static void Override(Runtime runtime, string[] args)
+    {
+        if (args.Contains("--no-shadows"))
+        {
+            var lights = RenderWorld.For(runtime).Lights;
+            for (int i = 0; i < lights.Count; i++) lights[i].Shadows = false;
+        }
+        if (Option(args, "--shadow-map") is string m && int.TryParse(m, out int texels)) RenderSettings.ShadowResolution = texels;
+        if (Option(args, "--view") is string v && TryPair(v, out var view)) RenderSettings.MaxViewResolution = view;
+    }
+
+    /// <summary>Saves the next frame as the window shows it.</summary>
+    private static void Shot(Runtime runtime, RaylibPlatform platform, string? dir, int blocks, string phase, Action eachFrame)
     {
         if (dir == null) return;
         Directory.CreateDirectory(dir);
-        platform.SaveScreenshot(Path.Combine(dir, $"window-{blocks}-{phase}.png"));
+        platform.CaptureNextFrame(Path.Combine(dir, $"window-{blocks}-{phase}.png"));
+        eachFrame();
+        runtime.RunFrame();
     }
 
     private static void Run(Runtime runtime, double seconds, Action eachFrame)

@@ -5,19 +5,36 @@ using Raylib_cs;
 
 namespace Blockyard.Engine.Raylib;
 
-/// <summary>What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, and its tint.</summary>
+/// <summary>
+/// What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, its tint, and
+/// the sides of its cube that a neighbouring cube covers (<see cref="CubeSides"/>).
+/// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct InstanceData
 {
     public Matrix4x4 Model;
     public Vector4 Tint;
+    public float Covered;
+}
+
+/// <summary>
+/// The six sides of a unit cube in its own (Raylib) space, one bit each: +X, -X, +Y, -Y, +Z, -Z. Every vertex of
+/// a cube's shape carries the sides it can only be seen through; an instance carries the sides its neighbours
+/// cover; the shaders drop a vertex, and so its triangles, when every side it needs is covered. Vertices of other
+/// shapes need <see cref="Never"/>, which no neighbour covers.
+/// </summary>
+internal static class CubeSides
+{
+    public const int All = 63, Never = 64;
+
+    public static int Of(int axis, float sign) => 1 << (axis * 2 + (sign < 0f ? 1 : 0));
 }
 
 /// <summary>The vertex and instance attributes the shaders read (their locations are fixed in the shaders).</summary>
 internal static class InstanceLayout
 {
-    public const uint Position = 0, Normal = 2, Color = 3, Model = 6, Tint = 10;
-    public const int VertexStride = 28; // position and normal as floats, colour as four bytes
+    public const uint Position = 0, Normal = 2, Color = 3, Sides = 5, Model = 6, Tint = 10, Covered = 11;
+    public const int VertexStride = 32; // position and normal as floats, colour as four bytes, the sides it needs as a float
     public static readonly int InstanceStride = Marshal.SizeOf<InstanceData>();
     public const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 }
@@ -85,6 +102,8 @@ internal sealed class Shape : IDisposable
     {
         Parts = parts;
         Hash = hash;
+        _body = Array.FindIndex(parts, IsUnitCube);
+        if (_body >= 0) CubeCentre = RaylibConvert.ToRaylib(parts[_body].Offset);
         Bake(primitives, _pieces, shadow: false);
         bool anyTiny = false;
         foreach (var part in parts) anyTiny |= IsTiny(part);
@@ -93,6 +112,26 @@ internal sealed class Shape : IDisposable
     }
 
     private static bool IsTiny(in MeshPart part) => MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) < TinyPart;
+
+    /// <summary>
+    /// An unturned box a metre on every side: the body of a cube block, whose sides neighbours can cover. (A part
+    /// read from a file without a rotation has all four numbers 0, which turns nothing, as does the identity.)
+    /// </summary>
+    private static bool IsUnitCube(MeshPart part) =>
+        part.Kind == PrimitiveKind.Box && MathF.Abs(part.Size.X - 1f) < 0.005f && MathF.Abs(part.Size.Y - 1f) < 0.005f
+        && MathF.Abs(part.Size.Z - 1f) < 0.005f && new Vector3(part.Rotation.X, part.Rotation.Y, part.Rotation.Z).LengthSquared() < 1e-10f;
+
+    /// <summary>The part that is the shape's unit cube, or -1 when it has none.</summary>
+    private readonly int _body;
+
+    /// <summary>Whether the shape is built on a unit cube (<see cref="CubeCentre"/>), whose sides neighbours may cover.</summary>
+    public bool IsCube => _body >= 0;
+
+    /// <summary>The centre of the shape's unit cube in its own (Raylib) space.</summary>
+    public Vector3 CubeCentre { get; }
+
+    /// <summary>Parts this close to a side of the cube (metres) are seen through it.</summary>
+    private const float SideReach = 0.02f;
 
     /// <summary>The parts it was baked from (its key in the cache).</summary>
     public MeshPart[] Parts { get; }
@@ -118,11 +157,11 @@ internal sealed class Shape : IDisposable
     }
 
     /// <summary>Draws a pass's instances (0 the shadow pass, 1 the lit pass); the caller has the shader on. Returns the draw calls.</summary>
-    public int Draw(int pass)
+    public int Draw(int pass, ref long triangles)
     {
         if (Disposed) return 0;
-        if (pass == 0) return Shadow.Draw(_shadowPieces);
-        return Near.Draw(_pieces) + Far.Draw(_shadowPieces);
+        if (pass == 0) return Shadow.Draw(_shadowPieces, ref triangles);
+        return Near.Draw(_pieces, ref triangles) + Far.Draw(_shadowPieces, ref triangles);
     }
 
     /// <summary>Instances gathered for one draw, and the GPU buffer they go to (one a batch, so no draw waits on another's).</summary>
@@ -132,16 +171,33 @@ internal sealed class Shape : IDisposable
         public int Count;
         private uint _buffer;
         private int _capacity;
+        private InstanceData[] _kept = Array.Empty<InstanceData>();
+        private int _keptCount = -1;
 
-        public void Add(in Matrix4x4 model, Vector4 tint)
+        /// <summary>
+        /// Whether this pass's instances are those <see cref="Keep"/> last kept, the same in every byte; if not,
+        /// keeps these.
+        /// </summary>
+        public bool SameAsKept()
+        {
+            var now = Items.AsSpan(0, Count);
+            if (_keptCount == Count && MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(_kept.AsSpan(0, Count)))) return true;
+            if (_kept.Length < Count) _kept = new InstanceData[Items.Length];
+            now.CopyTo(_kept);
+            _keptCount = Count;
+            return false;
+        }
+
+        public void Add(in Matrix4x4 model, Vector4 tint, int covered = 0)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
             ref var i = ref Items[Count++];
             i.Model = model;
             i.Tint = tint;
+            i.Covered = covered;
         }
 
-        internal unsafe int Draw(List<Piece> pieces)
+        internal unsafe int Draw(List<Piece> pieces, ref long triangles)
         {
             if (Count == 0 || pieces.Count == 0) return 0;
             int stride = InstanceLayout.InstanceStride;
@@ -168,7 +224,9 @@ internal sealed class Shape : IDisposable
                     Rlgl.SetVertexAttribute(InstanceLayout.Model + column, 4, InstanceLayout.GlFloat, false, stride, (int)column * 16);
                 }
                 Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
+                Rlgl.SetVertexAttribute(InstanceLayout.Covered, 1, InstanceLayout.GlFloat, false, stride, 80);
                 Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
+                triangles += piece.IndexCount / 3 * (long)Count;
             }
             return pieces.Count;
         }
@@ -195,8 +253,9 @@ internal sealed class Shape : IDisposable
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var points = new List<Vector3>();
-        foreach (var part in Parts)
+        for (int index = 0; index < Parts.Length; index++)
         {
+            var part = Parts[index];
             if (shadow && IsTiny(part)) continue;
             var g = primitives.Get(part.Kind, part.Size, out var scale);
             if (b.Vertices + g.Positions.Count > ushort.MaxValue)
@@ -210,17 +269,28 @@ internal sealed class Shape : IDisposable
             uint colour = (uint)(part.Color.R8 | part.Color.G8 << 8 | part.Color.B8 << 16 | part.Color.A8 << 24);
             int first = b.Vertices;
             points.Clear();
+            var partMin = new Vector3(float.MaxValue);
+            var partMax = new Vector3(float.MinValue);
             for (int v = 0; v < g.Positions.Count; v++)
             {
                 var p = RaylibConvert.ToRaylib(Vector3.Transform(g.Positions[v], local));
+                points.Add(p);
+                partMin = Vector3.Min(partMin, p);
+                partMax = Vector3.Max(partMax, p);
+            }
+            int partSides = index == _body ? 0 : SidesReached(partMin, partMax);
+            for (int v = 0; v < g.Positions.Count; v++)
+            {
+                var p = points[v];
                 var n = Vector3.TransformNormal(g.Normals[v], normals);
                 n = RaylibConvert.ToRaylib(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
-                b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
+                // The cube's own faces are seen only through their side.
+                int sides = index == _body ? SideFacing(n) : partSides;
+                b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z, sides]);
                 b.Colours.Add(colour);
-                points.Add(p);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
             }
+            min = Vector3.Min(min, partMin);
+            max = Vector3.Max(max, partMax);
             for (int t = 0; t + 2 < g.Indices.Count; t += 3)
             {
                 int i0 = g.Indices[t], i1 = g.Indices[t + 1], i2 = g.Indices[t + 2];
@@ -240,6 +310,27 @@ internal sealed class Shape : IDisposable
         Radius = (max - min).Length() * 0.5f;
     }
 
+    /// <summary>The sides of the cube a part reaches (seen only through them), all six when it is inside; never for other shapes.</summary>
+    private int SidesReached(Vector3 min, Vector3 max)
+    {
+        if (_body < 0) return CubeSides.Never;
+        int sides = 0;
+        float edge = 0.5f - SideReach;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            if (max[axis] - CubeCentre[axis] >= edge) sides |= CubeSides.Of(axis, 1f);
+            if (min[axis] - CubeCentre[axis] <= -edge) sides |= CubeSides.Of(axis, -1f);
+        }
+        return sides == 0 ? CubeSides.All : sides;
+    }
+
+    private static int SideFacing(Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        int axis = a.X >= a.Y && a.X >= a.Z ? 0 : a.Y >= a.Z ? 1 : 2;
+        return CubeSides.Of(axis, n[axis]);
+    }
+
     private static unsafe void Upload(Builder b, List<Piece> pieces)
     {
         int n = b.Vertices;
@@ -247,8 +338,9 @@ internal sealed class Shape : IDisposable
         for (int v = 0; v < n; v++)
         {
             var at = bytes.AsSpan(v * InstanceLayout.VertexStride);
-            for (int f = 0; f < 6; f++) BitConverter.TryWriteBytes(at[(f * 4)..], b.Floats[v * 6 + f]);
+            for (int f = 0; f < 6; f++) BitConverter.TryWriteBytes(at[(f * 4)..], b.Floats[v * 7 + f]);
             BitConverter.TryWriteBytes(at[24..], b.Colours[v]);
+            BitConverter.TryWriteBytes(at[28..], b.Floats[v * 7 + 6]);
         }
         var indices = b.Indices.ToArray();
         uint vao = Rlgl.LoadVertexArray();
@@ -262,8 +354,10 @@ internal sealed class Shape : IDisposable
         Rlgl.EnableVertexAttribute(InstanceLayout.Normal);
         Rlgl.SetVertexAttribute(InstanceLayout.Color, 4, InstanceLayout.GlUnsignedByte, true, stride, 24);
         Rlgl.EnableVertexAttribute(InstanceLayout.Color);
+        Rlgl.SetVertexAttribute(InstanceLayout.Sides, 1, InstanceLayout.GlFloat, false, stride, 28);
+        Rlgl.EnableVertexAttribute(InstanceLayout.Sides);
         fixed (ushort* data = indices) ibo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        for (uint a = InstanceLayout.Model; a <= InstanceLayout.Tint; a++)
+        for (uint a = InstanceLayout.Model; a <= InstanceLayout.Covered; a++)
         {
             Rlgl.EnableVertexAttribute(a);
             Rlgl.SetVertexAttributeDivisor(a, 1);
@@ -318,6 +412,10 @@ internal sealed class ShapeBatches : IDisposable
         public Vector3 Centre;
         public float Radius;
         public bool CastsShadow;
+        /// <summary>For a cube: where its cube's centre is, and the sides of it neighbouring cubes cover.</summary>
+        public Vector3 CubeCentre;
+        public int Covered;
+        public MeshRenderer Renderer;
     }
 
     private sealed class RendererState
@@ -345,6 +443,28 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>Shapes baked and kept (for tests and the log).</summary>
     public int ShapeCount => _shapes.Count;
 
+    /// <summary>Counts every change to the set of shapes; the count each pass last compared against.</summary>
+    private long _shapesVersion, _shadowShapesVersion = -1, _litShapesVersion = -1;
+
+    /// <summary>
+    /// Whether a pass gathered exactly what the one before it did: the same shapes with the same instances. Either
+    /// way this pass is what the next one is compared with.
+    /// </summary>
+    public bool SameAsLast(bool shadowPass)
+    {
+        ref long version = ref shadowPass ? ref _shadowShapesVersion : ref _litShapesVersion;
+        bool same = version == _shapesVersion;
+        version = _shapesVersion;
+        // Every batch keeps its own instances, so no comparison stops early.
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            var shape = _shapes[i];
+            if (shadowPass) same &= shape.Shadow.SameAsKept();
+            else same &= shape.Near.SameAsKept() & shape.Far.SameAsKept();
+        }
+        return same;
+    }
+
     private static bool Same(ReadOnlySpan<MeshPart> a, ReadOnlySpan<MeshPart> b) =>
         MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
 
@@ -359,6 +479,8 @@ internal sealed class ShapeBatches : IDisposable
     public void Gather(RenderWorld world, int mask)
     {
         _gathering++;
+        // Renderers gathered last time and not now (a scene left) are not kept alive by the list.
+        for (int i = world.Renderers.Count; i < _itemCount; i++) _items[i].Renderer = null!;
         _itemCount = 0;
         for (int i = 0; i < world.Renderers.Count; i++)
         {
@@ -373,6 +495,7 @@ internal sealed class ShapeBatches : IDisposable
 
             if (_itemCount == _items.Length) Array.Resize(ref _items, _itemCount * 2);
             ref var item = ref _items[_itemCount++];
+            item.Renderer = r;
             item.Shape = shape;
             item.Model = Mirror(r.WorldMatrix);
             var m = item.Model;
@@ -386,7 +509,133 @@ internal sealed class ShapeBatches : IDisposable
             item.Tint = new Vector4(tint.R, tint.G, tint.B, tint.A);
             item.CastsShadow = r.CastShadows;
         }
+        CoverSides();
         if (_gathering % 64 == 0) LetGoUnused();
+    }
+
+    // Cube centres by the point of a 1/8 m grid nearest them, for finding neighbours: open addressing, a cell
+    // belongs to this gathering when its stamp is this gathering's.
+    private long[] _cellKeys = new long[256];
+    private int[] _cellItems = new int[256], _cellStamps = new int[256];
+    private int _stamp;
+
+    /// <summary>
+    /// Finds the sides of every gathered opaque cube that another opaque cube, turned the same way, covers face to
+    /// face. A neighbour whose centre falls near a cell boundary may be missed; its faces are then drawn, which
+    /// costs triangles but never shows a hole.
+    /// </summary>
+    private void CoverSides()
+    {
+        int cubes = 0;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            item.Covered = 0;
+            if (!IsFaceCube(item)) continue;
+            item.CubeCentre = Vector3.Transform(item.Shape.CubeCentre, item.Model);
+            cubes++;
+        }
+        if (cubes < 2) return;
+        if (_cellKeys.Length < cubes * 4)
+        {
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(cubes * 4));
+            _cellKeys = new long[size];
+            _cellItems = new int[size];
+            _cellStamps = new int[size];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_cellStamps);
+            _stamp = 1;
+        }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            if (IsFaceCube(_items[i])) Insert(CellOf(_items[i].CubeCentre), i);
+        }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (!IsFaceCube(item)) continue;
+            var m = item.Model;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                var along = axis == 0 ? new Vector3(m.M11, m.M12, m.M13) : axis == 1 ? new Vector3(m.M21, m.M22, m.M23) : new Vector3(m.M31, m.M32, m.M33);
+                for (int sign = -1; sign <= 1; sign += 2)
+                {
+                    var there = item.CubeCentre + along * sign;
+                    int j = Find(CellOf(there));
+                    if (j < 0 || j == i || Vector3.DistanceSquared(_items[j].CubeCentre, there) > 0.03f * 0.03f || !Aligned(m, _items[j].Model)) continue;
+                    item.Covered |= CubeSides.Of(axis, sign);
+                }
+            }
+        }
+    }
+
+    /// <summary>The sides of a gathered renderer's cube that neighbours cover (<see cref="CubeSides"/>); -1 when it was not gathered.</summary>
+    internal int CoveredSidesOf(MeshRenderer r)
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            if (_items[i].Renderer == r) return _items[i].Covered;
+        }
+        return -1;
+    }
+
+    /// <summary>An opaque instance of a cube shape at its own size (only such cubes cover each other's sides).</summary>
+    private static bool IsFaceCube(in Item item)
+    {
+        if (!item.Shape.IsCube || item.Tint.W < 0.999f) return false;
+        var m = item.Model;
+        return MathF.Abs(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 - 1f) < 0.01f
+            && MathF.Abs(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 - 1f) < 0.01f
+            && MathF.Abs(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33 - 1f) < 0.01f;
+    }
+
+    /// <summary>Whether every axis of one turned cube lies along an axis of the other (so their faces meet whole).</summary>
+    private static bool Aligned(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var u = i == 0 ? new Vector3(a.M11, a.M12, a.M13) : i == 1 ? new Vector3(a.M21, a.M22, a.M23) : new Vector3(a.M31, a.M32, a.M33);
+            float best = MathF.Max(MathF.Abs(Vector3.Dot(u, new Vector3(b.M11, b.M12, b.M13))),
+                MathF.Max(MathF.Abs(Vector3.Dot(u, new Vector3(b.M21, b.M22, b.M23))), MathF.Abs(Vector3.Dot(u, new Vector3(b.M31, b.M32, b.M33)))));
+            if (best < 0.999f) return false;
+        }
+        return true;
+    }
+
+    private static long CellOf(Vector3 p)
+    {
+        long x = (long)MathF.Round(p.X * 8f) & 0x1FFFFF, y = (long)MathF.Round(p.Y * 8f) & 0x1FFFFF, z = (long)MathF.Round(p.Z * 8f) & 0x1FFFFF;
+        return x << 42 | y << 21 | z;
+    }
+
+    private int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & (_cellKeys.Length - 1);
+
+    private void Insert(long key, int item)
+    {
+        for (int s = Slot(key); ; s = (s + 1) & (_cellKeys.Length - 1))
+        {
+            if (_cellStamps[s] == _stamp)
+            {
+                if (_cellKeys[s] == key) return; // two cubes in one place: the first is kept
+                continue;
+            }
+            _cellStamps[s] = _stamp;
+            _cellKeys[s] = key;
+            _cellItems[s] = item;
+            return;
+        }
+    }
+
+    private int Find(long key)
+    {
+        for (int s = Slot(key); _cellStamps[s] == _stamp; s = (s + 1) & (_cellKeys.Length - 1))
+        {
+            if (_cellKeys[s] == key) return _cellItems[s];
+        }
+        return -1;
     }
 
     /// <summary>A game-space world matrix (System.Numerics layout) in Raylib space, which is also OpenGL's layout.</summary>
@@ -421,6 +670,7 @@ internal sealed class ShapeBatches : IDisposable
         int at = _shapes.Count;
         while (at > 0 && _shapes[at - 1].Radius > shape.Radius) at--;
         _shapes.Insert(at, shape);
+        _shapesVersion++;
         return shape;
     }
 
@@ -432,6 +682,7 @@ internal sealed class ShapeBatches : IDisposable
             if (_gathering - shape.LastUsed < KeepUnused) continue;
             _cache.Remove(new ShapeKey(shape.Parts, shape.Hash));
             _shapes.RemoveAt(i);
+            _shapesVersion++;
             shape.Dispose();
         }
     }
@@ -453,11 +704,13 @@ internal sealed class ShapeBatches : IDisposable
         {
             ref readonly var item = ref _items[i];
             if (shadowPass && !item.CastsShadow) continue;
+            // A cube closed in on every side has nothing to show or to cast.
+            if (item.Covered == CubeSides.All) continue;
             if (!view.Touches(item.Centre, item.Radius)) continue;
             var shape = item.Shape;
-            if (shadowPass) shape.Shadow.Add(item.Model, item.Tint);
-            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, eye) > far2) shape.Far.Add(item.Model, item.Tint);
-            else shape.Near.Add(item.Model, item.Tint);
+            if (shadowPass) shape.Shadow.Add(item.Model, item.Tint, item.Covered);
+            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, eye) > far2) shape.Far.Add(item.Model, item.Tint, item.Covered);
+            else shape.Near.Add(item.Model, item.Tint, item.Covered);
         }
     }
 
@@ -470,10 +723,10 @@ internal sealed class ShapeBatches : IDisposable
     }
 
     /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass); returns the draw calls.</summary>
-    public int Draw(int pass)
+    public int Draw(int pass, ref long triangles)
     {
         int calls = 0;
-        for (int i = 0; i < _shapes.Count; i++) calls += _shapes[i].Draw(pass);
+        for (int i = 0; i < _shapes.Count; i++) calls += _shapes[i].Draw(pass, ref triangles);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         return calls;
@@ -483,6 +736,7 @@ internal sealed class ShapeBatches : IDisposable
     {
         foreach (var s in _shapes) s.Dispose();
         _shapes.Clear();
+        _shapesVersion++;
         _cache.Clear();
         _particle = null;
     }

@@ -16,14 +16,23 @@ internal sealed class LitShader : IDisposable
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
+        layout(location = 5) in float vertexSides;
         layout(location = 6) in mat4 instanceModel;
         layout(location = 10) in vec4 instanceTint;
+        layout(location = 11) in float instanceCovered;
         uniform mat4 viewProjection;
         out vec3 fragNormal;
         out vec3 fragPosition;
         out vec4 fragColor;
         void main()
         {
+            // A face between two cubes is covered on every side it can be seen through: put it behind the eye.
+            if ((int(vertexSides + 0.5) & ~int(instanceCovered + 0.5)) == 0)
+            {
+                fragNormal = vec3(0.0, 1.0, 0.0); fragPosition = vec3(0.0); fragColor = vec4(0.0);
+                gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
+                return;
+            }
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             // Instances are turned and scaled evenly; the parts' own stretching is baked into the normals.
@@ -138,9 +147,16 @@ internal sealed class DepthShader : IDisposable
     private const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
+        layout(location = 5) in float vertexSides;
         layout(location = 6) in mat4 instanceModel;
+        layout(location = 11) in float instanceCovered;
         uniform mat4 viewProjection;
-        void main() { gl_Position = viewProjection * instanceModel * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            // Faces between cubes cast no shadow the cubes themselves do not (see the lit shader).
+            bool covered = (int(vertexSides + 0.5) & ~int(instanceCovered + 0.5)) == 0;
+            gl_Position = covered ? vec4(0.0, 0.0, -2.0, 1.0) : viewProjection * instanceModel * vec4(vertexPosition, 1.0);
+        }
         """;
 
     private const string Fragment = """
@@ -193,4 +209,62 @@ internal sealed class ShadowMap : IDisposable
         // Unloading the framebuffer deletes its depth texture too.
         Rlgl.UnloadFramebuffer(Target.Id);
     }
+}
+
+/// <summary>
+/// Smooths the stair-steps along the edges of the 3D view, drawn from its texture one texel to one pixel: where
+/// the brightness around a pixel changes sharply, the pixel is blended along the edge's direction (across it
+/// the picture stays sharp); flat areas are left as they are. Far cheaper on a software renderer than
+/// multisampling, which shades and stores every pixel several times.
+/// </summary>
+internal sealed class SmoothShader : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 at = fragTexCoord;
+            vec3 centre = texture(texture0, at).rgb;
+            float m = luma(centre);
+            float nw = luma(texture(texture0, at + vec2(-1.0, -1.0) * texel).rgb);
+            float ne = luma(texture(texture0, at + vec2(1.0, -1.0) * texel).rgb);
+            float sw = luma(texture(texture0, at + vec2(-1.0, 1.0) * texel).rgb);
+            float se = luma(texture(texture0, at + vec2(1.0, 1.0) * texel).rgb);
+            float lo = min(m, min(min(nw, ne), min(sw, se)));
+            float hi = max(m, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.03, hi * 0.1)) { finalColor = vec4(centre, 1.0); return; }
+            // The edge runs square to the way the brightness changes.
+            vec2 along = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
+            float damp = max((nw + ne + sw + se) * 0.03, 0.008);
+            along = clamp(along / (min(abs(along.x), abs(along.y)) + damp), vec2(-4.0), vec2(4.0)) * texel;
+            vec3 near = 0.5 * (texture(texture0, at - along * (1.0 / 6.0)).rgb + texture(texture0, at + along * (1.0 / 6.0)).rgb);
+            vec3 wide = near * 0.5 + 0.25 * (texture(texture0, at - along * 0.5).rgb + texture(texture0, at + along * 0.5).rgb);
+            float w = luma(wide);
+            // A wide blend that reaches past the edge's own brightness range crossed another edge: keep the near one.
+            finalColor = vec4(w < lo || w > hi ? near : wide, 1.0);
+        }
+        """;
+
+    private readonly int _texel;
+
+    public SmoothShader()
+    {
+        Shader = LoadShaderFromMemory(null, Fragment);
+        _texel = GetShaderLocation(Shader, "texel");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>The size of one texel of the texture the next draw smooths.</summary>
+    public void SetTexture(int width, int height) =>
+        SetShaderValue(Shader, _texel, new Vector2(1f / Math.Max(1, width), 1f / Math.Max(1, height)), ShaderUniformDataType.Vec2);
+
+    public void Dispose() => UnloadShader(Shader);
 }

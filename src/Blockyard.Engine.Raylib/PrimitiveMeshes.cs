@@ -7,12 +7,15 @@ namespace Blockyard.Engine.Raylib;
 /// The unit primitives' triangles, made once. Box, sphere, cylinder, cone and wedge are unit shapes scaled by the
 /// part's size; a capsule's ends must stay round, so capsules are kept per proportion. Round parts smaller than
 /// <see cref="SmallPart"/> (axles, lamps) get half the segments, and those under <see cref="Shape.TinyPart"/>
-/// (rivets a few pixels across) a third: no one sees it, and it spares most of the vertices of a big vehicle.
+/// (rivets a few pixels across) a quarter: no one sees it, and it spares most of the vertices of a big vehicle.
 /// </summary>
 internal sealed class PrimitiveMeshes
 {
     /// <summary>Largest extent, in metres, under which a round part is made with fewer segments.</summary>
     public const float SmallPart = 0.3f;
+
+    /// <summary>Segments around a part under <see cref="Shape.TinyPart"/>: a hexagon a few pixels across reads as round.</summary>
+    public const int TinySlices = 6;
 
     private readonly Geometry?[] _unit = new Geometry?[6];
     private readonly Geometry?[] _small = new Geometry?[6];
@@ -39,8 +42,8 @@ internal sealed class PrimitiveMeshes
         if ((uint)i >= (uint)_unit.Length) i = (int)PrimitiveKind.Box;
         scale = size;
         float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        int slices = extent < Shape.TinyPart ? 8 : extent < SmallPart ? 12 : 24;
-        ref var cached = ref (slices == 8 ? _tiny : slices == 12 ? _small : _unit)[i];
+        int slices = extent < Shape.TinyPart ? TinySlices : extent < SmallPart ? 12 : 24;
+        ref var cached = ref (slices == TinySlices ? _tiny : slices == 12 ? _small : _unit)[i];
         return cached ??= (PrimitiveKind)i switch
         {
             PrimitiveKind.Sphere => Geometry.Sphere(slices, slices * 2 / 3),
@@ -166,6 +169,8 @@ internal sealed class Geometry
         int rings = 0;
         for (int i = 0; i <= half * 2 + 1; i++)
         {
+            // Without a straight part the two halves share the equator: one ring, no band without area.
+            if (straight <= 0f && i == half + 1) continue;
             bool top = i <= half;
             float phi = MathF.PI * 0.5f * (top ? i : i - 1) / half;
             float lift = top ? straight : -straight;
@@ -181,6 +186,10 @@ internal sealed class Geometry
         return g;
     }
 
+    /// <summary>
+    /// Two triangles for every cell between rings of a round shape whose first and last rings are its poles (every
+    /// point of a pole ring is one point): there a cell is one triangle, the other has no area.
+    /// </summary>
     private void Grid(int first, int rows, int slices)
     {
         for (int i = 0; i < rows; i++)
@@ -189,7 +198,8 @@ internal sealed class Geometry
             {
                 int a = first + i * (slices + 1) + j;
                 int b = a + slices + 1;
-                Indices.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+                if (i > 0) Indices.AddRange([a, b, a + 1]);
+                if (i < rows - 1) Indices.AddRange([a + 1, b, b + 1]);
             }
         }
     }

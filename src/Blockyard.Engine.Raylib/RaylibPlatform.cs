@@ -28,8 +28,17 @@ public sealed class RaylibPlatform : IPlatform
     private readonly LitShader _shader;
     private readonly DepthShader _depth;
     private ShadowMap _shadowMap;
-    /// <summary>The reduced 3D view of a low graphics quality, made at the size first asked for.</summary>
-    private RenderTexture2D? _reduced;
+    /// <summary>The sun's view and the map's size the shadow map was last drawn with, and how often it was drawn.</summary>
+    private (Matrix4x4 ViewProjection, int Size) _shadowHeld;
+    private long _shadowsDrawn;
+
+    /// <summary>What the 3D view's own target was last drawn from: a frame with the same finds its picture there.</summary>
+    private readonly record struct ViewKey(Matrix4x4 ViewProjection, Vector3 Eye, Vector3 LightDirection, Vector3 LightColour,
+        Color Ambient, Color Sky, float FogDistance, Shadows Shadows, long ShadowsDrawn, Vector2 Size);
+    private ViewKey? _viewHeld;
+    /// <summary>The 3D view's own target: the window's size, or smaller at a low graphics quality.</summary>
+    private RenderTexture2D? _view;
+    private readonly SmoothShader _smooth;
     private readonly RaylibAudio _audio;
     private readonly ITextMetrics _previousMetrics;
     private bool _disposed;
@@ -46,7 +55,9 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
+        // No multisampling: the 3D view is drawn into its own target and smoothed from there (SmoothShader), and the
+        // interface is all squares and pictures, whose edges need none.
+        SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         InitWindow(width, height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
         SetWindowMinSize(640, 360);
@@ -59,6 +70,7 @@ public sealed class RaylibPlatform : IPlatform
         TextMetrics.Current = _fonts;
         _shader = new LitShader();
         _depth = new DepthShader();
+        _smooth = new SmoothShader();
         _shadowMap = new ShadowMap(RenderSettings.ShadowResolution);
         if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
         Audio = audio ? new RaylibAudio() : new NullAudio();
@@ -125,13 +137,15 @@ public sealed class RaylibPlatform : IPlatform
         var size = ScreenSize;
         var camera = Camera.Main;
         var shadows = Prepare(runtime, camera);
-        DrawView(runtime, camera, size, shadows, DrawReduced(runtime, camera, size, shadows));
+        DrawView(runtime, camera, size, shadows, DrawViewTarget(runtime, camera, size, shadows));
         PaintOverlay(runtime, size);
         Stats.EndDraw();
     }
 
     public void EndFrame()
     {
+        if (_capture != null) SaveWindowPixels();
+        Stats.BeginPresent();
         EndDrawing();
         Stats.EndFrame();
     }
@@ -150,38 +164,50 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// When the graphics quality draws the 3D view with fewer pixels than the window has, draws it into the reduced
-    /// target (outside any other target) and returns that; null when the view is drawn at the window's size.
+    /// Draws the 3D view into its own target (outside any other target) and returns it: at the window's size, or
+    /// smaller when the graphics quality caps the view's pixels.
     /// </summary>
-    private RenderTexture2D? DrawReduced(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
+    private RenderTexture2D? DrawViewTarget(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows)
     {
-        if (RenderSettings.MaxViewResolution is not Vector2 max || size.X <= 0 || size.Y <= 0) return null;
-        float k = MathF.Min(1f, MathF.Min(max.X / size.X, max.Y / size.Y));
-        if (!(k < 1f)) return null;
+        if (size.X <= 0 || size.Y <= 0) return null;
+        float k = 1f;
+        if (RenderSettings.MaxViewResolution is Vector2 max) k = MathF.Min(1f, MathF.Min(max.X / size.X, max.Y / size.Y));
+        if (!(k > 0f)) return null;
         int w = Math.Max(1, (int)(size.X * k)), h = Math.Max(1, (int)(size.Y * k));
-        if (_reduced is not RenderTexture2D rt || rt.Texture.Width != w || rt.Texture.Height != h)
+        if (_view is not RenderTexture2D rt || rt.Texture.Width != w || rt.Texture.Height != h)
         {
-            if (_reduced is RenderTexture2D old) UnloadRenderTexture(old);
+            if (_view is RenderTexture2D old) UnloadRenderTexture(old);
             rt = LoadRenderTexture(w, h);
             SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            _reduced = rt;
+            _view = rt;
+            _viewHeld = null;
         }
         BeginTextureMode(rt);
-        DrawWorld(runtime, camera, new Vector2(w, h), shadows, size);
+        DrawWorld(runtime, camera, new Vector2(w, h), shadows, size, keep: true);
         EndTextureMode();
         return rt;
     }
 
-    /// <summary>The 3D view into the current target: the reduced picture stretched over it, or drawn at its size.</summary>
-    private void DrawView(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, RenderTexture2D? reduced)
+    /// <summary>
+    /// The 3D view into the current target: at the window's size with its edges smoothed, or the reduced picture
+    /// stretched over it.
+    /// </summary>
+    private void DrawView(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, RenderTexture2D? view)
     {
-        if (reduced is not RenderTexture2D rt)
+        if (view is not RenderTexture2D rt)
         {
             DrawWorld(runtime, camera, size, shadows);
             return;
         }
+        bool full = rt.Texture.Width == (int)size.X && rt.Texture.Height == (int)size.Y;
+        if (full)
+        {
+            _smooth.SetTexture(rt.Texture.Width, rt.Texture.Height);
+            BeginShaderMode(_smooth.Shader);
+        }
         DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, size.X, size.Y),
             Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (full) EndShaderMode();
         Stats.CountDrawCalls(1);
     }
 
@@ -189,11 +215,16 @@ public sealed class RaylibPlatform : IPlatform
     /// Clears to the sky and draws what a camera sees into the current target of the given size. The camera's screen
     /// points are in <paramref name="screen"/> pixels (the window's when the view is reduced), scaled to the target.
     /// </summary>
-    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, Vector2? screen = null)
+    /// <param name="keep">The target is the 3D view's own, which keeps its picture while nothing in it changes.</param>
+    private void DrawWorld(Runtime runtime, Camera? camera, Vector2 size, Shadows shadows, Vector2? screen = null, bool keep = false)
     {
         var sky = camera?.Background ?? RenderSettings.SkyColor;
-        ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
-        if (camera == null) return;
+        if (camera == null)
+        {
+            ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
+            if (keep) _viewHeld = null;
+            return;
+        }
 
         var world = RenderWorld.For(runtime);
         var t = camera.Transform;
@@ -224,9 +255,24 @@ public sealed class RaylibPlatform : IPlatform
         int mask = camera.CullingMask;
         var viewMatrix = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        _shader.SetViewProjection(Raymath.MatrixMultiply(viewMatrix, projection));
+        var viewProjection = Raymath.MatrixMultiply(viewMatrix, projection);
+        _shader.SetViewProjection(viewProjection);
         _batches.BeginPass();
         _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye);
+        if (keep)
+        {
+            // A still scene under a still camera (building) is the picture the target already holds. Particles and
+            // texts in the world are drawn afresh every frame, and so is the frame after them.
+            var key = new ViewKey(viewProjection, eye, lightDir, lightColor, ambient, sky, camera.FarClip, shadows, _shadowsDrawn, size);
+            bool same = _batches.SameAsLast(shadowPass: false) & _viewHeld == key;
+            _viewHeld = HasMoving(world, mask) ? null : key;
+            if (same && _viewHeld != null)
+            {
+                EndMode3D();
+                return;
+            }
+        }
+        ClearBackground(RaylibConvert.ToRaylib(sky.WithAlpha(1f)));
         DrawBatches(_shader.Shader, pass: 1);
         Stats.CountDrawCalls(_particles.Draw(world, mask, t.Right, t.Up));
         EndMode3D();
@@ -243,9 +289,28 @@ public sealed class RaylibPlatform : IPlatform
             float px = text.Size / (s.Z * tanHalf) * (size.Y * 0.5f);
             if (px < 4f || px > size.Y * 2f) continue;
             var extent = _fonts.MeasureText(text.Text, px);
-            DrawTextEx(_fonts.For(px), text.Text, new Vector2(s.X - extent.X * 0.5f, size.Y - s.Y - extent.Y * 0.5f), px,
-                FontSet.Spacing(px), RaylibConvert.ToRaylib(text.Color));
+            var at = new Vector2(s.X - extent.X * 0.5f, size.Y - s.Y - extent.Y * 0.5f);
+            // A soft dark shadow under the letters keeps a caption readable on ground of its own colour.
+            float drop = MathF.Max(1f, MathF.Round(px / 14f));
+            DrawTextEx(_fonts.For(px), text.Text, at + new Vector2(drop, drop), px, FontSet.Spacing(px), new Raylib_cs.Color(0, 0, 0, (int)(150 * text.Color.A)));
+            DrawTextEx(_fonts.For(px), text.Text, at, px, FontSet.Spacing(px), RaylibConvert.ToRaylib(text.Color));
         }
+    }
+
+    /// <summary>Whether a view shows particles or text standing in the world, which the view's target does not keep.</summary>
+    private static bool HasMoving(RenderWorld world, int mask)
+    {
+        for (int i = 0; i < world.Emitters.Count; i++)
+        {
+            var e = world.Emitters[i];
+            if (e.Count > 0 && (mask & (1 << e.Object.Layer)) != 0 && e.IsActiveAndEnabled) return true;
+        }
+        for (int i = 0; i < world.Texts.Count; i++)
+        {
+            var text = world.Texts[i];
+            if (!string.IsNullOrEmpty(text.Text) && (mask & (1 << text.Object.Layer)) != 0 && text.IsActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private readonly record struct Shadows(bool On, Matrix4x4 LightViewProjection);
@@ -279,6 +344,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             _shadowMap.Dispose();
             _shadowMap = new ShadowMap(RenderSettings.ShadowResolution);
+            _shadowHeld = default;
         }
         if (!_shadowMap.Ready) return default;
         var dir = Vector3.Normalize(RaylibConvert.ToRaylib(light.Transform.Forward));
@@ -292,20 +358,28 @@ public sealed class RaylibPlatform : IPlatform
             FovY = ShadowExtent,
             Projection = CameraProjection.Orthographic,
         };
+        // The sun's view of the scene: what lies in its box is all that can cast a shadow into the picture.
         BeginTextureMode(_shadowMap.Target);
-        ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetClipPlanes(1.0, ShadowDistance * 2.0);
         BeginMode3D(sun);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        _depth.SetViewProjection(Raymath.MatrixMultiply(view, projection));
+        var viewProjection = Raymath.MatrixMultiply(view, projection);
         _batches.BeginPass();
-        // Only what lies in the sun's box can cast a shadow into the picture.
         _batches.AddGathered(Frustum.FromRaylib(view, projection), shadowPass: true);
-        DrawBatches(_depth.Shader, pass: 0);
+        // A still scene under a still camera (building) casts the shadows the map already holds.
+        bool same = _batches.SameAsLast(shadowPass: true) & _shadowHeld == (viewProjection, _shadowMap.Size);
+        if (!same)
+        {
+            ClearBackground(Raylib_cs.Color.White);
+            _depth.SetViewProjection(viewProjection);
+            DrawBatches(_depth.Shader, pass: 0);
+            _shadowHeld = (viewProjection, _shadowMap.Size);
+            _shadowsDrawn++;
+        }
         EndMode3D();
         EndTextureMode();
-        return new Shadows(true, Raymath.MatrixMultiply(view, projection));
+        return new Shadows(true, viewProjection);
     }
 
     /// <summary>Draws the pass's instances of every shape with a shader, after what Raylib has queued so far.</summary>
@@ -313,9 +387,11 @@ public sealed class RaylibPlatform : IPlatform
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader.Id);
-        int calls = _batches.Draw(pass);
+        long triangles = 0;
+        int calls = _batches.Draw(pass, ref triangles);
         Rlgl.DisableShader();
         Stats.CountDrawCalls(calls);
+        Stats.CountTriangles(triangles);
     }
 
     public bool RenderCameraToTexture(Camera camera)
@@ -337,6 +413,31 @@ public sealed class RaylibPlatform : IPlatform
         return Download(rt);
     }
 
+    private string? _capture;
+
+    /// <summary>Saves the window's own pixels, as the player sees them, at the end of the next frame (a PNG; benchmarks).</summary>
+    public void CaptureNextFrame(string path) => _capture = path;
+
+    private void SaveWindowPixels()
+    {
+        string path = _capture!;
+        _capture = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Png.Encode(Opaque(ref image)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
     /// <summary>Draws the window's view once more into a picture of the window's size and saves it as a PNG.</summary>
     public bool SaveScreenshot(string path)
     {
@@ -348,7 +449,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             var camera = Camera.Main;
             var shadows = Prepare(runtime, camera);
-            var reduced = DrawReduced(runtime, camera, size, shadows);
+            var reduced = DrawViewTarget(runtime, camera, size, shadows);
             BeginTextureMode(rt);
             DrawView(runtime, camera, size, shadows, reduced);
             PaintOverlay(runtime, size);
@@ -377,23 +478,28 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>The pixels of a render texture, top row first (OpenGL keeps them bottom row first).</summary>
-    private static unsafe EngineTexture Download(RenderTexture2D rt)
+    private static EngineTexture Download(RenderTexture2D rt)
     {
         var image = LoadImageFromTexture(rt.Texture);
         try
         {
             ImageFlipVertical(ref image);
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            // The sky is drawn opaque; keep every pixel opaque so a saved picture never shows holes.
-            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-            return new EngineTexture(image.Width, image.Height, pixels);
+            return Opaque(ref image);
         }
         finally
         {
             UnloadImage(image);
         }
+    }
+
+    /// <summary>An image's pixels as RGBA, every one opaque: the sky is drawn opaque, so a saved picture never shows holes.</summary>
+    private static unsafe EngineTexture Opaque(ref Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return new EngineTexture(image.Width, image.Height, pixels);
     }
 
     public void Dispose()
@@ -404,7 +510,8 @@ public sealed class RaylibPlatform : IPlatform
         _shader.Dispose();
         _depth.Dispose();
         _shadowMap.Dispose();
-        if (_reduced is RenderTexture2D reduced) UnloadRenderTexture(reduced);
+        if (_view is RenderTexture2D view) UnloadRenderTexture(view);
+        _smooth.Dispose();
         _batches.Dispose();
         _particles.Dispose();
         _fonts.Dispose();

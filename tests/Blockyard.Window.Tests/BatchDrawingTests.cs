@@ -53,22 +53,11 @@ public class BatchDrawingTests
     {
         var (platform, runtime) = Open(new Color(0.3f, 0.3f, 0.3f));
         using var owned = runtime;
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        var floor = ground.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(100f, 1f, 100f), Color.White);
-        floor.CastShadows = false;
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(45f, 0f, 0f); // down and towards +Z
-        sun.Add<Light>();
+        var camera = GroundUnderSun(45f); // down and towards +Z
         // Above and behind what the camera sees; its shadow falls a height's length ahead, into the view.
         var caster = new SceneObject("Caster");
         caster.Transform.Position = new Vector3(0f, 5f, -6f);
         caster.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One * 2f, Color.Red);
-        var eye = new SceneObject("Eye");
-        eye.Transform.Position = new Vector3(0f, 10f, 0f);
-        eye.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-        var camera = eye.Add<Camera>();
-        camera.TargetTexture = new RenderTexture(160, 90);
         runtime.RunFrames(1);
 
         Draws(platform, runtime, camera, out var view);
@@ -77,6 +66,137 @@ public class BatchDrawingTests
         Assert.True(lit > 1000, $"{lit} lit ground pixels");
         Assert.True(shaded > 100, $"{shaded} shaded ground pixels: no shadow from the block out of view");
         RenderSettings.Reset();
+    }
+
+    [DisplayFact]
+    public void A_still_scene_keeps_its_shadow_map_and_a_moved_caster_draws_it_again_where_it_now_is()
+    {
+        var (platform, runtime) = Open(new Color(0.3f, 0.3f, 0.3f));
+        using var owned = runtime;
+        var camera = GroundUnderSun(60f); // a shadow lies beside its caster
+        var caster = new SceneObject("Caster");
+        caster.Transform.Position = new Vector3(-3f, 2f, 0f);
+        caster.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(2f, 0.2f, 2f), Color.Red);
+        runtime.RunFrames(1);
+
+        int first = Draws(platform, runtime, camera, out var view);
+        bool left = Side(view, red: true) < 0;
+        Assert.True(Side(view, red: false) < 0 == left, "the shadow is not on the caster's side");
+        int still = Draws(platform, runtime, camera, out view);
+        Assert.True(still < first, $"{still} draw calls for a still scene, {first} for the first: the shadow map was drawn again");
+        Assert.True(Side(view, red: false) < 0 == left, "the kept shadow map lost the shadow");
+
+        caster.Transform.Position = new Vector3(3f, 2f, 0f);
+        runtime.RunFrames(1);
+        Assert.Equal(first, Draws(platform, runtime, camera, out view));
+        Assert.True(Side(view, red: true) < 0 != left, "the caster did not cross the view");
+        Assert.True(Side(view, red: false) < 0 != left, "the shadow did not follow the caster across the view");
+        RenderSettings.Reset();
+    }
+
+    [DisplayFact]
+    public void A_still_view_keeps_its_picture_and_draws_again_when_a_shadow_from_outside_it_moves()
+    {
+        var (platform, runtime) = Open(new Color(0.3f, 0.3f, 0.3f));
+        using var owned = runtime;
+        var top = GroundUnderSun(45f); // down and towards +Z
+        top.TargetTexture = null; // the window's own camera
+        // Above and behind what the camera sees: only its shadow is in the view.
+        var caster = new SceneObject("Caster");
+        caster.Transform.Position = new Vector3(-2f, 5f, -6f);
+        caster.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One * 2f, Color.Red);
+        runtime.RunFrames(1);
+        int drawn = platform.Stats.FrameDrawCalls;
+        var before = Window(platform);
+        runtime.RunFrames(1);
+        Assert.True(platform.Stats.FrameDrawCalls < drawn, $"{platform.Stats.FrameDrawCalls} draw calls for a still view, {drawn} for the one before");
+
+        caster.Transform.Position = new Vector3(2f, 5f, -6f);
+        runtime.RunFrames(1);
+        Assert.Equal(drawn, platform.Stats.FrameDrawCalls);
+        var after = Window(platform);
+        Assert.True(Side(before, red: false) < 0 && Side(after, red: false) > 0, "the view kept the shadow where it was");
+        RenderSettings.Reset();
+    }
+
+    /// <summary>The window's picture as the next frame draws it.</summary>
+    private static Blockyard.Engine.Texture2D Window(RaylibPlatform platform)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"blockyard-view-{Environment.ProcessId}.png");
+        try
+        {
+            Assert.True(platform.SaveScreenshot(path));
+            return Png.Decode(File.ReadAllBytes(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>
+    /// Where the red caster's pixels, or the dark pixels of its shadow, lie across a view: their mean distance from
+    /// the middle column (negative on the left); fails when there are next to none.
+    /// </summary>
+    private static float Side(Blockyard.Engine.Texture2D view, bool red)
+    {
+        long sum = 0;
+        int n = 0;
+        for (int y = 0; y < view.Height; y++)
+            for (int x = 0; x < view.Width; x++)
+            {
+                var c = view.GetPixel(x, y);
+                bool hit = red ? c.R > c.G + 0.2f : c.R < 0.5f && MathF.Abs(c.R - c.G) < 0.05f;
+                if (!hit) continue;
+                sum += x - view.Width / 2;
+                n++;
+            }
+        Assert.True(n > 30, $"{n} {(red ? "caster" : "shadow")} pixels");
+        return sum / (float)n;
+    }
+
+    [DisplayFact]
+    public void The_window_smooths_the_edges_of_the_3D_view_and_leaves_flat_areas_as_they_are()
+    {
+        var (platform, runtime) = Open(Color.White);
+        using var owned = runtime;
+        var eye = new SceneObject("Eye");
+        eye.Add<Camera>();
+        // A white plate turned across the view: two long slanting edges on the black sky.
+        var plate = new SceneObject("Plate");
+        plate.Transform.Position = new Vector3(0f, 0f, 6f);
+        plate.Transform.EulerAngles = new Vector3(0f, 0f, 20f);
+        plate.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(20f, 1.5f, 0.1f), Color.White);
+        runtime.RunFrames(1);
+        var view = Window(platform);
+        var centre = view.GetPixel(view.Width / 2, view.Height / 2);
+        int full = CountWhere(view, c => MathF.Abs(c.R - centre.R) < 0.01f);
+        int between = CountWhere(view, c => c.R > 0.15f * centre.R && c.R < 0.85f * centre.R);
+        Assert.True(centre.R > 0.3f, $"the plate's middle is {centre}");
+        Assert.True(full > 2000, $"{full} pixels of the plate's own colour: its flat middle was blurred");
+        // Two edges across a 320-pixel window: hard stair-steps have next to no pixels between plate and sky.
+        Assert.True(between > 300, $"{between} pixels between the plate's colour and the sky's: the edges are not smoothed");
+        RenderSettings.Reset();
+    }
+
+    /// <summary>
+    /// A white ground that casts no shadow, under a sun pitched this far down and towards +Z; returns a camera
+    /// 10 m above it looking straight down into a small texture.
+    /// </summary>
+    private static Camera GroundUnderSun(float pitch)
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(100f, 1f, 100f), Color.White).CastShadows = false;
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
+        sun.Add<Light>();
+        var eye = new SceneObject("Eye");
+        eye.Transform.Position = new Vector3(0f, 10f, 0f);
+        eye.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var camera = eye.Add<Camera>();
+        camera.TargetTexture = new RenderTexture(160, 90);
+        return camera;
     }
 
     /// <summary>A small window on a black sky with the given ambient light and no other.</summary>

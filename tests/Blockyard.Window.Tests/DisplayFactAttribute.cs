@@ -16,6 +16,15 @@ public sealed class DisplayFactAttribute : FactAttribute
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
+/// <summary>A table of cases that needs a display, skipped like <see cref="DisplayFactAttribute"/> where there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay) Skip = DisplayFactAttribute.NoDisplay;
+    }
+}
+
 /// <summary>A temporary folder, deleted at the end of the test.</summary>
 public sealed class TempFolder : IDisposable
 {

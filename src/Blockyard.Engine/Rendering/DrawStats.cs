@@ -17,7 +17,8 @@ public sealed partial class DrawStats
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _startSeconds = -1;
     private int _frameCalls;
-    private double _frameStart;
+    private long _frameTriangles;
+    private double _frameStart, _frameStartWall, _presentStart = -1;
 
     /// <summary>Frames counted since the warm-up ended (or since <see cref="Restart"/>).</summary>
     public long Frames { get; private set; }
@@ -26,6 +27,11 @@ public sealed partial class DrawStats
     /// <summary>The longest frame counted, start to start, in milliseconds.</summary>
     public double SlowestFrameMilliseconds { get; private set; }
     private double _lastFrameEnd = -1;
+
+    /// <summary>Wall milliseconds counted, split: before the draw submission (input, game logic, physics), in it, and presenting.</summary>
+    public double UpdateWallMilliseconds { get; private set; }
+    public double DrawWallMilliseconds { get; private set; }
+    public double PresentWallMilliseconds { get; private set; }
 
     /// <summary>Draw calls of the frame being drawn so far.</summary>
     public int FrameDrawCalls => _frameCalls;
@@ -40,8 +46,9 @@ public sealed partial class DrawStats
     /// <summary>Forgets the figures and counts from now on, with no warm-up (benchmarks, per case).</summary>
     public void Restart()
     {
-        Frames = DrawCalls = 0;
+        Frames = DrawCalls = Triangles = 0;
         DrawMilliseconds = SlowestFrameMilliseconds = 0;
+        UpdateWallMilliseconds = DrawWallMilliseconds = PresentWallMilliseconds = 0;
         _startSeconds = _clock.Elapsed.TotalSeconds;
         _lastFrameEnd = -1;
     }
@@ -50,10 +57,19 @@ public sealed partial class DrawStats
     public void BeginDraw()
     {
         _frameCalls = 0;
+        _frameTriangles = 0;
         _frameStart = ThreadMilliseconds();
+        _frameStartWall = _clock.Elapsed.TotalSeconds;
+        if (_lastFrameEnd >= 0) UpdateWallMilliseconds += (_frameStartWall - _lastFrameEnd) * 1000.0;
     }
 
     public void CountDrawCalls(int calls) => _frameCalls += calls;
+
+    /// <summary>Triangles the frame hands the driver, every pass together.</summary>
+    public void CountTriangles(long triangles) => _frameTriangles += triangles;
+
+    public long Triangles { get; private set; }
+    public double TrianglesPerFrame => Frames > 0 ? Triangles / (double)Frames : 0;
 
     /// <summary>The draw submission of a frame is over (before the frame is presented).</summary>
     public void EndDraw()
@@ -67,14 +83,21 @@ public sealed partial class DrawStats
         }
         Frames++;
         DrawCalls += _frameCalls;
+        Triangles += _frameTriangles;
         DrawMilliseconds += ThreadMilliseconds() - _frameStart;
+        DrawWallMilliseconds += (now - _frameStartWall) * 1000.0;
     }
+
+    /// <summary>The frame is handed to the display (the wait for the driver to finish it).</summary>
+    public void BeginPresent() => _presentStart = _clock.Elapsed.TotalSeconds;
 
     /// <summary>A frame has been presented: its length counts towards the slowest frame.</summary>
     public void EndFrame()
     {
         double now = _clock.Elapsed.TotalSeconds;
         if (_startSeconds < 0) return;
+        if (_presentStart >= 0 && _lastFrameEnd >= 0) PresentWallMilliseconds += (now - _presentStart) * 1000.0;
+        _presentStart = -1;
         if (_lastFrameEnd >= 0) SlowestFrameMilliseconds = Math.Max(SlowestFrameMilliseconds, (now - _lastFrameEnd) * 1000.0);
         _lastFrameEnd = now;
     }

@@ -77,7 +77,7 @@ public sealed partial class Building : Component
         if (GetPlayGame && !missionComplete)
         {
             timeMission += Time.Delta;
-            if (uIgame?.TextTimeLevel != null) uIgame.TextTimeLevel.Value = FormatLevelTime(timeMission);
+            if (uIgame?.TextTimeLevel != null) uIgame.TextTimeLevel.Value = LevelTimeText();
         }
 
         TakeHistoryBase();
@@ -118,6 +118,21 @@ public sealed partial class Building : Component
     {
         var selected = EventSystem.Current.Selected;
         return selected.IsAlive() && selected.Get<InputField>() != null;
+    }
+
+    private int _timeShownSeconds = -1;
+    private string _timeShown = "";
+
+    /// <summary>The level timer's text now, made again only when the whole second changes (not every frame).</summary>
+    private string LevelTimeText()
+    {
+        int whole = (int)Math.Max(0f, timeMission);
+        if (whole != _timeShownSeconds)
+        {
+            _timeShownSeconds = whole;
+            _timeShown = FormatLevelTime(whole);
+        }
+        return _timeShown;
     }
 
     /// <summary>The level timer's text: minutes and seconds, two digits each; hours are not shown.</summary>
@@ -213,9 +228,21 @@ public sealed partial class Building : Component
     /// <summary>False while the pointer is over the palette strip, an edit is open or the save panel is shown.</summary>
     public bool CheckResolution()
     {
-        if (Input.PointerPosition.Y < PaletteShare * Screen.Width) return false;
+        if (Input.PointerPosition.Y < PaletteTop()) return false;
         if (editingBlock) return false;
         return !Shown(uIgame?.saveLoadBlocks.panelSaveLoad);
+    }
+
+    /// <summary>
+    /// The top of the palette strip in pixels from the bottom: an eighth of the screen width, or lower where the
+    /// strip is drawn lower (a window wider than 16:9 keeps the interface's reference height, and the strip with it).
+    /// </summary>
+    private float PaletteTop()
+    {
+        float top = PaletteShare * Screen.Width;
+        var strip = uIgame?.PanelBlocks;
+        if (strip.IsAlive() && strip.Get<RectTransform>() is { } rect) top = Math.Min(top, rect.ScreenRect.YMax);
+        return top;
     }
 
     public void ActivePanels(bool _boxLimiter, bool _panelBlocks, bool _panelEditBlock)

@@ -137,8 +137,9 @@ public sealed class CameraOrbit : Component
     }
 
     /// <summary>
-    /// Brings the whole vehicle into view (or, while a block is edited, that block): the target goes to its middle
-    /// and the distance to one that shows all of it.
+    /// Brings the whole vehicle into view (or, while a block is edited, that block), in the part of the window the
+    /// block palette leaves free: the target goes to where the camera must look for the vehicle's middle to sit in
+    /// the middle of that part, and the distance to one that shows all of it there.
     /// </summary>
     public void Frame()
     {
@@ -146,9 +147,10 @@ public sealed class CameraOrbit : Component
         var building = Building.scr;
         if (!target.IsAlive() || !building.IsAlive()) return;
         Bounds? box = null;
-        if (building.editingBlock && building.cpScript.IsAlive())
+        bool editing = building.editingBlock && building.cpScript.IsAlive();
+        if (editing)
         {
-            box = BlockBounds(building.cpScript);
+            box = BlockBounds(building.cpScript!);
         }
         else
         {
@@ -160,20 +162,56 @@ public sealed class CameraOrbit : Component
             }
         }
         if (box is not { } bounds) return;
-        float radius = Math.Max(0.5f, bounds.Extents.Length());
+        // An edited block is framed with the move and turn buttons around it.
+        float radius = Math.Max(editing ? EditReach : 0.5f, bounds.Extents.Length());
         var camera = Camera.Main;
         float fov = camera.IsAlive() ? camera.FieldOfView : 60f;
-        currentDistance = Mathf.Clamp(radius / MathF.Sin(fov * 0.5f * Mathf.Deg2Rad) * 1.1f, minDistance, maxDistance);
+        float aspect = camera.IsAlive() ? camera.Aspect : 16f / 9f;
+        float tan = MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
+        // The shares of the window's height the palette covers from the bottom and the panels at the top centre
+        // from the top; what is left between is the view.
+        var (below, above) = Covered(building);
+        float tanHigh = tan * (1f - below - above), tanWide = tan * aspect;
+        float tanFit = Math.Min(tanHigh, tanWide);
+        float sinFit = tanFit / MathF.Sqrt(1f + tanFit * tanFit);
+        currentDistance = Mathf.Clamp(radius / sinFit * 1.1f, minDistance, maxDistance);
         if (cameraMove)
         {
-            var centre = bounds.Center;
+            // Looking that far below the middle (along the camera's up) puts the middle in the free part's middle.
+            var pitch = camPivot[1].IsAlive() ? camPivot[1] : cam;
+            var up = pitch.IsAlive() ? pitch.Up : Vector3.UnitY;
+            var centre = bounds.Center - up * (tan * (below - above) * currentDistance);
             var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
-            var offset = new Vector3(centre.X - anchor.X, 0f, centre.Z - anchor.Z);
+            var offset = centre - anchor;
             if (offset.Length() >= PanLimit) offset *= (PanLimit - 0.01f) / offset.Length();
-            target.Position = new Vector3(anchor.X + offset.X, anchor.Y, anchor.Z + offset.Z);
+            target.Position = anchor + offset;
             lastPointTargetPos = target.Position;
         }
     }
+
+    /// <summary>How far from an edited block's middle its move and turn buttons reach.</summary>
+    public const float EditReach = 2f;
+
+    /// <summary>
+    /// The shares of the window's height that the shown palette or edit strip covers from the bottom and the level's
+    /// time and goals (and the bindings of the block in hand or edited) from the top (together at most 0.8).
+    /// </summary>
+    private static (float Below, float Above) Covered(Building building)
+    {
+        float height = Screen.Height;
+        var ui = building.uIgame;
+        if (ui == null || height <= 0f) return (0f, 0f);
+        float below = Math.Clamp(Math.Max(TopOf(ui.PanelBlocks), TopOf(ui.PanelEditBlock)) / height, 0f, 0.5f);
+        var info = ui.TextTimeLevel.IsAlive() ? ui.TextTimeLevel.Transform.Parent?.Object : null;
+        float bottom = Math.Min(BottomOf(info, height), BottomOf(ui.blockSetting.ButtonControllCreateBlock, height));
+        return (below, Math.Clamp(1f - bottom / height, 0f, 0.3f));
+    }
+
+    private static float BottomOf(SceneObject? panel, float height)
+        => panel.IsAlive() && panel.ActiveInHierarchy && panel.Get<RectTransform>() is { } rect ? rect.ScreenRect.YMin : height;
+
+    private static float TopOf(SceneObject? strip)
+        => strip.IsAlive() && strip.ActiveInHierarchy && strip.Get<RectTransform>() is { } rect ? rect.ScreenRect.YMax : 0f;
 
     private static Bounds BlockBounds(ConnectionPoints block)
     {
@@ -270,8 +308,8 @@ public sealed class CameraOrbit : Component
             moveDirection -= (right * dragPan.X + forward * dragPan.Y) * perPixel;
         }
         var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
+        // Panning keeps the target's height (its anchor's, or where framing put it).
         var candidate = target.Position + moveDirection;
-        candidate.Y = anchor.Y;
         if (Vector3.Distance(anchor, candidate) < PanLimit)
         {
             target.Position = candidate;

@@ -34,6 +34,8 @@ public static class MenuScene
         cameraObject.Add<Camera>();
 
         var canvas = Canvas.Create("Menu Canvas");
+        // A short, wide window keeps the panels' titles and lists clear of the top bar instead of under it.
+        canvas.FitInside = true;
         var root = canvas.RectTransform;
         var bg = UiFactory.Element("Backdrop", root).Add<Image>();
         bg.Color = Backdrop;
@@ -372,6 +374,7 @@ public static class MenuScene
     private static void BuildConsent(Menu menu)
     {
         var canvas = Canvas.Create("Consent Canvas", sortOrder: 10);
+        canvas.FitInside = true;
         var root = canvas.RectTransform;
         var dim = UiFactory.Element("PanelPrivacyPolicy", root).Add<Image>();
         dim.Color = new Color(0f, 0f, 0f, 0.6f);

@@ -17,6 +17,16 @@ public sealed class Bomb : Component
     /// <summary>How far a mine may be moved from where it lies before it goes off.</summary>
     public const float MineTravel = 0.1f;
 
+    /// <summary>
+    /// Seconds after the bomb's body is let go (play start) in which a touch that begins slower than
+    /// <see cref="SettleSpeed"/> is the bomb settling onto what it rests on, or the vehicle's weight coming onto it
+    /// through the ground: that is no hit, however heavy the load. A body that falls or is struck meets faster.
+    /// </summary>
+    public const float SettleTime = 1f;
+
+    /// <summary>Meeting speed (m/s) below which a touch in the settling time does not count as a hit.</summary>
+    public const float SettleSpeed = 1f;
+
     public SceneObject? Explosion;
     public int ExplosionPower = 25;
     public int radiusForce = 8;
@@ -43,6 +53,12 @@ public sealed class Bomb : Component
 
     private double _armedAt = double.NegativeInfinity;
 
+    /// <summary>The bomb's body was held (kinematic or none) at the last physics step.</summary>
+    private bool _held = true;
+
+    /// <summary>Game time up to which slow touches are the settling after release.</summary>
+    private double _settleUntil = double.NegativeInfinity;
+
     public bool IsArmed => expl;
     public bool HasExploded => exploded;
 
@@ -58,6 +74,9 @@ public sealed class Bomb : Component
 
     protected override void FixedUpdate()
     {
+        var held = Get<Rigidbody>() is not { IsKinematic: false };
+        if (_held && !held) _settleUntil = Time.ElapsedDouble + SettleTime;
+        _held = held;
         if (expl && _armedAt < Time.ElapsedDouble) ExplosionBomb();
         if (touchExplosion && !exploded && Vector3.Distance(startPos, Position) > MineTravel) ExplosionBomb();
     }
@@ -71,13 +90,17 @@ public sealed class Bomb : Component
         }
     }
 
-    protected override void OnCollisionEnter(Collision collision) => Hit(collision.Impulse);
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.Impulse, collision.RelativeVelocity.Length());
 
-    /// <summary>A hit with the given impulse: one above 2 arms the bomb (once); a mine ignores hits.</summary>
-    public void Hit(Vector3 impulse)
+    /// <summary>
+    /// A hit with the given impulse, the bodies meeting at the given speed: one above 2 arms the bomb (once),
+    /// unless it is the slow settling just after release; a mine ignores hits.
+    /// </summary>
+    public void Hit(Vector3 impulse, float meetingSpeed = float.PositiveInfinity)
     {
         if (fire || touchExplosion) return;
         if (impulse.Length() <= ArmImpulse) return;
+        if (meetingSpeed < SettleSpeed && Time.ElapsedDouble <= _settleUntil) return;
         SetExpl = true;
         fire = true;
     }
@@ -128,6 +151,7 @@ public sealed class Bomb : Component
         t.EulerAngles = startRot;
         expl = fire = exploded = false;
         ExplodedAt = -1;
+        _settleUntil = double.NegativeInfinity;
         if (Explosion.IsAlive()) Explosion.SetActive(false);
         SetShown(true);
         if (body != null) body.IsKinematic = !touchExplosion;

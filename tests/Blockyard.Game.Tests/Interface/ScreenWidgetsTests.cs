@@ -157,4 +157,22 @@ public class WindowSizeTests
         var strip = ui.PanelEditBlock!.Get<RectTransform>()!.ScreenRect;
         Assert.True(settings.YMin >= strip.YMax - 0.5f || settings.YMax <= strip.YMin + 0.5f, $"block settings {settings} over the edit strip {strip}");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1000, 1600)]
+    public void The_scene_takes_the_pointer_right_above_the_palette_strip_as_drawn(int width, int height)
+    {
+        using var map = new MapFixture();
+        map.Platform.ScreenSize = new Vector2(width, height);
+        map.Frames(1);
+        float top = map.UI.PanelBlocks!.Get<RectTransform>()!.ScreenRect.YMax;
+        foreach (var (y, free) in new[] { (top + 1f, true), (top - 1f, false) })
+        {
+            map.Platform.Script.At(map.Runtime.FrameCount, s => s.SetPointer(new Vector2(width / 2f, y)));
+            map.Frames(1);
+            Assert.True(free == Building.scr!.CheckResolution(), $"pointer at {y}, strip top {top}, {width}x{height}");
+        }
+    }
 }

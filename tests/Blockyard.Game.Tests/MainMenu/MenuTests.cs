@@ -278,3 +278,41 @@ public class MenuFrameTests
         Assert.True(perFrame <= 64, $"{perFrame} bytes a frame");
     }
 }
+
+public class MenuWindowShapeTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 600)]
+    [InlineData(1000, 1600)]
+    public void Every_panel_keeps_its_caption_and_list_inside_the_window_and_clear_of_the_top_buttons(int width, int height)
+    {
+        using var f = new MenuFixture();
+        f.Platform.ScreenSize = new System.Numerics.Vector2(width, height);
+        var canvas = f.Menu.PanelGameMode!.Transform.Parent!;
+        Rect RectOf(Transform t) => t.Object.Get<RectTransform>()!.ScreenRect;
+        var top = new[] { "Button Settings", "Button Coins", "Button Machines", "Button Back", "Coins" }
+            .Select(n => (n, RectOf(canvas.Find(n)!))).ToArray();
+        static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+        for (int panel = -1; panel <= 3; panel++)
+        {
+            if (panel == 3) f.OpenLevels();
+            else if (panel >= 0) f.Menu.OpenClosePanel(panel);
+            f.Frames(2);
+            var area = new[] { f.Menu.PanelGameMode!, f.Menu.PanelSetting!, f.Menu.PanelShop!, f.Menu.PanelShopMechanism!, f.Menu.PanelChangeLevel! }
+                .Single(p => p.ActiveInHierarchy).Transform;
+            // The caption and the list (or the settings card): what the panel shows.
+            foreach (Transform part in area.Children)
+            {
+                var r = RectOf(part);
+                Assert.True(r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{area.Object.Name}/{part.Object.Name} at {r} leaves the {width}x{height} window");
+                foreach (var (name, button) in top)
+                {
+                    if (canvas.Find(name)!.Object.ActiveInHierarchy)
+                        Assert.False(Overlap(r, button), $"{area.Object.Name}/{part.Object.Name} at {r} runs under {name} at {button} in a {width}x{height} window");
+                }
+            }
+        }
+    }
+}

@@ -90,6 +90,20 @@ public sealed class DamageTests : IDisposable
         Assert.False(bomb.HasExploded);
     }
 
+    [Theory]
+    [InlineData(0f, 6, false)] // resting on the ground under 18 kg of armour: settling, no hit
+    [InlineData(3f, 0, true)] // dropped from 3 m at play start: a real hit
+    public void Bomb_blocks_on_the_ground_go_off_at_play_start_only_when_they_really_hit_it(float height, int armour, bool explodes)
+    {
+        var core = _f.Place("Cabin", new Vector3(0f, height, 0f));
+        var bombs = new[] { _f.Attach("BombBlock", core, "Left"), _f.Attach("BombBlock", core, "Right") };
+        var (on, point) = (core, "Top");
+        for (int i = 0; i < armour; i++) (on, point) = (_f.Attach("ArmourCube", on, point), "Back");
+        Play();
+        Seconds(2f);
+        Assert.Equal(explodes, bombs.Any(b => b.Get<Bomb>()!.HasExploded));
+    }
+
     [Fact]
     public void Of_two_bombs_5_apart_the_second_explodes_one_step_after_the_first_and_both_come_back()
     {
