@@ -65,6 +65,7 @@ internal static class PlayBench
         }
         // One drive unmeasured first: the first case would otherwise pay for the game code's compilation tiers.
         if (drive) Drive(50, false, quick ? 100 : 500);
+        if (drive) WarmPlayStart(quick ? 1 : 3);
         foreach (int n in drive ? driveSizes : Array.Empty<int>())
         {
             foreach (bool multi in new[] { false, true })
@@ -215,29 +216,7 @@ internal static class PlayBench
     private static void Battle(Building building, int n)
     {
         Raft(building, n);
-        string[] kinds = ["Soldier_Crossbow", "Soldier_Sword", "Soldier_Bomber", "Soldier_Cannon"];
-        for (int i = 0; i < 30; i++)
-        {
-            float a = i * MathF.Tau / 30f, r = 12f + i % 5 * 3.5f;
-            Enemy(kinds[i % 4], new Vector3(MathF.Sin(a) * r, -0.5f, 20f + MathF.Cos(a) * r), a * 180f / MathF.PI + 180f);
-        }
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * MathF.Tau / 5f + 0.3f;
-            Enemy("Tower_Crossbow", new Vector3(MathF.Sin(a) * 20f, -0.5f, 20f + MathF.Cos(a) * 20f), 0f);
-        }
-        for (int i = 0; i < 10; i++)
-        {
-            var bird = Enemy("AI_bird", new Vector3(-18f + i * 4f, 3f + i % 3, 30f), 0f).Get<AI_bird>()!;
-            bird.radius = i % 2 == 0 ? 0f : 6f;
-        }
-    }
-
-    private static SceneObject Enemy(string name, Vector3 at, float yaw)
-    {
-        var obj = Assets.Load<Template>("MapObjects/" + name)!.Instantiate(at, Mathf.Euler(0f, yaw, 0f));
-        obj.Name = name;
-        return obj;
+        BattleScene.PlaceEnemies();
     }
 
     /// <summary>
@@ -353,19 +332,29 @@ internal static class PlayBench
             double slowest = 0;
             for (int i = 0; i < warm; i++)
             {
+                int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                var pause = GC.GetTotalPauseDuration();
                 var frame = Stopwatch.StartNew();
                 runtime.RunFrames(1);
                 slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+                if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1" && frame.Elapsed.TotalMilliseconds > 15)
+                    Console.Error.WriteLine($"  frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()} gc={GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} pause={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} kb={(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024}");
+                else PhysicsWorld.TakeStages();
             }
             if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
                 Console.Error.WriteLine($"  slowest frame of the play start: {slowest:F1} ms");
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            PhysicsWorld.TakeStages();
             var clock = Stopwatch.StartNew();
             runtime.RunFrames(steps);
             double ms = clock.Elapsed.TotalMilliseconds / steps;
             s_bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)steps;
             if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
-                Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count}");
+            {
+                Console.Error.WriteLine($"  step: {PhysicsWorld.TakeStages()}");
+                Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count} contacts={runtime.Physics.Solver.RawData.ActiveContacts.Length} constraints={runtime.Physics.Solver.RawData.ActiveConstraints.Length}");
+            }
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             after?.Invoke(building);
             startSlowest = slowest;
@@ -382,6 +371,42 @@ internal static class PlayBench
                 }
             }
             return (ms, blocks);
+        }
+    }
+
+    /// <summary>
+    /// Play started and stopped again on a small car, in rounds with pauses between them, then on a 2,000-block one
+    /// (each in a world of its own): the code of the play start (the joining, the groups, the release) runs once a
+    /// play start, so one drive before would leave it in its first, slow compilation, which the shipped game
+    /// (compiled ahead of time) never runs. The play start is then timed with the code as a player meets it.
+    /// </summary>
+    private static void WarmPlayStart(int rounds)
+    {
+        for (int round = 0; round < rounds; round++)
+        {
+            PlayStarts(50, 15);
+            // The optimised code is compiled on a thread of its own once the calls have been counted.
+            Thread.Sleep(300);
+        }
+        PlayStarts(2000, 1);
+        Thread.Sleep(300);
+    }
+
+    private static void PlayStarts(int n, int times)
+    {
+        var (runtime, building, _) = Scene();
+        using (runtime)
+        {
+            Raft(building, n);
+            runtime.RunFrames(1);
+            for (int i = 0; i < times; i++)
+            {
+                building.GetPlayGame = true;
+                building.StartRoutine(building.MechanismStart());
+                runtime.RunFrames(30);
+                building.ReturnToBuilding();
+                runtime.RunFrames(2);
+            }
         }
     }
 

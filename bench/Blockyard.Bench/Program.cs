@@ -7,6 +7,7 @@ public static class Program
     {
         ["physics"] = ("welded frames on motor wheels, our layer against the bare solver", PhysicsBench.Run),
         ["physics-tune"] = ("solver stage times for a few substep and iteration choices", PhysicsBench.Tune),
+        ["physics-stages"] = ("where a step's time goes, our layer and the compound body side by side: [N] [1|all] [steps]", StageBench.Run),
         ["text"] = ("laying out labels of one long word: the halving cut kept per text against the letter-by-letter cut", TextBench.Run),
         ["play"] = ("joint assembly of generated vehicles and a driving car through the game loop", PlayBench.Run),
         ["wall"] = ("a stone wall of 40 fragments breaking, frame by frame through the game loop", WallBench.Run),

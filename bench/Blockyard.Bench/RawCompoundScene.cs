@@ -66,6 +66,8 @@ internal sealed class RawCompoundScene : IDisposable
         }
     }
 
+    public World Solver => _world;
+
     public void Step() => RawScene.StepAndClamp(_world, _hinges, _bodies, _multi);
 
     public void Dispose() => _world.Dispose();

@@ -289,8 +289,11 @@ public sealed class RaylibPlatform : IPlatform
             float px = text.Size / (s.Z * tanHalf) * (size.Y * 0.5f);
             if (px < 4f || px > size.Y * 2f) continue;
             var extent = _fonts.MeasureText(text.Text, px);
-            DrawTextEx(_fonts.For(px), text.Text, new Vector2(s.X - extent.X * 0.5f, size.Y - s.Y - extent.Y * 0.5f), px,
-                FontSet.Spacing(px), RaylibConvert.ToRaylib(text.Color));
+            var at = new Vector2(s.X - extent.X * 0.5f, size.Y - s.Y - extent.Y * 0.5f);
+            // A soft dark shadow under the letters keeps a caption readable on ground of its own colour.
+            float drop = MathF.Max(1f, MathF.Round(px / 14f));
+            DrawTextEx(_fonts.For(px), text.Text, at + new Vector2(drop, drop), px, FontSet.Spacing(px), new Raylib_cs.Color(0, 0, 0, (int)(150 * text.Color.A)));
+            DrawTextEx(_fonts.For(px), text.Text, at, px, FontSet.Spacing(px), RaylibConvert.ToRaylib(text.Color));
         }
     }
 

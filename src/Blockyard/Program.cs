@@ -122,6 +122,7 @@ public static class Program
         using var runtime = new Runtime(platform, new RuntimeOptions { Seed = options.Seed ?? new RuntimeOptions().Seed });
         Log.Info($"Blockyard starting: {(options.Headless ? "headless" : "window")}, scene \"{options.Scene}\", data folder {DataFolder.Path}.");
         GameScenes.RegisterAll();
+        MemoryLog.AttachFromEnvironment(runtime);
         // A vehicle to load, a play press, a level or the designer belong to the game scene, unless another scene was asked for.
         bool plays = options.Vehicle != null || options.PlayAt != null;
         bool game = plays || options.Level != null || options.Designer;

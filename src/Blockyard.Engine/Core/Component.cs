@@ -92,6 +92,11 @@ internal sealed class ComponentInfo
     public bool HasFixedUpdate { get; private init; }
     public bool HasLateUpdate { get; private init; }
 
+    /// <summary>Overrides a contact, trigger or joint-break report: the physics step tells only such components.</summary>
+    public bool HasCollisionEnter { get; private init; }
+    public bool HasTriggerEnter { get; private init; }
+    public bool HasJointBreak { get; private init; }
+
     public static ComponentInfo For(Type type)
     {
         lock (s_cache)
@@ -102,15 +107,18 @@ internal sealed class ComponentInfo
                 HasUpdate = Overrides(type, nameof(Component.Update)),
                 HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
                 HasLateUpdate = Overrides(type, nameof(Component.LateUpdate)),
+                HasCollisionEnter = Overrides(type, nameof(Component.OnCollisionEnter), typeof(Collision)),
+                HasTriggerEnter = Overrides(type, nameof(Component.OnTriggerEnter), typeof(Collider)),
+                HasJointBreak = Overrides(type, nameof(Component.OnJointBreak), typeof(float)),
             };
             s_cache[type] = info;
             return info;
         }
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -351,18 +351,39 @@ public sealed class Runtime : IDisposable
         foreach (var child in o.Transform.Children) Collect(child.Object, into);
     }
 
+    // The objects and components a SetActive walks, used as stacks: a handler that calls SetActive again walks
+    // its own part past the end and leaves the lists as it found them, so turning things on and off costs no garbage.
+    private readonly List<SceneObject> _activeBranch = new();
+    private readonly List<Component> _activeComponents = new();
+
     internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
     {
-        var all = new List<SceneObject>();
-        CollectActiveBranch(obj, all);
-        foreach (var o in all)
+        int from = _activeBranch.Count, componentsFrom = _activeComponents.Count;
+        CollectActiveBranch(obj, _activeBranch);
+        int to = _activeBranch.Count;
+        try
         {
-            if (!o.Constructed || o.Destroyed) continue;
-            foreach (var c in o.Components.ToArray())
+            for (int i = from; i < to; i++)
             {
-                if (active) Wake(c);
-                else Disable(c);
+                var o = _activeBranch[i];
+                if (!o.Constructed || o.Destroyed) continue;
+                // The components as they were, as a handler may add or remove some.
+                var components = o.Components;
+                int first = _activeComponents.Count;
+                for (int k = 0; k < components.Count; k++) _activeComponents.Add(components[k]);
+                int last = _activeComponents.Count;
+                for (int k = first; k < last; k++)
+                {
+                    if (active) Wake(_activeComponents[k]);
+                    else Disable(_activeComponents[k]);
+                }
+                _activeComponents.RemoveRange(first, last - first);
             }
+        }
+        finally
+        {
+            _activeBranch.RemoveRange(from, _activeBranch.Count - from);
+            _activeComponents.RemoveRange(componentsFrom, _activeComponents.Count - componentsFrom);
         }
     }
 

@@ -14,7 +14,10 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    private bool _worldDirty = true;
+    // A change stamps the transform with the next global version; its children see it through their parents, so a
+    // write is one stamp however many parts hang below (a block's parts are written twice a frame in play).
+    private long _stamp;
+    private long _worldAt = -1;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -22,8 +25,17 @@ public sealed class Transform
     /// <summary>Raised by every change of any transform; systems that mirror transforms (physics) compare it.</summary>
     public static long GlobalVersion { get; private set; }
 
-    /// <summary>This transform's own change count, bumped when it or any parent changes.</summary>
-    public long Version { get; private set; }
+    /// <summary>Changes whenever this transform or any parent changes (the latest stamp along its parents).</summary>
+    public long Version
+    {
+        get
+        {
+            long v = _stamp;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._stamp > v) v = p._stamp;
+            return v;
+        }
+    }
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -263,26 +275,19 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        // A destroyed object keeps the world pose it had: its stamp is made the one its world values were worked out at.
+        Refresh();
         _parent?._children.Remove(this);
         _parent = null;
+        _stamp = _worldAt;
     }
 
-    private void MarkDirty()
-    {
-        GlobalVersion++;
-        MarkDirtyRecursive();
-    }
-
-    private void MarkDirtyRecursive()
-    {
-        _worldDirty = true;
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyRecursive();
-    }
+    private void MarkDirty() => _stamp = ++GlobalVersion;
 
     private void Refresh()
     {
-        if (!_worldDirty) return;
+        long at = Version;
+        if (at == _worldAt) return;
         if (_parent == null)
         {
             _worldPosition = _localPosition;
@@ -296,7 +301,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
             _worldScale = _parent._worldScale * _localScale;
         }
-        _worldDirty = false;
+        _worldAt = at;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

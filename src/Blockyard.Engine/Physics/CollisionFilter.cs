@@ -75,6 +75,13 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     private readonly HashSet<long> _wishedPairs = new(PairKeyComparer.Instance);
 
+    /// <summary>Room for <paramref name="more"/> wishes beyond those there are, so that many made at once do not grow the tables step by step.</summary>
+    public void EnsureWishes(int more)
+    {
+        _wishedPairs.EnsureCapacity(_wishedPairs.Count + more);
+        _bodyPairs.EnsureCapacity(_bodyPairs.Count + more);
+    }
+
     /// <summary>
     /// The game's own wish for a pair is a switch, not a count: asking twice is asking once, and taking back a wish
     /// never made leaves the joints' reasons alone. True when the switch changed.

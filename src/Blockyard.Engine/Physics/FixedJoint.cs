@@ -17,7 +17,20 @@ public sealed class FixedJoint : Joint
     /// <summary>Where this weld is in its group's weld list while merged (so that it leaves it at once).</summary>
     internal int WeldSlot;
     /// <summary>The estimated impulse this weld gave its body over the last step while merged, world space.</summary>
-    internal Vector3 Load;
+    internal Vector3 Load
+    {
+        get
+        {
+            // Written by the group when first asked for (a step that no weld can break by skips it).
+            if (Merged) BuiltBody?.Cluster?.Loads.Settle();
+            return _load;
+        }
+        set => _load = value;
+    }
+
+    private Vector3 _load;
+
+    internal void SetLoad(Vector3 load) => _load = load;
     /// <summary>The estimated turning impulse this weld gave its body over the last step while merged (N·m·s).</summary>
     internal Vector3 LoadTurn
     {

@@ -95,17 +95,20 @@ public abstract class Joint : Component
     public float BreakForce
     {
         get => _breakForce;
-        set { _breakForce = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); }
+        set { _breakForce = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); Interlocked.Increment(ref BreakLimits); }
     }
 
     /// <summary>Reaction torque in N·m above which the joint breaks (never by default).</summary>
     public float BreakTorque
     {
         get => _breakTorque;
-        set { _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); }
+        set { _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value; Breakable = float.IsFinite(_breakForce) || float.IsFinite(_breakTorque); Interlocked.Increment(ref BreakLimits); }
     }
 
     internal bool Breakable { get; private set; }
+
+    /// <summary>Counts changes of any joint's break force or torque (the load model keeps its welds' limits until it changes).</summary>
+    internal static int BreakLimits;
 
     /// <summary>Adds the last substep's impulses to the step's sums (breakable joints only).</summary>
     internal virtual void Sample()

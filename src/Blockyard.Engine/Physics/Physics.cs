@@ -54,9 +54,9 @@ public static class Physics
         hit = default;
         if (!Ray(origin, direction, maxDistance, out var dir, out float max)) return false;
         var w = World;
-        bool hits = QueriesHitTriggers;
+        var filter = QueryFilter.For(w, layerMask);
         bool found = w.Solver.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), max,
-            p => w.Accepts(p, layerMask, hits), null, out var proxy, out var normal, out float lambda);
+            filter.Ray, null, out var proxy, out var normal, out float lambda);
         if (!found || proxy is not RigidBodyShape s || BodyTag.Of(s) is not { } c) return false;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal.ToNumerics(), Distance = lambda, Collider = c };
         return true;
@@ -95,41 +95,99 @@ public static class Physics
 
     /// <summary>Every collider whose shape overlaps a sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)
+        => Copy(OverlapSphere(center, radius, Scratch(), layerMask));
+
+    /// <summary>As <see cref="OverlapSphere(Vector3, float, int)"/>, into a list of the caller's (cleared first), so a query every step costs no garbage.</summary>
+    public static List<Collider> OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers)
     {
-        if (!JitterConvert.IsFinite(center) || !(radius > 0f) || !float.IsFinite(radius)) return Array.Empty<Collider>();
+        results.Clear();
+        if (!JitterConvert.IsFinite(center) || !(radius > 0f) || !float.IsFinite(radius)) return results;
         var query = SupportPrimitives.CreateSphere(radius);
-        return Overlap(query, center, Quaternion.Identity, layerMask);
+        Overlap(query, center, Quaternion.Identity, layerMask, results);
+        return results;
     }
 
     /// <summary>Every collider whose shape overlaps an oriented box (exact shapes, not only their bounds).</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers)
-    {
-        if (!JitterConvert.IsFinite(center) || !JitterConvert.IsFinite(halfExtents)) return Array.Empty<Collider>();
-        var he = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-5f));
-        var query = SupportPrimitives.CreateBox(he.ToJitter());
-        return Overlap(query, center, NormalizeOrIdentity(orientation), layerMask);
-    }
+        => Copy(OverlapBox(center, halfExtents, orientation, Scratch(), layerMask));
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents) => OverlapBox(center, halfExtents, Quaternion.Identity);
 
-    private static Collider[] Overlap<T>(T query, Vector3 center, Quaternion rotation, int layerMask) where T : ISupportMappable
+    /// <summary>As <see cref="OverlapBox(Vector3, Vector3, Quaternion, int)"/>, into a list of the caller's (cleared first), so a query every step costs no garbage.</summary>
+    public static List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results, int layerMask = AllLayers)
+    {
+        results.Clear();
+        if (!JitterConvert.IsFinite(center) || !JitterConvert.IsFinite(halfExtents)) return results;
+        var he = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-5f));
+        var query = SupportPrimitives.CreateBox(he.ToJitter());
+        Overlap(query, center, NormalizeOrIdentity(orientation), layerMask, results);
+        return results;
+    }
+
+    private static void Overlap<T>(T query, Vector3 center, Quaternion rotation, int layerMask, List<Collider> found) where T : ISupportMappable
     {
         var w = World;
         var rot = rotation.ToJitter();
         var pos = center.ToJitter();
         ShapeHelper.CalculateBoundingBox(query, rot, pos, out JBoundingBox box);
-        var candidates = new List<IDynamicTreeProxy>();
+        var filter = QueryFilter.For(w, layerMask);
+        var candidates = filter.Candidates;
+        candidates.Clear();
         w.Solver.DynamicTree.Query(candidates, box);
-        var found = new List<Collider>();
-        bool hits = QueriesHitTriggers;
         foreach (var p in candidates)
         {
-            if (!w.Accepts(p, layerMask, hits) || p is not RigidBodyShape s) continue;
+            if (!filter.Accepts(p) || p is not RigidBodyShape s) continue;
             var body = s.RigidBody;
             if (!NarrowPhase.Overlap(query, s, rot, body.Orientation, pos, body.Position)) continue;
             if (BodyTag.Of(s) is { } c && !found.Contains(c)) found.Add(c);
         }
-        return found.ToArray();
+        candidates.Clear();
+    }
+
+    private static List<Collider> Scratch() => QueryFilter.Current.Found;
+
+    private static Collider[] Copy(List<Collider> found)
+    {
+        var array = found.Count == 0 ? Array.Empty<Collider>() : found.ToArray();
+        found.Clear();
+        return array;
+    }
+
+    /// <summary>
+    /// What a query lets through (its world, layers and whether triggers count), with the solver's filter delegates
+    /// made once per thread: a query passes its settings here instead of capturing them in a new closure each call.
+    /// </summary>
+    private sealed class QueryFilter
+    {
+        [ThreadStatic] private static QueryFilter? t_current;
+
+        public static QueryFilter Current => t_current ??= new QueryFilter();
+
+        private PhysicsWorld _world = null!;
+        private int _layerMask;
+        private bool _hitTriggers;
+
+        public readonly DynamicTree.RayCastFilterPre Ray;
+        public readonly DynamicTree.SweepCastFilterPre Sweep;
+        public readonly List<IDynamicTreeProxy> Candidates = new();
+        public readonly List<Collider> Found = new();
+
+        private QueryFilter()
+        {
+            Ray = Accepts;
+            Sweep = Accepts;
+        }
+
+        public static QueryFilter For(PhysicsWorld world, int layerMask)
+        {
+            var f = Current;
+            f._world = world;
+            f._layerMask = layerMask;
+            f._hitTriggers = QueriesHitTriggers;
+            return f;
+        }
+
+        public bool Accepts(IDynamicTreeProxy proxy) => _world.Accepts(proxy, _layerMask, _hitTriggers);
     }
 
     /// <summary>
@@ -176,6 +234,13 @@ public static class Physics
         if (a == null || b == null || a == b) return;
         Runtime.Current.Physics.SetIgnored(a, b, ignore);
     }
+
+    /// <summary>
+    /// <see cref="IgnoreCollision(Rigidbody, Rigidbody, bool)"/> for many pairs at once (a vehicle's touching blocks
+    /// at play start): the world is brought up to date once, not once a pair.
+    /// </summary>
+    public static void IgnoreCollisions(IReadOnlyList<(Rigidbody, Rigidbody)> pairs, bool ignore = true)
+        => Runtime.Current.Physics.SetIgnored(pairs, ignore);
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => Runtime.Current.Physics.IsIgnored(a, b);
 

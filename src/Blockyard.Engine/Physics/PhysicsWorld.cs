@@ -54,8 +54,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Joint> _jointQueue = new();
     private readonly Dictionary<Arbiter, ContactRecord> _contactIndex = new();
     private readonly List<ContactRecord> _contacts = new();
-    private readonly List<(Collider trigger, Collider other)> _entered = new();
-    private readonly List<(Joint joint, float force)> _broken = new();
+    private List<(Collider trigger, Collider other)> _entered = new(), _enteredNow = new();
+    private List<(Joint joint, float force)> _broken = new(), _brokenNow = new();
+    // Kept from step to step so that contacts and their reports cost no garbage: records of contacts that ended,
+    // the reports of a step (filled again in the next) and the components a report goes to.
+    private readonly Stack<ContactRecord> _freeContacts = new();
+    private readonly List<(Collider self, Collision collision)> _reports = new();
+    private readonly List<Component> _sendScratch = new();
     private readonly List<(RigidBodyShape, Collider)> _shapeScratch = new();
     private readonly List<Rigidbody> _forced = new();
     private readonly Action<Arbiter> _onBegin;
@@ -136,6 +141,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal float InverseSubstepDt => _world.SubstepCount / StepDt;
 
     internal int BodyCount => _bodies.Count;
+    internal int JointCount => _joints.Count;
+    internal int ContactCount => _contacts.Count;
 
     // ---------------------------------------------------------------- bodies
 
@@ -591,22 +598,23 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (j.Built) Unbuild(j);
         if (!Wanted(j) || j.Broken) return;
-        string what = $"{j.GetType().Name} on '{j.Name}'";
+        // Named only for a warning: a play start builds thousands of joints.
+        string What() => $"{j.GetType().Name} on '{j.Name}'";
         var owner = j.Object.Get<Rigidbody>();
         if (owner == null || owner.Body == null || !Wanted(owner))
         {
-            Log.Warn($"{what} needs a rigid body on its object; the joint is left out.");
+            Log.Warn($"{What()} needs a rigid body on its object; the joint is left out.");
             return;
         }
         var connected = j.ConnectedBody;
         if (connected == owner)
         {
-            Log.Warn($"{what} is connected to its own body; the joint is left out.");
+            Log.Warn($"{What()} is connected to its own body; the joint is left out.");
             return;
         }
         if (connected != null && (!connected.IsAlive() || connected.Body == null || !Wanted(connected)))
         {
-            Log.Warn($"{what} is connected to a body that is missing; the joint is left out.");
+            Log.Warn($"{What()} is connected to a body that is missing; the joint is left out.");
             return;
         }
         j.Built = true;
@@ -752,6 +760,22 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void SetIgnored(Rigidbody a, Rigidbody b, bool ignore)
     {
         Sync();
+        Wish(a, b, ignore);
+    }
+
+    internal void SetIgnored(IReadOnlyList<(Rigidbody A, Rigidbody B)> pairs, bool ignore)
+    {
+        Sync();
+        if (ignore) _filter.EnsureWishes(pairs.Count);
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (a, b) = pairs[i];
+            if (a.IsAlive() && b.IsAlive()) Wish(a, b, ignore);
+        }
+    }
+
+    private void Wish(Rigidbody a, Rigidbody b, bool ignore)
+    {
         if (a == b) return;
         if (_filter.SetWish(a.PairKey, b.PairKey, ignore) && ignore && a.Body != null && b.Body != null) DropContacts(a, b);
     }
@@ -1112,7 +1136,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var j in _groups.LiveJoints) Overloaded(j, j.StepLinear, invDt);
         foreach (var cl in _groups.Clusters)
         {
-            foreach (var weld in cl.Welds) Overloaded(weld, weld.Load, invDt);
+            foreach (var weld in cl.Loads.Over) Overloaded(weld, weld.Load, invDt);
         }
         foreach (var (j, _) in _broken)
         {
@@ -1203,6 +1227,17 @@ public sealed partial class PhysicsWorld : IDisposable
         public int PointCount;
         public bool Touched;
         public bool Ended;
+
+        /// <summary>Back to a blank record for the next contact, holding nothing alive.</summary>
+        public void Clear()
+        {
+            Arbiter = null!;
+            Body1 = null!;
+            A = B = null!;
+            RelativeVelocity = ImpulseOn2 = Vector3.Zero;
+            PointCount = 0;
+            Touched = Ended = false;
+        }
     }
 
     private void OnBeginCollide(Arbiter arb)
@@ -1215,14 +1250,12 @@ public sealed partial class PhysicsWorld : IDisposable
         // Each side's own velocity: a welded block moves at its group's velocity at its place.
         var relative = SideVelocity(cb, arb.Body2) - SideVelocity(ca, arb.Body1);
         if (QuietTouch(arb.Body1, arb.Body2, relative)) return;
-        var rec = new ContactRecord
-        {
-            Arbiter = arb,
-            Body1 = arb.Body1,
-            A = ca,
-            B = cb,
-            RelativeVelocity = relative,
-        };
+        var rec = _freeContacts.Count > 0 ? _freeContacts.Pop() : new ContactRecord();
+        rec.Arbiter = arb;
+        rec.Body1 = arb.Body1;
+        rec.A = ca;
+        rec.B = cb;
+        rec.RelativeVelocity = relative;
         _contactIndex[arb] = rec;
         _contacts.Add(rec);
     }
@@ -1245,7 +1278,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _steps++;
         _filter.FlushTriggers(_entered);
-        List<(Collider self, Collision collision)>? reports = null;
+        int reports = 0;
         for (int i = 0; i < _contacts.Count; i++)
         {
             var rec = _contacts[i];
@@ -1254,69 +1287,134 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!rec.Ended) _contactIndex.Remove(rec.Arbiter);
             if (rec.Touched && rec.A.IsAlive() && rec.B.IsAlive())
             {
-                reports ??= new();
-                var onA = new ContactPoint[rec.PointCount];
-                var onB = new ContactPoint[rec.PointCount];
-                for (int k = 0; k < rec.PointCount; k++)
-                {
-                    onA[k] = new ContactPoint(rec.Points[k], -rec.Normals[k], 0f);
-                    onB[k] = new ContactPoint(rec.Points[k], rec.Normals[k], 0f);
-                }
-                reports.Add((rec.A, new Collision(rec.B, -rec.ImpulseOn2, rec.RelativeVelocity, onA)));
-                reports.Add((rec.B, new Collision(rec.A, rec.ImpulseOn2, -rec.RelativeVelocity, onB)));
+                // Only a side with a component that listens gets a report.
+                if (Listens(rec.A, Heard.Collision)) FillReport(reports++, rec.A, rec.B, -rec.ImpulseOn2, rec.RelativeVelocity, rec, -1f);
+                if (Listens(rec.B, Heard.Collision)) FillReport(reports++, rec.B, rec.A, rec.ImpulseOn2, -rec.RelativeVelocity, rec, 1f);
             }
             _contacts[i] = null!;
+            rec.Clear();
+            _freeContacts.Push(rec);
         }
-        _contacts.RemoveAll(r => r == null);
+        _contacts.RemoveAll(static r => r == null);
 
         if (_broken.Count > 0)
         {
-            var broken = _broken.ToArray();
-            _broken.Clear();
-            foreach (var (j, force) in broken)
+            // Swapped out, so that breaks a handler causes wait for the next step as before.
+            (_broken, _brokenNow) = (_brokenNow, _broken);
+            foreach (var (j, force) in _brokenNow)
             {
                 if (!j.IsAlive()) continue;
-                foreach (var c in j.Object.Components.ToArray())
-                {
-                    if (c.IsActiveAndEnabled) Runtime.Safely(c, "OnJointBreak", () => c.OnJointBreak(force));
-                }
+                Send(j.Object, Heard.JointBreak, new Said(force));
                 SceneObject.Destroy(j);
             }
+            _brokenNow.Clear();
         }
-        if (reports != null)
+        for (int i = 0; i < reports; i++)
         {
-            foreach (var (self, collision) in reports)
-            {
-                if (!self.IsAlive() || !collision.Collider.IsAlive()) continue;
-                Tell(self, c => c.OnCollisionEnter(collision), "OnCollisionEnter");
-            }
+            var (self, collision) = _reports[i];
+            if (self.IsAlive() && collision.Collider.IsAlive()) Tell(self, Heard.Collision, new Said(collision));
+            _reports[i] = (null!, collision);
+            collision.Release();
         }
         if (_entered.Count > 0)
         {
-            var entered = _entered.ToArray();
-            _entered.Clear();
-            foreach (var (trigger, other) in entered)
+            (_entered, _enteredNow) = (_enteredNow, _entered);
+            foreach (var (trigger, other) in _enteredNow)
             {
                 if (!trigger.IsAlive() || !other.IsAlive()) continue;
-                Tell(trigger, c => c.OnTriggerEnter(other), "OnTriggerEnter");
-                Tell(other, c => c.OnTriggerEnter(trigger), "OnTriggerEnter");
+                Tell(trigger, Heard.Trigger, new Said(other));
+                Tell(other, Heard.Trigger, new Said(trigger));
             }
+            _enteredNow.Clear();
         }
     }
 
-    /// <summary>Calls a contact handler on the collider's object and, if different, on its body's object.</summary>
-    private void Tell(Collider self, Action<Component> call, string what)
+    /// <summary>Writes report number <paramref name="n"/> (to <paramref name="self"/>, about <paramref name="other"/>) into the kept reports.</summary>
+    private void FillReport(int n, Collider self, Collider other, Vector3 impulse, Vector3 relative, ContactRecord rec, float normalSign)
     {
-        Send(self.Object, call, what);
-        var bodyObject = self.Owner?.Object;
-        if (bodyObject != null && bodyObject != self.Object) Send(bodyObject, call, what);
+        if (n == _reports.Count) _reports.Add((null!, new Collision()));
+        var collision = _reports[n].collision;
+        collision.Set(other, impulse, relative);
+        for (int k = 0; k < rec.PointCount; k++) collision.AddContact(new ContactPoint(rec.Points[k], normalSign * rec.Normals[k], 0f));
+        _reports[n] = (self, collision);
     }
 
-    private void Send(SceneObject obj, Action<Component> call, string what)
+    /// <summary>The reports the physics step makes: a touch, a trigger entered, a joint broken.</summary>
+    private enum Heard { Collision, Trigger, JointBreak }
+
+    /// <summary>What a report carries: one of a touch, the other collider or the break force.</summary>
+    private readonly record struct Said(Collision? Collision, Collider? Other, float Force)
     {
-        foreach (var c in obj.Components.ToArray())
+        public Said(Collision collision) : this(collision, null, 0f) { }
+        public Said(Collider other) : this(null, other, 0f) { }
+        public Said(float force) : this(null, null, force) { }
+    }
+
+    private static bool Listens(Component c, Heard heard) => heard switch
+    {
+        Heard.Collision => c.Info.HasCollisionEnter,
+        Heard.Trigger => c.Info.HasTriggerEnter,
+        _ => c.Info.HasJointBreak,
+    };
+
+    /// <summary>Whether anything on the collider's object, or its body's, hears this kind of report.</summary>
+    private static bool Listens(Collider self, Heard heard)
+    {
+        if (Listens(self.Object, heard)) return true;
+        var bodyObject = self.Owner?.Object;
+        return bodyObject != null && bodyObject != self.Object && Listens(bodyObject, heard);
+    }
+
+    private static bool Listens(SceneObject obj, Heard heard)
+    {
+        foreach (var c in obj.Components)
         {
-            if (c.IsActiveAndEnabled) Runtime.Safely(c, what, () => call(c));
+            if (Listens(c, heard)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Calls a contact handler on the collider's object and, if different, on its body's object.</summary>
+    private void Tell(Collider self, Heard heard, Said said)
+    {
+        Send(self.Object, heard, said);
+        var bodyObject = self.Owner?.Object;
+        if (bodyObject != null && bodyObject != self.Object) Send(bodyObject, heard, said);
+    }
+
+    /// <summary>Tells every listening component of the object, as they were when the report began (a handler may add or remove some).</summary>
+    private void Send(SceneObject obj, Heard heard, Said said)
+    {
+        var components = obj.Components;
+        int from = _sendScratch.Count;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (Listens(components[i], heard)) _sendScratch.Add(components[i]);
+        }
+        int to = _sendScratch.Count;
+        try
+        {
+            for (int i = from; i < to; i++)
+            {
+                var c = _sendScratch[i];
+                if (!c.IsActiveAndEnabled) continue;
+                switch (heard)
+                {
+                    case Heard.Collision:
+                        Runtime.Safely(c, "OnCollisionEnter", (c, said.Collision!), static s => s.c.OnCollisionEnter(s.Item2));
+                        break;
+                    case Heard.Trigger:
+                        Runtime.Safely(c, "OnTriggerEnter", (c, said.Other!), static s => s.c.OnTriggerEnter(s.Item2));
+                        break;
+                    default:
+                        Runtime.Safely(c, "OnJointBreak", (c, said.Force), static s => s.c.OnJointBreak(s.Item2));
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _sendScratch.RemoveRange(from, _sendScratch.Count - from);
         }
     }
 

@@ -11,6 +11,7 @@ namespace Blockyard.Engine;
 internal sealed partial class WeldGroups
 {
     private readonly List<Joint> _live = new();
+    private readonly List<WeldCluster> _unhealthy = new();
 
     /// <summary>
     /// The joints with solver parts (as of the last step's start): those the solver holds, whose settings, impulses
@@ -186,12 +187,13 @@ internal sealed partial class WeldGroups
     /// <summary>After the solve: a group's spin limit and health; then the loads of its welds, and the welds that broke.</summary>
     public void AfterSolve(float dt)
     {
-        foreach (var cl in _clusters.ToArray())
+        foreach (var cl in _clusters)
         {
             if (cl.Removed) continue;
             var host = cl.Host;
             if (!host.IsActive) continue;
-            if (!Healthy(host)) { FreezeGroup(cl); continue; }
+            // Freezing a group makes groups again: that waits until the walk is over.
+            if (!Healthy(host)) { _unhealthy.Add(cl); continue; }
             var w = host.Data.AngularVelocity;
             float len2 = w.LengthSquared();
             float max = cl.MaxAngularVelocity;
@@ -199,6 +201,11 @@ internal sealed partial class WeldGroups
             cl.GoodPosition = host.Data.Position.ToNumerics();
             cl.GoodRotation = host.Data.Orientation.ToNumerics();
         }
+        foreach (var cl in _unhealthy)
+        {
+            if (!cl.Removed) FreezeGroup(cl);
+        }
+        _unhealthy.Clear();
         // The outside joints' pull of the whole step, on each end that is in a group.
         foreach (var cl in _clusters)
         {

@@ -36,6 +36,81 @@ internal sealed class WeldLoads
     /// <summary>The weakest weld's finite break force and torque (infinite when none can break).</summary>
     private float _weakestForce = float.PositiveInfinity, _weakestTorque = float.PositiveInfinity;
 
+    /// <summary>The welds' break limits as of this count of changes (<see cref="Joint.BreakLimits"/>).</summary>
+    private int _limitsSeen = -1;
+
+    /// <summary>Per pair: one over the lowest break force of its breakable welds (0 when none can break by force).</summary>
+    private float[] _pairInvBreak = Array.Empty<float>();
+
+    /// <summary>The welds as indexed, and each pair's welds (those of pair k from <c>_pairWeldStart[k]</c>).</summary>
+    private FixedJoint[] _weldsAt = Array.Empty<FixedJoint>();
+    private int[] _pairWeldStart = Array.Empty<int>(), _pairWelds = Array.Empty<int>();
+    /// <summary>Per weld: its own body is its pair's end A.</summary>
+    private bool[] _ownerIsA = Array.Empty<bool>();
+
+    /// <summary>Welds over their break force or torque in the last estimate, their loads written.</summary>
+    private readonly List<FixedJoint> _over = new();
+
+    /// <summary>The pairs' forces are of an earlier step's needs (the step was shown not to need them).</summary>
+    private bool _forcesStale;
+    /// <summary>The needs of the last step are not worked out yet (only what the skip looks at).</summary>
+    private bool _needsStale;
+    /// <summary>What the last estimate read of its group: the group, its frame and its motion in that frame.</summary>
+    private WeldCluster? _group;
+    private Quaternion _inv = Quaternion.Identity;
+    private Vector3 _dvL, _dwL, _wL, _g;
+    /// <summary>Per support set of the last step: its members' count, even and linear parts, centre and turning.</summary>
+    private int[] _setCount = new int[4];
+    private Vector3[] _setLambda = new Vector3[4], _setMu = new Vector3[4], _setCentre = new Vector3[4], _setMoment = new Vector3[4];
+    /// <summary>The joint bed's pull is taken at the bed fields' places, the hair between in the rest.</summary>
+    private bool _bedHair;
+    /// <summary>The welds' loads are not written for the pairs' forces as they stand.</summary>
+    private bool _loadsPending;
+
+    // What a step can skip. A block's need is the sum of parts of known shape (its share of the group's turning,
+    // the even bed of the group's joints to other bodies) and the rest (forces on blocks, contacts). The largest
+    // pair force a unit of each shaped part gives is worked out once (a "field"); the rest is bounded by its sum
+    // (a frame carries no more than everything pushed into it). Against the last solve, the change of each part
+    // then bounds how far any pair's force moved.
+    /// <summary>Room left at the last solve before the first weld breaks (as its pair's impulse, less the solve's own error); negative = unknown.</summary>
+    private float _slack = -1f;
+    /// <summary>The turning part of the needs (columns of the matrix that gives m·A·r), now and at the last solve.</summary>
+    private Vector3 _ax, _ay, _az, _axSolved, _aySolved, _azSolved;
+    /// <summary>The joint bed's even force and linear part, now and at the last solve.</summary>
+    private Vector3 _bedLambda, _bedMu, _bedLambdaSolved, _bedMuSolved;
+    private bool _hasBed, _hasBedSolved;
+    /// <summary>Per member: the rest of its need (forces, contacts), now and at the last solve.</summary>
+    private Vector3[] _rest = Array.Empty<Vector3>(), _restSolved = Array.Empty<Vector3>();
+    /// <summary>Per member: the turning impulse that reached it from outside in the last step (world frame).</summary>
+    private Vector3[] _moment = Array.Empty<Vector3>();
+    /// <summary>The joint bed this step: its members and their offsets from its centre.</summary>
+    private int[] _bedMembers = Array.Empty<int>();
+    private Vector3[] _bedOffsets = Array.Empty<Vector3>();
+    private int _bedCount;
+    /// <summary>The fields: the turning's (m·r per axis), the joint bed's linear part (d per axis) and its even part.</summary>
+    private readonly Field _turnField = new(), _bedLinearField = new(), _bedEvenField = new();
+    /// <summary>The joint bed the bed fields were worked out for.</summary>
+    private int[] _fieldBedMembers = Array.Empty<int>();
+    private Vector3[] _fieldBedOffsets = Array.Empty<Vector3>();
+    private Vector3[] _fieldRhs = Array.Empty<Vector3>();
+
+    /// <summary>The pair forces a unit of one shaped part of the needs gives (per axis), as potentials and as their largest pair force.</summary>
+    private sealed class Field
+    {
+        public Vector3[] Potential = Array.Empty<Vector3>();
+        /// <summary>The largest pair force per axis, with the solve's error bound added.</summary>
+        public Vector3 Most;
+        /// <summary>Most is a bound; Done: and a tight one.</summary>
+        public bool Ready, Done;
+
+        public void Reset(int n)
+        {
+            if (Potential.Length != n) Potential = new Vector3[n];
+            else Array.Clear(Potential);
+            Ready = Done = false;
+        }
+    }
+
     /// <summary>The key of the set of a group's rigid joints to other bodies.</summary>
     public static readonly object JointSet = new();
 
@@ -46,7 +121,6 @@ internal sealed class WeldLoads
     private Vector3[] _turnWork = Array.Empty<Vector3>();
     /// <summary>The welds' turnings of the last step are not worked out yet (<see cref="SettleTurning"/>).</summary>
     private bool _turnPending;
-    private List<FixedJoint>? _welds;
     private Quaternion _turnFrame = Quaternion.Identity;
     private float _dt = 0.02f;
     private Vector3[] _need = Array.Empty<Vector3>();
@@ -85,9 +159,14 @@ internal sealed class WeldLoads
 
     // Supports of this step: per (member, set) the impulse, its turning about the centre of mass, and where it acted.
     private readonly Dictionary<(int member, object set), int> _supportIndex = new();
-    private readonly List<object> _sets = new();
+    private List<object> _sets = new();
     private Support[] _supports = new Support[16];
     private int _supportCount;
+    /// <summary>The supports of the last estimate, kept while its needs are not worked out and a new step has begun.</summary>
+    private List<object> _keptSets = new();
+    private Support[] _keptSupports = new Support[16];
+    private int _keptCount;
+    private bool _kept;
 
     private struct Support
     {
@@ -100,6 +179,10 @@ internal sealed class WeldLoads
     /// <summary>Fixes the pairs of welded members after the members or welds changed (members already indexed).</summary>
     public void Index(WeldCluster group)
     {
+        // The loads of the welds as they were, before the pairs are made again (the members may have changed, so a
+        // step not worked out keeps its last solve's).
+        _needsStale = false;
+        Settle();
         var members = group.Members;
         var welds = group.Welds;
         int n = _n = members.Count;
@@ -115,31 +198,42 @@ internal sealed class WeldLoads
         _invDegree = new float[n];
         _turnWork = new Vector3[n];
         _turnPending = false;
-        _welds = null;
         _need0 = new Vector3[n];
         _turn0 = new Vector3[n];
         _piece = new int[n];
         _pieceNeed = new Vector3[n];
         _pieceTurn = new Vector3[n];
         _pieceMass = new float[n];
+        _rest = new Vector3[n];
+        _restSolved = new Vector3[n];
+        _moment = new Vector3[n];
+        _kept = false;
+        _fieldRhs = new Vector3[n];
+        _turnField.Reset(n);
+        _bedLinearField.Reset(n);
+        _bedEvenField.Reset(n);
+        _slack = -1f;
+        _forcesStale = _loadsPending = false;
+        _over.Clear();
+        _limitsSeen = -1;
+        _weldsAt = welds.ToArray();
         _weldPair = new int[welds.Count];
+        _ownerIsA = new bool[welds.Count];
         _weldAnchor = new Vector3[welds.Count];
         var pairOf = new Dictionary<(int, int), int>();
         var a = new List<int>();
         var b = new List<int>();
         var weight = new List<float>();
         var anchor = new List<Vector3>();
-        _weakestForce = _weakestTorque = float.PositiveInfinity;
         for (int e = 0; e < welds.Count; e++)
         {
             var weld = welds[e];
-            _weakestForce = MathF.Min(_weakestForce, weld.BreakForce);
-            _weakestTorque = MathF.Min(_weakestTorque, weld.BreakTorque);
             int x = weld.BuiltBody!.ClusterIndex, y = weld.BuiltConnected!.ClusterIndex;
             var at = weld.HasReference
                 ? weld.BuiltBody.LocalPosition + Vector3.Transform(weld.RefAnchor, weld.BuiltBody.LocalRotation)
                 : weld.BuiltBody.LocalPosition;
             _weldAnchor[e] = at;
+            _ownerIsA[e] = x < y;
             var key = x < y ? (x, y) : (y, x);
             if (!pairOf.TryGetValue(key, out int pair))
             {
@@ -160,13 +254,47 @@ internal sealed class WeldLoads
         _pairForce = new Vector3[_pairA.Length];
         _pairTurn = new Vector3[_pairA.Length];
         _cut = new bool[_pairA.Length];
+        _pairInvBreak = new float[_pairA.Length];
+        // Each pair's welds, in weld order.
+        _pairWeldStart = new int[_pairA.Length + 1];
+        foreach (int k in _weldPair) _pairWeldStart[k + 1]++;
+        for (int k = 0; k < _pairA.Length; k++) _pairWeldStart[k + 1] += _pairWeldStart[k];
+        _pairWelds = new int[welds.Count];
+        var fill = (int[])_pairWeldStart.Clone();
+        for (int e = 0; e < welds.Count; e++) _pairWelds[fill[_weldPair[e]]++] = e;
         Degrees();
         BeginStep();
+    }
+
+    /// <summary>The welds' break limits, read again when any joint's changed.</summary>
+    private void ReadLimits()
+    {
+        _limitsSeen = Joint.BreakLimits;
+        _weakestForce = _weakestTorque = float.PositiveInfinity;
+        Array.Clear(_pairInvBreak);
+        for (int e = 0; e < _weldsAt.Length; e++)
+        {
+            var weld = _weldsAt[e];
+            _weakestForce = MathF.Min(_weakestForce, weld.BreakForce);
+            _weakestTorque = MathF.Min(_weakestTorque, weld.BreakTorque);
+            ref float inv = ref _pairInvBreak[_weldPair[e]];
+            if (weld.Breakable) inv = MathF.Max(inv, 1f / weld.BreakForce);
+        }
+        _slack = -1f;
     }
 
     /// <summary>Forgets the supports of the last step.</summary>
     public void BeginStep()
     {
+        // The supports of a step whose needs are not worked out yet are kept for them until the next estimate (a
+        // group gone to sleep keeps the loads of its last step).
+        if (_needsStale && !_kept)
+        {
+            (_supports, _keptSupports) = (_keptSupports, _supports);
+            (_sets, _keptSets) = (_keptSets, _sets);
+            _keptCount = _supportCount;
+            _kept = true;
+        }
         _supportIndex.Clear();
         _sets.Clear();
         _supportCount = 0;
@@ -198,93 +326,197 @@ internal sealed class WeldLoads
     }
 
     /// <summary>
-    /// Estimates the impulse and turning each weld carried over the last step and sets <see cref="FixedJoint.Load"/>
-    /// and <see cref="FixedJoint.LoadTurn"/> on every weld of the group (what the weld gives its own body).
+    /// Estimates the impulse and turning each weld carried over the last step. The welds' <see cref="FixedJoint.Load"/>
+    /// and <see cref="FixedJoint.LoadTurn"/> (what the weld gives its own body) are written when first read; the welds
+    /// over their limits are in <see cref="Over"/> with theirs written. A step whose needs are shown to be too close to
+    /// those of the last solve for any weld to reach its limit is not solved until a load is read.
     /// </summary>
     public void Estimate(WeldCluster group, float dt, Vector3 gravity)
     {
+        _over.Clear();
         var members = group.Members;
         var welds = group.Welds;
         int n = members.Count;
         if (n < 2 || welds.Count == 0 || _n != n || _weldPair.Length != welds.Count) return;
+        if (_limitsSeen != Joint.BreakLimits) ReadLimits();
+        _kept = false;
         var host = group.Host;
         var q = host.Orientation.ToNumerics();
-        var inv = Quaternion.Conjugate(q);
+        var inv = _inv = Quaternion.Conjugate(q);
         var v1 = host.Velocity.ToNumerics();
         var w1 = host.AngularVelocity.ToNumerics();
-        var dv = v1 - group.EndVelocity;
-        var dw = w1 - group.EndAngular;
-        bool gravityOn = host.AffectedByGravity;
-        var dwLocal = Vector3.Transform(dw, inv);
         // In the group's frame throughout: the pairs' anchors and the members' places are fixed there.
-        var g = gravityOn ? Vector3.Transform(gravity * dt, inv) : Vector3.Zero;
-        var dvL = Vector3.Transform(dv, inv);
-        var wL = Vector3.Transform(w1, inv);
+        _dwL = Vector3.Transform(w1 - group.EndAngular, inv);
+        _g = host.AffectedByGravity ? Vector3.Transform(gravity * dt, inv) : Vector3.Zero;
+        _dvL = Vector3.Transform(v1 - group.EndVelocity, inv);
+        _wL = Vector3.Transform(w1, inv);
+        // The turning part of a block's need is m·A·r: A's columns.
+        _ax = Vector3.Cross(_dwL, Vector3.UnitX) + Vector3.Cross(_wL, Vector3.Cross(_wL, Vector3.UnitX)) * dt;
+        _ay = Vector3.Cross(_dwL, Vector3.UnitY) + Vector3.Cross(_wL, Vector3.Cross(_wL, Vector3.UnitY)) * dt;
+        _az = Vector3.Cross(_dwL, Vector3.UnitZ) + Vector3.Cross(_wL, Vector3.Cross(_wL, Vector3.UnitZ)) * dt;
+        _group = group;
+        _dt = dt;
+        _turnFrame = q;
+        if (Array.IndexOf(_cut, true) >= 0)
+        {
+            Array.Clear(_cut);
+            Degrees();
+        }
+        // The rest of each block's need: what reached it from outside besides the joint bed.
+        for (int i = 0; i < n; i++)
+        {
+            var m = members[i];
+            var load = m.LoadImpulse;
+            _rest[i] = load == Vector3.Zero ? Vector3.Zero : -Vector3.Transform(load, inv);
+            _moment[i] = m.LoadMoment;
+        }
+        ReadSupports(inv);
+        if (CanSkip())
+        {
+            _needsStale = _forcesStale = _loadsPending = true;
+            return;
+        }
+        Needs();
+        Array.Copy(_need, _need0, n);
+        Array.Copy(_turn, _turn0, n);
+        SolvePairs();
+        _forcesStale = false;
+        Solved();
+
+        // Welds that give way give way one pair at a time, the worst first, a few pairs a step: what a pair carried
+        // goes round it if the frame holds together, else each piece's welds carry only what the piece needs (a crack
+        // runs; a frame cut through stops carrying across the cut). What breaks next is for the next step to tell.
+        float invDt = 1f / dt;
+        bool cut = false;
+        for (int cuts = 0; cuts < MaxCuts; cuts++)
+        {
+            int worst = WorstOverload(invDt);
+            if (worst < 0) break;
+            for (int w = _pairWeldStart[worst]; w < _pairWeldStart[worst + 1]; w++)
+            {
+                int e = _pairWelds[w];
+                SetLoad(e);
+                _over.Add(_weldsAt[e]);
+            }
+            _cut[worst] = true;
+            cut = true;
+            Degrees();
+            Pieces(members);
+            SolvePairs();
+        }
+        if (cut) _slack = -1f;
+        // What is still over its limit after the cuts.
+        if (float.IsFinite(_weakestTorque))
+        {
+            for (int e = 0; e < _weldsAt.Length; e++)
+            {
+                if (Ratio(e, invDt) > 0.999f) _over.Add(_weldsAt[e]);
+            }
+        }
+        else
+        {
+            for (int k = 0; k < _pairA.Length; k++)
+            {
+                if (PairRatio(k, invDt) <= 0.999f) continue;
+                for (int w = _pairWeldStart[k]; w < _pairWeldStart[k + 1]; w++) _over.Add(_weldsAt[_pairWelds[w]]);
+            }
+        }
+        _loadsPending = true;
+        if (_over.Count > 0) Settle();
+        AdvanceFields(members, group.Mass);
+    }
+
+    /// <summary>The needs of the last step, per member, in the group's frame (from what <see cref="Estimate"/> read).</summary>
+    private void Needs()
+    {
+        _needsStale = false;
+        var members = _group!.Members;
+        int n = _n;
+        var dvL = _dvL;
+        var dwL = _dwL;
+        var wL = _wL;
+        var g = _g;
+        var inv = _inv;
+        float dt = _dt;
         Vector3 sum = Vector3.Zero, turnSum = Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
             var m = members[i];
             var r = _centre[i] = m.LocalCentre;
-            var need = m.Mass * (dvL + Vector3.Cross(dwLocal, r) + Vector3.Cross(wL, Vector3.Cross(wL, r)) * dt);
-            var b = need - Vector3.Transform(m.LoadImpulse, inv) - m.Mass * g;
+            var need = m.Mass * (dvL + Vector3.Cross(dwL, r) + Vector3.Cross(wL, Vector3.Cross(wL, r)) * dt);
+            var b = need + _rest[i] - m.Mass * g;
             _need[i] = b;
             sum += b;
-            var t = Vector3.Cross(r, need) + PhysicsWorld.GroupInertiaTimes(m, dwLocal)
-                    - Vector3.Transform(m.LoadMoment, inv) - Vector3.Cross(r, m.Mass * g);
+            var t = Vector3.Cross(r, need) + PhysicsWorld.GroupInertiaTimes(m, dwL)
+                    - Vector3.Transform(_moment[i], inv) - Vector3.Cross(r, m.Mass * g);
             _turn[i] = t;
         }
-        SpreadSupports(inv, ref sum);
+        SpreadSupports(ref sum);
         for (int i = 0; i < n; i++) turnSum += _turn[i];
         // What no block explains (drag, the spin limit, rounding) is shared by mass, as the group's own motion.
-        float invMass = 1f / group.Mass;
+        float invMass = 1f / _group.Mass;
         for (int i = 0; i < n; i++)
         {
             float share = members[i].Mass * invMass;
             _need[i] -= sum * share;
             _turn[i] -= turnSum * share + Vector3.Cross(_centre[i], sum * share);
         }
+    }
 
-        _dt = dt;
-        Array.Copy(_need, _need0, n);
-        Array.Copy(_turn, _turn0, n);
-        if (Array.IndexOf(_cut, true) >= 0)
-        {
-            Array.Clear(_cut);
-            Degrees();
-        }
-        SolvePairs();
+    /// <summary>Welds over their break force or torque in the last estimate, with their loads written.</summary>
+    public List<FixedJoint> Over => _over;
 
-        // Welds that give way give way one pair at a time, the worst first, a few pairs a step: what a pair carried
-        // goes round it if the frame holds together, else each piece's welds carry only what the piece needs (a crack
-        // runs; a frame cut through stops carrying across the cut). What breaks next is for the next step to tell.
-        float invDt = 1f / dt;
-        for (int cuts = 0; cuts < MaxCuts; cuts++)
+    /// <summary>Skipping is for groups whose welds break by force only, with the fields of their needs' shapes known.</summary>
+    private bool Skippable => !float.IsFinite(_weakestTorque) && _turnField.Ready && (_bedCount == 0 || BedFieldsHold());
+
+    /// <summary>Whether the needs of this step are so close to those of the last solve that no weld can have reached its limit.</summary>
+    private bool CanSkip()
+    {
+        if (!(_slack > 0f) || !Skippable || _hasBed != _hasBedSolved) return false;
+        // The turning part: each column of A moves the pairs by at most its change times its field's largest.
+        var most = _turnField.Most;
+        float bound = (_ax - _axSolved).Length() * most.X + (_ay - _aySolved).Length() * most.Y + (_az - _azSolved).Length() * most.Z;
+        if (_hasBed)
         {
-            int worst = WorstOverload(welds, invDt);
-            if (worst < 0) break;
-            for (int e = 0; e < welds.Count; e++)
-            {
-                if (_weldPair[e] == worst) SetLoad(welds[e], e, q);
-            }
-            _cut[worst] = true;
-            Degrees();
-            Pieces(members);
-            SolvePairs();
+            var dl = _bedLambda - _bedLambdaSolved;
+            var dm = _bedMu - _bedMuSolved;
+            var lin = _bedLinearField.Most;
+            bound += dl.Length() * _bedEvenField.Most.X
+                     + Vector3.Cross(dm, Vector3.UnitX).Length() * lin.X
+                     + Vector3.Cross(dm, Vector3.UnitY).Length() * lin.Y
+                     + Vector3.Cross(dm, Vector3.UnitZ).Length() * lin.Z;
         }
-        _welds = welds;
-        _turnFrame = q;
-        for (int e = 0; e < welds.Count; e++)
+        if (bound >= _slack) return false;
+        // The rest: a frame carries across any pair at most everything pushed into it (shared back by mass, twice that over two).
+        var sum = Vector3.Zero;
+        for (int i = 0; i < _n; i++) sum += Vector3.Abs(_rest[i] - _restSolved[i]);
+        bound += sum.Length();
+        return bound < _slack;
+    }
+
+    /// <summary>After a solve: what it was solved for, and the room it leaves before the first weld breaks.</summary>
+    private void Solved()
+    {
+        _axSolved = _ax;
+        _aySolved = _ay;
+        _azSolved = _az;
+        _bedLambdaSolved = _bedLambda;
+        _bedMuSolved = _bedMu;
+        _hasBedSolved = _hasBed;
+        Array.Copy(_rest, _restSolved, _n);
+        float room = float.PositiveInfinity;
+        for (int k = 0; k < _pairA.Length; k++)
         {
-            if (!_cut[_weldPair[e]]) SetLoad(welds[e], e, q);
+            if (_pairInvBreak[k] > 0f) room = MathF.Min(room, _pairWeight[k] * _dt / _pairInvBreak[k] - _pairForce[k].Length());
         }
-        BeginStep();
+        _slack = room;
     }
 
     /// <summary>The pairs' forces for the members' needs as they stand (and their turnings, where a weld can break by turning).</summary>
     private void SolvePairs()
     {
         // Forces: the welds as equal springs, each block moved by its need.
-        Solve(_need, _u, _weakestForce * _dt * BreakTolerance);
+        Solve(_need, _u, _weakestForce * _dt * BreakTolerance, Tolerance, float.PositiveInfinity);
         int pairs = _pairA.Length;
         for (int k = 0; k < pairs; k++)
         {
@@ -292,6 +524,23 @@ internal sealed class WeldLoads
         }
         _turnPending = true;
         if (float.IsFinite(_weakestTorque)) SolveTurning();
+    }
+
+    /// <summary>The welds' loads for the last step's needs, solved and written if they are not yet.</summary>
+    public void Settle()
+    {
+        if (_needsStale) Needs();
+        if (_forcesStale)
+        {
+            _forcesStale = false;
+            SolvePairs();
+        }
+        if (!_loadsPending) return;
+        _loadsPending = false;
+        for (int e = 0; e < _weldsAt.Length; e++)
+        {
+            if (!_cut[_weldPair[e]]) SetLoad(e);
+        }
     }
 
     /// <summary>The pairs' turnings, once the forces are known.</summary>
@@ -308,7 +557,7 @@ internal sealed class WeldLoads
             _turnWork[_pairA[k]] -= arm;
             _turnWork[_pairB[k]] += arm;
         }
-        Solve(_turnWork, _phi, (float.IsFinite(_weakestTorque) ? _weakestTorque : _weakestForce) * _dt * BreakTolerance);
+        Solve(_turnWork, _phi, (float.IsFinite(_weakestTorque) ? _weakestTorque : _weakestForce) * _dt * BreakTolerance, Tolerance, float.PositiveInfinity);
         for (int k = 0; k < pairs; k++)
         {
             if (!_cut[k]) _pairTurn[k] = _pairWeight[k] * (_phi[_pairA[k]] - _phi[_pairB[k]]);
@@ -321,59 +570,69 @@ internal sealed class WeldLoads
     /// </summary>
     public void SettleTurning()
     {
-        if (!_turnPending || _welds == null) return;
+        Settle();
+        if (!_turnPending) return;
         SolveTurning();
-        for (int e = 0; e < _welds.Count; e++)
+        for (int e = 0; e < _weldsAt.Length; e++)
         {
-            if (!_cut[_weldPair[e]]) SetLoad(_welds[e], e, _turnFrame, turning: true);
+            if (!_cut[_weldPair[e]]) SetLoad(e, turning: true);
         }
     }
 
     /// <summary>A weld's share of its pair's load, about its own anchor, as what it gives its own body (world frame).</summary>
-    private void SetLoad(FixedJoint weld, int e, Quaternion q, bool turning = false)
+    private void SetLoad(int e, bool turning = false)
     {
+        var weld = _weldsAt[e];
         int k = _weldPair[e];
         float share = 1f / _pairWeight[k];
         var f = _pairForce[k] * share;
-        bool ownerIsA = weld.BuiltBody!.ClusterIndex == _pairA[k];
-        if (!turning) weld.Load = Vector3.Transform(ownerIsA ? f : -f, q);
+        bool ownerIsA = _ownerIsA[e];
+        if (!turning) weld.SetLoad(Vector3.Transform(ownerIsA ? f : -f, _turnFrame));
         if (_turnPending) return;
         // About the weld's own anchor: the pair's force acts at the pair's anchor.
         var t = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])) * share;
-        weld.SetLoadTurn(Vector3.Transform(ownerIsA ? t : -t, q));
+        weld.SetLoadTurn(Vector3.Transform(ownerIsA ? t : -t, _turnFrame));
     }
 
     /// <summary>
     /// The pair whose welds are furthest over their break force or torque this step, or -1. Of pairs loaded alike
     /// (a span under a load carries the same shear all along) the one bent most gives way first.
     /// </summary>
-    private int WorstOverload(List<FixedJoint> welds, float invDt)
+    private int WorstOverload(float invDt)
     {
+        // Welds that break by force only: a pair is as far over as its weakest weld.
+        bool byWeld = float.IsFinite(_weakestTorque);
+        int count = byWeld ? _weldsAt.Length : _pairA.Length;
         float most = 1f;
-        for (int e = 0; e < welds.Count; e++) most = MathF.Max(most, Ratio(welds, e, invDt));
+        for (int i = 0; i < count; i++) most = MathF.Max(most, byWeld ? Ratio(i, invDt) : PairRatio(i, invDt));
         if (most <= 1f) return -1;
         if (_turnPending) SolveTurning();
         int worst = -1;
         float bent = -1f;
-        for (int e = 0; e < welds.Count; e++)
+        for (int i = 0; i < count; i++)
         {
-            if (Ratio(welds, e, invDt) < 0.99f * most) continue;
-            int k = _weldPair[e];
+            if ((byWeld ? Ratio(i, invDt) : PairRatio(i, invDt)) < 0.99f * most) continue;
+            int k = byWeld ? _weldPair[i] : i;
             float turn = _pairTurn[k].LengthSquared();
             if (turn > bent) { bent = turn; worst = k; }
         }
         return worst;
     }
 
+    /// <summary>How far a pair's weakest weld is over its break force (1 = at it; 0 = cannot break).</summary>
+    private float PairRatio(int k, float invDt)
+        => _cut[k] ? 0f : _pairForce[k].Length() * invDt / _pairWeight[k] * _pairInvBreak[k];
+
     /// <summary>How far a weld's share of its pair's load is over its break force or torque (1 = at it; 0 = cannot break).</summary>
-    private float Ratio(List<FixedJoint> welds, int e, float invDt)
+    private float Ratio(int e, float invDt)
     {
         int k = _weldPair[e];
-        var weld = welds[e];
+        var weld = _weldsAt[e];
         if (_cut[k] || !weld.Breakable) return 0f;
         float share = invDt / _pairWeight[k];
         float force = _pairForce[k].Length() * share / weld.BreakForce;
         if (!float.IsFinite(weld.BreakTorque)) return force;
+        if (_turnPending) SolveTurning();
         float torque = (_pairTurn[k] + Vector3.Cross(_pairAnchor[k] - _weldAnchor[e], _pairForce[k])).Length() * share / weld.BreakTorque;
         return MathF.Max(force, torque);
     }
@@ -440,12 +699,25 @@ internal sealed class WeldLoads
 
     /// <summary>
     /// Each support set's impulses, as an even bed shares them: the set's force and turning kept, spread over its
-    /// members as a force the same at each plus one growing linearly across the set (what turns it); any turning the
-    /// members' places cannot give as forces is shared as turning. Adds them to the members' needs (in the group's frame).
+    /// members as a force the same at each plus one growing linearly across the set (what turns it). Reads each set's
+    /// parts (in the group's frame) and the joint bed's members; the other sets' pushes go to the rest of the needs.
     /// </summary>
-    private void SpreadSupports(Quaternion inv, ref Vector3 sum)
+    private void ReadSupports(Quaternion inv)
     {
-        for (int s = 0; s < _sets.Count; s++)
+        _hasBed = _bedHair = false;
+        _bedCount = 0;
+        _bedLambda = _bedMu = Vector3.Zero;
+        int sets = _sets.Count;
+        if (_setCount.Length < sets)
+        {
+            int size = Math.Max(sets, 2 * _setCount.Length);
+            Array.Resize(ref _setCount, size);
+            Array.Resize(ref _setLambda, size);
+            Array.Resize(ref _setMu, size);
+            Array.Resize(ref _setCentre, size);
+            Array.Resize(ref _setMoment, size);
+        }
+        for (int s = 0; s < sets; s++)
         {
             int count = 0;
             Vector3 force = Vector3.Zero, moment = Vector3.Zero, centre = Vector3.Zero;
@@ -460,6 +732,7 @@ internal sealed class WeldLoads
                 centre += sp.WeightedArm;
                 count++;
             }
+            _setCount[s] = count;
             if (count == 0) continue;
             centre /= count;
             // The bed's turning stiffness: Σ (|d|² E − d dᵀ) over the members' offsets d from the centre.
@@ -482,22 +755,82 @@ internal sealed class WeldLoads
             var aboutCentre = moment - Vector3.Cross(centre, force);
             var mu = Matrix4x4.Invert(bed, out var bedInv) ? Times(bedInv, aboutCentre) : Vector3.Zero;
             if (!float.IsFinite(mu.X + mu.Y + mu.Z)) mu = Vector3.Zero;
-            var given = Vector3.Zero;
+            _setLambda[s] = lambda;
+            _setMu[s] = mu;
+            _setCentre[s] = centre;
+            _setMoment[s] = moment;
+            // The group's joints to other bodies hold it the same way step after step: their bed is of known shape.
+            if (_sets[s] == JointSet)
+            {
+                _hasBed = true;
+                _bedLambda = lambda;
+                _bedMu = mu;
+                if (_bedMembers.Length < count)
+                {
+                    _bedMembers = new int[count];
+                    _bedOffsets = new Vector3[count];
+                }
+                for (int k = 0; k < _supportCount; k++)
+                {
+                    ref var sp = ref _supports[k];
+                    if (sp.Set != s) continue;
+                    _bedMembers[_bedCount] = sp.Member;
+                    _bedOffsets[_bedCount++] = sp.WeightedArm - centre;
+                }
+                // Where the bed fields know the joints a hair's breadth from here, that hair is the rest's.
+                _bedHair = BedMatches();
+                if (_bedHair)
+                {
+                    for (int j = 0; j < _bedCount; j++) _rest[_bedMembers[j]] -= Vector3.Cross(mu, _bedOffsets[j] - _fieldBedOffsets[j]);
+                }
+                continue;
+            }
             for (int k = 0; k < _supportCount; k++)
             {
                 ref var sp = ref _supports[k];
+                if (sp.Set == s) _rest[sp.Member] -= lambda + Vector3.Cross(mu, sp.WeightedArm - centre);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds the supports to the members' needs and turnings (the pushes of the sets other than the joint bed are in
+    /// the rest already); any turning the members' places cannot give as forces is shared as turning.
+    /// </summary>
+    private void SpreadSupports(ref Vector3 sum)
+    {
+        int bedIndex = 0;
+        var supports = _kept ? _keptSupports : _supports;
+        var sets = _kept ? _keptSets : _sets;
+        int supportCount = _kept ? _keptCount : _supportCount;
+        for (int s = 0; s < sets.Count; s++)
+        {
+            int count = _setCount[s];
+            if (count == 0) continue;
+            var lambda = _setLambda[s];
+            var mu = _setMu[s];
+            var centre = _setCentre[s];
+            bool joints = sets[s] == JointSet;
+            var given = Vector3.Zero;
+            for (int k = 0; k < supportCount; k++)
+            {
+                ref var sp = ref supports[k];
                 if (sp.Set != s) continue;
                 var f = lambda + Vector3.Cross(mu, sp.WeightedArm - centre);
-                _need[sp.Member] -= f;
-                sum -= f;
+                if (joints)
+                {
+                    var held = _bedHair ? lambda + Vector3.Cross(mu, _fieldBedOffsets[bedIndex++]) : f;
+                    _need[sp.Member] -= held;
+                    sum -= held;
+                }
                 var t = Vector3.Cross(sp.WeightedArm, f);
                 _turn[sp.Member] -= t;
                 given += t;
             }
-            var rest = (moment - given) / count;
-            for (int k = 0; k < _supportCount; k++)
+            var rest = (_setMoment[s] - given) / count;
+            for (int k = 0; k < supportCount; k++)
             {
-                if (_supports[k].Set == s) _turn[_supports[k].Member] -= rest;
+                if (supports[k].Set == s) _turn[supports[k].Member] -= rest;
             }
         }
     }
@@ -509,9 +842,12 @@ internal sealed class WeldLoads
 
     /// <summary>
     /// Solves L x = b for the weighted graph Laplacian L of the welded pairs, by conjugate gradients with the diagonal
-    /// as preconditioner, per component, starting from x as it is (the last step's answer).
+    /// as preconditioner, per component, starting from x as it is (the last step's answer): until no member lacks more
+    /// than <paramref name="relative"/> of the largest need (or <paramref name="enough"/>) and the summed lack is below
+    /// <paramref name="room"/>, at most <see cref="MaxIterations"/> iterations. Returns the summed lack per component,
+    /// which bounds how far any pair's force is off: a frame carries across a pair at most what is pushed into it.
     /// </summary>
-    private void Solve(Vector3[] b, Vector3[] x, float enough)
+    private Vector3 Solve(Vector3[] b, Vector3[] x, float enough, float relative, float room)
     {
         int n = _n;
         float scale = 0f;
@@ -519,9 +855,9 @@ internal sealed class WeldLoads
         if (scale == 0f)
         {
             Array.Clear(x, 0, n);
-            return;
+            return Vector3.Zero;
         }
-        float tol = float.IsFinite(enough) ? MathF.Max(Tolerance * scale, enough) : Tolerance * scale;
+        float tol = float.IsFinite(enough) ? MathF.Max(relative * scale, enough) : relative * scale;
         var r = _r.AsSpan(0, n);
         var p = _p.AsSpan(0, n);
         var q = _q.AsSpan(0, n);
@@ -529,17 +865,19 @@ internal sealed class WeldLoads
         for (int i = 0; i < n; i++) q[i] = Regulariser * x[i];
         Apply(x, q);
         var rz = Vector3.Zero;
+        var lack = Vector3.Zero;
         float worst = 0f;
         for (int i = 0; i < n; i++)
         {
             var ri = r[i] = b[i] - q[i];
             worst = MathF.Max(worst, MaxAbs(ri));
+            lack += Vector3.Abs(ri);
             var zi = ri * inv[i];
             p[i] = zi;
             rz += ri * zi;
             q[i] = Regulariser * zi;
         }
-        for (int it = 0; it < MaxIterations && worst > tol; it++)
+        for (int it = 0; it < MaxIterations && (worst > tol || lack.Length() > room); it++)
         {
             Apply(p, q);
             var pq = Vector3.Zero;
@@ -547,11 +885,13 @@ internal sealed class WeldLoads
             var alpha = Divide(rz, pq);
             var rzNew = Vector3.Zero;
             worst = 0f;
+            lack = Vector3.Zero;
             for (int i = 0; i < n; i++)
             {
                 x[i] += alpha * p[i];
                 var ri = r[i] -= alpha * q[i];
                 worst = MathF.Max(worst, MaxAbs(ri));
+                lack += Vector3.Abs(ri);
                 rzNew += ri * ri * inv[i];
             }
             var beta = Divide(rzNew, rz);
@@ -563,8 +903,87 @@ internal sealed class WeldLoads
                 q[i] = Regulariser * pi;
             }
         }
-        if (!float.IsFinite(x[0].X + x[0].Y + x[0].Z)) Array.Clear(x, 0, n);
+        if (!float.IsFinite(x[0].X + x[0].Y + x[0].Z))
+        {
+            Array.Clear(x, 0, n);
+            return new Vector3(float.PositiveInfinity);
+        }
+        // The lack is kept by updates, which drift a little from the true one.
+        return lack * 1.1f;
     }
+
+    /// <summary>
+    /// Works a field on one step further: the pair forces of a unit of one shaped part of the needs (per axis), and
+    /// the largest of them with the error bound of the solve added. One solve a step; done once the bound is tight.
+    /// </summary>
+    private void Refine(Field field)
+    {
+        var lack = Solve(_fieldRhs, field.Potential, 0f, 1e-5f, float.PositiveInfinity);
+        var most = Vector3.Zero;
+        var u = field.Potential;
+        for (int k = 0; k < _pairA.Length; k++) most = Vector3.Max(most, Vector3.Abs(_pairWeight[k] * (u[_pairA[k]] - u[_pairB[k]])));
+        field.Most = most + lack;
+        field.Ready = float.IsFinite(field.Most.X + field.Most.Y + field.Most.Z);
+        field.Done = !field.Ready || (lack.X <= 0.05f * most.X && lack.Y <= 0.05f * most.Y && lack.Z <= 0.05f * most.Z);
+    }
+
+    /// <summary>After a solve: one more step of the fields a later step needs to be skipped.</summary>
+    private void AdvanceFields(List<Rigidbody> members, float mass)
+    {
+        if (float.IsFinite(_weakestTorque)) return;
+        int n = _n;
+        if (!_turnField.Done)
+        {
+            // A block's turning need is m·A·r: the field of m·r per axis (what is left of it shared back by mass).
+            var total = Vector3.Zero;
+            for (int i = 0; i < n; i++) total += members[i].Mass * _centre[i];
+            for (int i = 0; i < n; i++) _fieldRhs[i] = members[i].Mass * (_centre[i] - total / mass);
+            Refine(_turnField);
+            return;
+        }
+        if (_bedCount == 0) return;
+        if (!BedMatches())
+        {
+            _fieldBedMembers = _bedMembers.AsSpan(0, _bedCount).ToArray();
+            _fieldBedOffsets = _bedOffsets.AsSpan(0, _bedCount).ToArray();
+            _bedEvenField.Reset(n);
+            _bedLinearField.Reset(n);
+            _slack = -1f; // the last solve's rest was read against the bed as it was
+        }
+        Array.Clear(_fieldRhs, 0, n);
+        if (!_bedEvenField.Done)
+        {
+            // The bed's even part: the same at each of its members, shared back by mass.
+            float share = _bedCount / mass;
+            for (int i = 0; i < n; i++) _fieldRhs[i].X = -members[i].Mass * share;
+            for (int j = 0; j < _bedCount; j++) _fieldRhs[_bedMembers[j]].X += 1f;
+            Refine(_bedEvenField);
+            return;
+        }
+        if (!_bedLinearField.Done)
+        {
+            // The bed's linear part: the member's offset from the bed's centre, per axis (it adds up to nothing).
+            for (int j = 0; j < _bedCount; j++) _fieldRhs[_bedMembers[j]] = _bedOffsets[j];
+            Refine(_bedLinearField);
+        }
+    }
+
+    /// <summary>How far (m) a joint of the bed may be from where the bed fields had it (the rest of its pull is counted with the rest).</summary>
+    private const float BedSlack = 1e-3f;
+
+    /// <summary>Whether this step's joint bed is the one the bed fields were worked out for.</summary>
+    private bool BedMatches()
+    {
+        if (_fieldBedMembers.Length != _bedCount) return false;
+        for (int j = 0; j < _bedCount; j++)
+        {
+            if (_fieldBedMembers[j] != _bedMembers[j] || Vector3.DistanceSquared(_fieldBedOffsets[j], _bedOffsets[j]) > BedSlack * BedSlack) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The bed fields are known for this step's joint bed.</summary>
+    private bool BedFieldsHold() => _bedEvenField.Ready && _bedLinearField.Ready && BedMatches();
 
     /// <summary>The small diagonal that keeps L invertible (a group's potentials are only fixed up to a constant).</summary>
     private const float Regulariser = 1e-6f;

@@ -14,7 +14,20 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        foreach (var h in _handlers.ToArray()) UiEventCall.Run(h);
+        // The handlers as they were when the event came (one may add or remove others), in a lent array.
+        int n = _handlers.Count;
+        if (n == 0) return;
+        var handlers = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _handlers.CopyTo(handlers);
+        try
+        {
+            for (int i = 0; i < n; i++) UiEventCall.Run(handlers[i], 0, static (h, _) => h());
+        }
+        finally
+        {
+            Array.Clear(handlers, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(handlers);
+        }
     }
 }
 
@@ -30,22 +43,36 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var h in _handlers.ToArray()) UiEventCall.Run(() => h(value));
+        // As UiEvent.Invoke: the handlers as they were, in a lent array, each called without a closure.
+        int n = _handlers.Count;
+        if (n == 0) return;
+        var handlers = System.Buffers.ArrayPool<Action<T>>.Shared.Rent(n);
+        _handlers.CopyTo(handlers);
+        try
+        {
+            for (int i = 0; i < n; i++) UiEventCall.Run(handlers[i], value, static (h, v) => h(v));
+        }
+        finally
+        {
+            Array.Clear(handlers, 0, n);
+            System.Buffers.ArrayPool<Action<T>>.Shared.Return(handlers);
+        }
     }
 }
 
 internal static class UiEventCall
 {
-    public static void Run(Action a)
+    /// <summary>Calls <paramref name="call"/> with a handler and its argument, logging what it throws (tests rethrow).</summary>
+    public static void Run<THandler, TArg>(THandler handler, TArg arg, Action<THandler, TArg> call)
     {
         if (Runtime.HasCurrent && Runtime.Current.Options.ThrowOnCallbackError)
         {
-            a();
+            call(handler, arg);
             return;
         }
         try
         {
-            a();
+            call(handler, arg);
         }
         catch (Exception e)
         {

@@ -77,7 +77,7 @@ public sealed partial class Building : Component
         if (GetPlayGame && !missionComplete)
         {
             timeMission += Time.Delta;
-            if (uIgame?.TextTimeLevel != null) uIgame.TextTimeLevel.Value = FormatLevelTime(timeMission);
+            if (uIgame?.TextTimeLevel != null) uIgame.TextTimeLevel.Value = LevelTimeText();
         }
 
         TakeHistoryBase();
@@ -118,6 +118,21 @@ public sealed partial class Building : Component
     {
         var selected = EventSystem.Current.Selected;
         return selected.IsAlive() && selected.Get<InputField>() != null;
+    }
+
+    private int _timeShownSeconds = -1;
+    private string _timeShown = "";
+
+    /// <summary>The level timer's text now, made again only when the whole second changes (not every frame).</summary>
+    private string LevelTimeText()
+    {
+        int whole = (int)Math.Max(0f, timeMission);
+        if (whole != _timeShownSeconds)
+        {
+            _timeShownSeconds = whole;
+            _timeShown = FormatLevelTime(whole);
+        }
+        return _timeShown;
     }
 
     /// <summary>The level timer's text: minutes and seconds, two digits each; hours are not shown.</summary>

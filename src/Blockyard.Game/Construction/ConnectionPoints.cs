@@ -67,6 +67,9 @@ public sealed partial class ConnectionPoints : Component
         CreateRigidbody();
     }
 
+    // What the fit test found (kept: a block in the hand is tested at every point it moves to).
+    [ThreadStatic] private static List<Collider>? t_fitHits;
+
     /// <summary>True when the block may not stay where it is.</summary>
     public bool CollisionCheck() => FitCheck() != BlockFit.Fits;
 
@@ -81,7 +84,7 @@ public sealed partial class ConnectionPoints : Component
         if (Building.scr.IsAlive() && Building.scr.GetModeGame != 0) return pos.Y < SandboxFloor ? BlockFit.OutsideArea : BlockFit.Fits;
 
         var centre = correctPos.IsAlive() ? correctPos.Position : pos;
-        var hits = Physics.OverlapBox(centre, sizeDraw, Transform.Rotation, Physics.AllLayers);
+        var hits = Physics.OverlapBox(centre, sizeDraw, Transform.Rotation, t_fitHits ??= new(), Physics.AllLayers);
         bool ground = false;
         foreach (var hit in hits)
         {

@@ -147,9 +147,10 @@ public sealed class CameraOrbit : Component
         var building = Building.scr;
         if (!target.IsAlive() || !building.IsAlive()) return;
         Bounds? box = null;
-        if (building.editingBlock && building.cpScript.IsAlive())
+        bool editing = building.editingBlock && building.cpScript.IsAlive();
+        if (editing)
         {
-            box = BlockBounds(building.cpScript);
+            box = BlockBounds(building.cpScript!);
         }
         else
         {
@@ -161,14 +162,16 @@ public sealed class CameraOrbit : Component
             }
         }
         if (box is not { } bounds) return;
-        float radius = Math.Max(0.5f, bounds.Extents.Length());
+        // An edited block is framed with the move and turn buttons around it.
+        float radius = Math.Max(editing ? EditReach : 0.5f, bounds.Extents.Length());
         var camera = Camera.Main;
         float fov = camera.IsAlive() ? camera.FieldOfView : 60f;
         float aspect = camera.IsAlive() ? camera.Aspect : 16f / 9f;
         float tan = MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
-        // The share of the window's height the palette covers from the bottom; what is left above it is the view.
-        float covered = CoveredBelow(building);
-        float tanHigh = tan * (1f - covered), tanWide = tan * aspect;
+        // The shares of the window's height the palette covers from the bottom and the panels at the top centre
+        // from the top; what is left between is the view.
+        var (below, above) = Covered(building);
+        float tanHigh = tan * (1f - below - above), tanWide = tan * aspect;
         float tanFit = Math.Min(tanHigh, tanWide);
         float sinFit = tanFit / MathF.Sqrt(1f + tanFit * tanFit);
         currentDistance = Mathf.Clamp(radius / sinFit * 1.1f, minDistance, maxDistance);
@@ -177,7 +180,7 @@ public sealed class CameraOrbit : Component
             // Looking that far below the middle (along the camera's up) puts the middle in the free part's middle.
             var pitch = camPivot[1].IsAlive() ? camPivot[1] : cam;
             var up = pitch.IsAlive() ? pitch.Up : Vector3.UnitY;
-            var centre = bounds.Center - up * (tan * covered * currentDistance);
+            var centre = bounds.Center - up * (tan * (below - above) * currentDistance);
             var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
             var offset = centre - anchor;
             if (offset.Length() >= PanLimit) offset *= (PanLimit - 0.01f) / offset.Length();
@@ -186,15 +189,29 @@ public sealed class CameraOrbit : Component
         }
     }
 
-    /// <summary>The share of the window's height (0 to 0.6) that the shown block palette covers from the bottom.</summary>
-    private static float CoveredBelow(Building building)
+    /// <summary>How far from an edited block's middle its move and turn buttons reach.</summary>
+    public const float EditReach = 2f;
+
+    /// <summary>
+    /// The shares of the window's height that the shown palette or edit strip covers from the bottom and the level's
+    /// time and goals (and the bindings of the block in hand or edited) from the top (together at most 0.8).
+    /// </summary>
+    private static (float Below, float Above) Covered(Building building)
     {
-        var palette = building.uIgame?.PanelBlocks;
         float height = Screen.Height;
-        if (!palette.IsAlive() || !palette.ActiveInHierarchy || height <= 0f) return 0f;
-        var rect = palette.Get<RectTransform>();
-        return rect == null ? 0f : Math.Clamp(rect.ScreenRect.YMax / height, 0f, 0.6f);
+        var ui = building.uIgame;
+        if (ui == null || height <= 0f) return (0f, 0f);
+        float below = Math.Clamp(Math.Max(TopOf(ui.PanelBlocks), TopOf(ui.PanelEditBlock)) / height, 0f, 0.5f);
+        var info = ui.TextTimeLevel.IsAlive() ? ui.TextTimeLevel.Transform.Parent?.Object : null;
+        float bottom = Math.Min(BottomOf(info, height), BottomOf(ui.blockSetting.ButtonControllCreateBlock, height));
+        return (below, Math.Clamp(1f - bottom / height, 0f, 0.3f));
     }
+
+    private static float BottomOf(SceneObject? panel, float height)
+        => panel.IsAlive() && panel.ActiveInHierarchy && panel.Get<RectTransform>() is { } rect ? rect.ScreenRect.YMin : height;
+
+    private static float TopOf(SceneObject? strip)
+        => strip.IsAlive() && strip.ActiveInHierarchy && strip.Get<RectTransform>() is { } rect ? rect.ScreenRect.YMax : 0f;
 
     private static Bounds BlockBounds(ConnectionPoints block)
     {

@@ -160,17 +160,20 @@ public sealed class OptionsGame : Component
         if (!(frame > 0f)) return;
         deltaTime += (frame - deltaTime) * 0.1f;
         if (!textFPS.IsAlive()) return;
-        // A new text only when the shown number changes: no garbage in a steady frame.
+        // A new text only when the shown number changes, and each number's text is made once: a window's frame
+        // rate wanders from frame to frame, and the label costs no garbage for it.
         int rate = deltaTime > 0f ? (int)MathF.Round(1f / deltaTime) : 0;
         if (rate != _shownRate || textFPS.Value.Length == 0)
         {
             _shownRate = rate;
-            textFPS.Value = FormatFps(deltaTime);
+            textFPS.Value = (uint)rate < (uint)s_fpsTexts.Length ? s_fpsTexts[rate] ??= FormatFps(deltaTime) : FormatFps(deltaTime);
         }
         // The label shows with the on-screen log (F3).
         bool shown = ShowDebug.scr.IsAlive() && ShowDebug.scr.isDebug;
         if (textFPS.Object.ActiveSelf != shown) textFPS.Object.SetActive(shown);
     }
+
+    private static readonly string?[] s_fpsTexts = new string?[1000];
 
     public static string FormatFps(float frameTime) => string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", 1f / frameTime);
 

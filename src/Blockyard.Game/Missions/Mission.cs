@@ -104,6 +104,8 @@ public sealed partial class Mission : Component
 
         var ui = UIgame.scr;
         if (ui.IsAlive() && ui.TextNumTask.IsAlive()) ui.TextNumTask.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", beamCountCurrent, beamCountTotal);
+        // The clock of the level before (its winning time) is no time of this one.
+        if (ui.IsAlive() && ui.TextTimeLevel.IsAlive()) ui.TextTimeLevel.Value = Building.FormatLevelTime(0f);
         StartRoutine(SetMissionInfo());
     }
 

@@ -451,9 +451,9 @@ public static partial class MapScene
         s.btnUse_1 = IndicatorEntry(panel.RectTransform, "btnUse_1", 0);
         // The control set: a caption, and the number in a box (child 0 of child 1).
         var id = UiFactory.Element("btn_id", panel.RectTransform).Rect();
-        id.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 100));
+        id.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 100));
         var idCaption = Label(id, "text_control_set", 16, LightText, TextAnchor.MiddleCenter);
-        idCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(120, 30), new Vector2(0.5f, 1));
+        idCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(180, 30), new Vector2(0.5f, 1));
         var idBox = UiFactory.Panel(id, new Color(1f, 0.92f, 0.02f, 0.9f), "Box");
         idBox.RaycastTarget = false;
         idBox.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));
@@ -469,9 +469,9 @@ public static partial class MapScene
     {
         var entry = UiFactory.Element(name, parent).Rect();
         var anchor = new Vector2(side, 0.5f);
-        entry.Place(anchor, new Vector2(side == 0 ? 12 : -12, 0), new Vector2(200, 100), anchor);
+        entry.Place(anchor, new Vector2(side == 0 ? 12 : -12, 0), new Vector2(170, 100), anchor);
         var caption = UiFactory.Label(entry, "", 20, LightText, TextAnchor.MiddleCenter, "Caption");
-        caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 30), new Vector2(0.5f, 1));
+        caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(170, 30), new Vector2(0.5f, 1));
         caption.RaycastTarget = false;
         var icon = UiFactory.Picture(entry, BuiltinSprites.Cross, LightText, "Icon");
         icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56), new Vector2(0.5f, 0));

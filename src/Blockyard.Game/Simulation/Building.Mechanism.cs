@@ -20,7 +20,7 @@ public sealed partial class Building
     private readonly JointSearch _search = new();
 
     /// <summary>The bounds of the blocks at play start, kept from one play start to the next.</summary>
-    private readonly List<(float MinX, Vector3 Min, Vector3 Max, Rigidbody Body)> _touchBoxes = new();
+    private readonly List<(float Key, Vector3 Min, Vector3 Max, Rigidbody Body)> _touchBoxes = new();
 
     /// <summary>Joints made at the last play start, and how many of them broke since.</summary>
     public int jointsMade;
@@ -127,12 +127,12 @@ public sealed partial class Building
     /// </summary>
     internal void IgnoreTouchingBlocks()
     {
-        foreach (var (a, b) in _ignoredPairs)
-            if (a.IsAlive() && b.IsAlive()) Physics.IgnoreCollision(a, b, false);
+        Physics.IgnoreCollisions(_ignoredPairs, false);
         _ignoredPairs.Clear();
 
         var boxes = _touchBoxes;
         boxes.Clear();
+        Vector3 low = new(float.MaxValue), high = new(float.MinValue);
         foreach (var block in listBlocks)
         {
             if (!block.IsAlive()) continue;
@@ -151,27 +151,38 @@ public sealed partial class Building
             }
             if (!any) continue;
             var grow = new Vector3(TouchMargin);
-            boxes.Add((min.X - TouchMargin, min - grow, max + grow, body));
+            boxes.Add((0f, min - grow, max + grow, body));
+            low = Vector3.Min(low, min);
+            high = Vector3.Max(high, min);
         }
-        // Sweep along x: only boxes whose x ranges overlap are compared.
-        boxes.Sort(s_byMinX);
+        // Sweep along the axis the vehicle is longest on: only boxes whose ranges on it overlap are compared (along
+        // a narrow axis a long train of short rows would compare nearly every pair).
+        var spread = high - low;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var box = boxes[i];
+            boxes[i] = (box.Min[axis], box.Min, box.Max, box.Body);
+        }
+        boxes.Sort(s_byKey);
         for (int i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
-            for (int j = i + 1; j < boxes.Count && boxes[j].Min.X <= a.Max.X; j++)
+            float end = a.Max[axis];
+            for (int j = i + 1; j < boxes.Count && boxes[j].Key <= end; j++)
             {
                 var b = boxes[j];
                 if (ReferenceEquals(a.Body, b.Body)) continue;
-                if (a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
-                Physics.IgnoreCollision(a.Body, b.Body);
+                if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
                 _ignoredPairs.Add((a.Body, b.Body));
             }
         }
+        Physics.IgnoreCollisions(_ignoredPairs);
         boxes.Clear();
         _colliderScratch.Clear();
     }
 
     private readonly List<Collider> _colliderScratch = new();
 
-    private static readonly Comparison<(float MinX, Vector3 Min, Vector3 Max, Rigidbody Body)> s_byMinX = (p, q) => p.MinX.CompareTo(q.MinX);
+    private static readonly Comparison<(float Key, Vector3 Min, Vector3 Max, Rigidbody Body)> s_byKey = (p, q) => p.Key.CompareTo(q.Key);
 }

@@ -225,11 +225,14 @@ public sealed partial class WeaponryControl
         Body()?.AddForce(-dir, ForceMode.Impulse);
     }
 
+    // What the fire box found this step (kept: the flame thrower looks every step while it burns).
+    private readonly List<Collider> _inFire = new();
+
     /// <summary>Every burnable body in the fire box catches fire; a bomb there is set off.</summary>
     private void Ignite()
     {
         var (centre, half, rot) = FireBox;
-        foreach (var c in Physics.OverlapBox(centre, half, rot, Physics.DefaultRaycastLayers))
+        foreach (var c in Physics.OverlapBox(centre, half, rot, _inFire, Physics.DefaultRaycastLayers))
         {
             var body = c.AttachedRigidbody;
             if (body == null) continue;

@@ -53,6 +53,32 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_grandchild_read_before_its_grandparent_moves_follows_it_and_changes_version()
+    {
+        using var t = new TestRuntime();
+        var g = new SceneObject("g");
+        var p = new SceneObject("p");
+        var c = new SceneObject("c");
+        p.Transform.SetParent(g.Transform);
+        c.Transform.SetParent(p.Transform);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), c.Transform.Position);
+        long seen = c.Transform.Version, parentSeen = p.Transform.Version;
+
+        g.Transform.Position = new Vector3(5, 0, 0);
+        Assert.NotEqual(seen, c.Transform.Version);
+        Near(new Vector3(5, 0, 1), c.Transform.Position);
+        seen = c.Transform.Version;
+        parentSeen = p.Transform.Version;
+
+        // A child's own change is not its parent's.
+        c.Transform.LocalPosition = new Vector3(0, 0, 2);
+        Assert.NotEqual(seen, c.Transform.Version);
+        Assert.Equal(parentSeen, p.Transform.Version);
+        Near(new Vector3(5, 0, 2), c.Transform.Position);
+    }
+
+    [Fact]
     public void Rotate_around_and_look_at()
     {
         using var t = new TestRuntime();

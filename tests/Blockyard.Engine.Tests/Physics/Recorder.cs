@@ -10,7 +10,9 @@ internal sealed class Recorder : Component
     public readonly List<Collider> Triggers = new();
     public readonly List<float> Breaks = new();
 
-    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    // The step fills its reports again for later contacts: what is kept is a copy.
+    protected internal override void OnCollisionEnter(Collision collision)
+        => Collisions.Add(new Collision(collision.Collider, collision.Impulse, collision.RelativeVelocity, collision.Contacts.ToArray()));
     protected internal override void OnTriggerEnter(Collider other) => Triggers.Add(other);
     protected internal override void OnJointBreak(float breakForce) => Breaks.Add(breakForce);
 }

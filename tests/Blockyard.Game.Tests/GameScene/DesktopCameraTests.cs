@@ -77,7 +77,8 @@ public sealed class DesktopCameraTests
         d.Frames(120);
         var camera = Camera.Main!;
         float paletteTop = d.UI.PanelBlocks!.Get<RectTransform>()!.ScreenRect.YMax;
-        Assert.True(paletteTop > 100f, $"palette top {paletteTop}");
+        float top = TopPanelsBottom(d);
+        Assert.True(paletteTop > 100f && top < 700f, $"free part {paletteTop} to {top}");
         float low = float.MaxValue, high = float.MinValue;
         foreach (var block in d.B.listBlocks)
         {
@@ -85,12 +86,34 @@ public sealed class DesktopCameraTests
             foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Max.Y, b.Max.Z), new Vector3(b.Max.X, b.Min.Y, b.Min.Z) })
             {
                 var p = camera.WorldToScreenPoint(corner);
-                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= paletteTop && p.Y <= 720 && p.Z > 0, $"{corner} shows at {p}");
+                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= paletteTop && p.Y <= top && p.Z > 0, $"{corner} shows at {p}");
                 (low, high) = (Math.Min(low, p.Y), Math.Max(high, p.Y));
             }
         }
         // Not squeezed into a corner of the free part either: about as much room above as below.
-        Assert.True(Math.Abs((high - 720f) + (low - paletteTop)) < 120f, $"vehicle from {low} to {high}, free part {paletteTop} to 720");
+        Assert.True(Math.Abs((high - top) + (low - paletteTop)) < 120f, $"vehicle from {low} to {high}, free part {paletteTop} to {top}");
+    }
+
+    [Fact]
+    public void F_frames_an_edited_block_with_its_buttons_between_the_edit_strip_and_the_panels_at_the_top()
+    {
+        using var d = new MapDriver(modeGame: 1);
+        Assert.True(d.Saves.LoadNameOrFile(RaftFile()));
+        d.Frames(60);
+        d.OpenEdit(d.B.listBlocks[^1]);
+        Assert.True(d.B.editingBlock);
+        d.Key(Key.F);
+        d.Frames(120);
+        float low = d.UI.PanelEditBlock!.Get<RectTransform>()!.ScreenRect.YMax;
+        float high = TopPanelsBottom(d);
+        Assert.True(high > low + 200f, $"free part {low} to {high}");
+        var buttons = d.UI.rotationPointer!.Object.GetAllInChildren<BtnInputEditBlock>().Where(b => b.Object.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = b.Get<RectTransform>()!.ScreenRect;
+            Assert.True(r.YMin >= low && r.YMax <= high && r.XMin >= 0 && r.XMax <= 1280, $"{b.Object.Name} at {r}, free part {low} to {high}");
+        }
     }
 
     [Fact]
@@ -110,6 +133,13 @@ public sealed class DesktopCameraTests
         float at60 = Travel(1f / 60f), at30 = Travel(1f / 30f);
         Assert.True(at60 > 5f, $"{at60}");
         Assert.Equal(at60, at30, 0.5f);
+    }
+
+    /// <summary>The lowest bottom edge (pixels from the window's bottom) of the panels shown at the top centre.</summary>
+    private static float TopPanelsBottom(MapDriver d)
+    {
+        var panels = new[] { d.UI.TextTimeLevel!.Transform.Parent!.Object, d.UI.blockSetting.ButtonControllCreateBlock! };
+        return panels.Where(p => p.ActiveInHierarchy).Select(p => p.Get<RectTransform>()!.ScreenRect.YMin).DefaultIfEmpty(720f).Min();
     }
 
     /// <summary>A raft of 29 cubes around the cabin, six by five.</summary>

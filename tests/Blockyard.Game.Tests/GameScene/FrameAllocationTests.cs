@@ -57,13 +57,21 @@ public sealed class FrameAllocationTests : IDisposable
         {
             _runtime.RunFrames(120);
         }
-        using var sampler = new AllocationSampler();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        AssertUnderAKilobyteAFrame(() =>
         {
             if (driving) Hold();
             _runtime.RunFrame();
-        }
+        });
+    }
+
+    /// <summary>Runs 300 frames and fails, naming the types allocated, if they allocate more than 1 KB a frame on this thread.</summary>
+    internal static void AssertUnderAKilobyteAFrame(Action frame)
+    {
+        using var sampler = new AllocationSampler();
+        // The listener's own start (the runtime's event metadata, made on the first events) is not the game's.
+        for (int i = 0; i < 10; i++) frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) frame();
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
         Assert.True(perFrame <= 1024, $"{perFrame} bytes a frame; allocated types: {sampler}");
     }
@@ -97,5 +105,42 @@ public sealed class FrameAllocationTests : IDisposable
         {
             lock (_types) return string.Join(", ", _types.OrderByDescending(t => t.Value).Select(t => $"{t.Key} x{t.Value}"));
         }
+    }
+}
+
+/// <summary>
+/// Enemies in numbers allocate nothing a frame once they are at it: a 200-block raft drives through 30 soldiers of
+/// the four kinds, 5 towers and 10 birds, all hunting and shooting, once each shooter has made its few shots. Its
+/// blocks touch the ground and the shots anew every step: the contacts' records and reports are kept, not made.
+/// </summary>
+public sealed class EnemyFrameAllocationTests
+{
+    [Fact]
+    public void A_two_hundred_block_raft_driving_through_a_battle_allocates_under_a_kilobyte_a_frame()
+    {
+        using var f = new PlayFixture();
+        Battle(f);
+        Assert.True(f.Building.listBlocks.Count >= 200);
+        f.StartPlay();
+        f.Hold(TypeControl.btnForward);
+        // The shots' pools fill during the first seconds (a shot rests ten seconds before it is fired again).
+        f.Frames(960);
+        Assert.True(f.Runtime.Objects.Count(o => o.Get<Shot>() is { Parked: false }) > 0, "nobody is shooting");
+        FrameAllocationTests.AssertUnderAKilobyteAFrame(() => f.Frames(1));
+    }
+
+    /// <summary>A raft of cubes three wide on large wheels, with the enemies in rings round it.</summary>
+    private static void Battle(PlayFixture f)
+    {
+        const float y = 0.1f;
+        const int cols = 3, rows = 40;
+        f.Place("Cabin", new Vector3(cols / 2 - 0.5f, y + 1f, rows / 2));
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < cols; c++) f.Place("Cube", new Vector3(c, y, r));
+            f.Place("WheelLarge", new Vector3(-1f, y, r));
+            f.Place("WheelLarge", new Vector3(cols - 1, y, r), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)).Get<WheelControl>()!.SetReverse = true;
+        }
+        Blockyard.Bench.BattleScene.PlaceEnemies();
     }
 }

@@ -48,6 +48,8 @@ public sealed class LevelPlayTests
         // The next level starts with no attempt made (nothing done, not won); a finished level that stays keeps its win.
         Assert.Equal(last, f.Mission.LastAttemptWon);
         if (!last) Assert.Equal(0, f.Mission.LastAttemptObjectives);
+        // The next level's clock starts at nothing, not at the winning time of the one before.
+        if (!last) Assert.Equal("00:00", UIgame.scr.TextTimeLevel!.Value);
     }
 
     [Theory]

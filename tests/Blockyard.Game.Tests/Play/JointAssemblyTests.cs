@@ -132,19 +132,25 @@ public sealed class JointAssemblyTests : IDisposable
         Assert.Same(other.Get<Rigidbody>(), j.ConnectedBody);
     }
 
-    [Fact]
-    public void Touching_blocks_ignore_each_other_and_others_still_collide()
+    [Theory]
+    [InlineData(3f, 0f, 0f)]
+    [InlineData(0f, -3f, 0f)]
+    [InlineData(0f, 0f, 3f)]
+    public void Touching_blocks_ignore_each_other_and_others_still_collide(float x, float y, float z)
     {
         var a = _f.Place("Cube", new Vector3(0f, 3f, 0f));
         var b = _f.Attach("Cube", a, "Top");
-        var apart = _f.Place("Cube", new Vector3(0f, 3f, 3f));
+        var apart = _f.Place("Cube", new Vector3(x, 3f + y, z));
+        // Far along z: the vehicle is longest there, whichever way the block apart lies.
+        var far = _f.Place("Cube", new Vector3(0f, 3f, 9f));
         Assemble();
         var pairs = _f.Building.IgnoredPairs;
         var ra = a.Get<Rigidbody>()!;
         var rb = b.Get<Rigidbody>()!;
         var rc = apart.Get<Rigidbody>()!;
+        var rf = far.Get<Rigidbody>()!;
         Assert.Contains(pairs, p => (p.Item1 == ra && p.Item2 == rb) || (p.Item1 == rb && p.Item2 == ra));
-        Assert.DoesNotContain(pairs, p => p.Item1 == rc || p.Item2 == rc);
+        Assert.DoesNotContain(pairs, p => p.Item1 == rc || p.Item2 == rc || p.Item1 == rf || p.Item2 == rf);
     }
 
     [Fact]

@@ -143,6 +143,39 @@ public class WeldLoadTests
         return read;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChainLiftedEverHarderLosesItsTopWeldWhereStaticsSays(bool merge)
+    {
+        // Five 1 kg cubes hang welded in a column from a hinge on a weightless 1 kg lifter pushed up ever harder: the
+        // top weld carries the four cubes below at g + a, a = (F - 5 g) / 6, so its 300 N go at F = 440 N. Nothing
+        // pushes the cubes but the hinge, so a grouped step sees only its joints' bed grow.
+        using var rt = new TestRuntime();
+        rt.Runtime.Physics.MergeWelds = merge;
+        var lifter = PhysicsScene.Box("Lifter", new Vector3(0f, 10f, 0f));
+        lifter.UseGravity = false;
+        var chain = new List<Rigidbody>();
+        for (int i = 0; i < 5; i++) chain.Add(PhysicsScene.Box($"C{i}", new Vector3(0f, 9f - i, 0f)));
+        var hinge = chain[0].Object.Add<HingeJoint>();
+        hinge.ConnectedBody = lifter;
+        hinge.Anchor = new Vector3(0f, 0.5f, 0f);
+        var welds = new List<FixedJoint>();
+        for (int i = 1; i < 5; i++) welds.Add(PhysicsScene.Weld(chain[i], chain[i - 1], 300f));
+        var push = lifter.Object.Add<Pusher>();
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        float brokeAt = float.NaN;
+        for (int frame = 0; frame < PhysicsScene.Frames(3f) && float.IsNaN(brokeAt); frame++)
+        {
+            push.Force = new Vector3(0f, push.Force.Y + 300f / 60f, 0f);
+            rt.Frames(1);
+            if (welds.Any(w => !w.IsAlive())) brokeAt = push.Force.Y;
+        }
+        _out.WriteLine($"merge {merge}: broke at {brokeAt:F0} N (statics 440 N)");
+        Assert.InRange(brokeAt, 0.85f * 440f, 1.15f * 440f);
+        Assert.False(welds[0].IsAlive(), "the top weld goes first");
+    }
+
     private static float Low(float statics) => statics == 0f ? -3f : MathF.Min(0.8f * statics, 1.2f * statics);
 
     private static float High(float statics) => statics == 0f ? 3f : MathF.Max(0.8f * statics, 1.2f * statics);

@@ -75,4 +75,28 @@ public class IgnoreWishTests
         Engine.Physics.IgnoreCollision(a, c, false);
         Assert.False(world.BodiesIgnored(a, c));
     }
+
+    /// <summary>Many pairs at once (a vehicle's touching blocks): each a switch as above, and a resting contact between them goes.</summary>
+    [Fact]
+    public void PairsIgnoredAtOnceActAsOneAtATime()
+    {
+        using var rt = new TestRuntime();
+        PhysicsScene.Ground();
+        var low = PhysicsScene.Box("Low", new Vector3(0f, 0.5f, 0f), kinematic: true);
+        var top = PhysicsScene.Box("Top", new Vector3(0f, 1.5f, 0f));
+        var other = PhysicsScene.Box("Other", new Vector3(3f, 0.5f, 0f));
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.InRange(top.Position.Y, 1.45f, 1.55f);
+        var world = rt.Runtime.Physics;
+
+        var pairs = new List<(Rigidbody, Rigidbody)> { (top, low), (top, other), (top, other) };
+        Engine.Physics.IgnoreCollisions(pairs);
+        Assert.True(world.BodiesIgnored(top, low));
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.True(top.Position.Y < 1.2f, $"the block still rests at {top.Position.Y}");
+
+        Engine.Physics.IgnoreCollisions(new List<(Rigidbody, Rigidbody)> { (top, other) }, false);
+        Assert.False(world.BodiesIgnored(top, other));
+        Assert.True(world.BodiesIgnored(top, low));
+    }
 }
