@@ -55,15 +55,22 @@ public class CoveredSidesTests
         using var window = new Window();
         var turn = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.45f);
         var offset = new Vector3(13.37f, 2.2f, -7.9f);
-        MeshRenderer middle = null!;
+        MeshRenderer middle = null!, above = null!;
         for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++)
                 for (int z = -1; z <= 1; z++)
                 {
                     var c = Cube(offset + Vector3.Transform(new Vector3(x, y, z), turn), turn);
                     if (x == 0 && y == 0 && z == 0) middle = c;
+                    if (x == 0 && y == 1 && z == 0) above = c;
                 }
         Assert.Equal(63, window.Gather().CoveredSidesOf(middle));
+        Assert.Equal(63, window.Gather().CoveredSidesOf(middle));
+
+        // The cube above lifted off (a weld broken): its side of the middle one is open again.
+        above.Transform.Position += Vector3.UnitY * 3f;
+        int sides = window.Gather().CoveredSidesOf(middle);
+        Assert.Equal(5, System.Numerics.BitOperations.PopCount((uint)sides));
     }
 
     [DisplayFact]
