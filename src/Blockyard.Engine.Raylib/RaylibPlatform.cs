@@ -54,6 +54,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
+        PinGl();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the 3D view is drawn into its own target and smoothed from there (SmoothShader), and the
         // interface is all squares and pictures, whose edges need none.
@@ -75,6 +76,19 @@ public sealed class RaylibPlatform : IPlatform
         if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
         Audio = audio ? new RaylibAudio() : new NullAudio();
         _audio = Audio as RaylibAudio ?? null!;
+    }
+
+    private static bool s_glPinned;
+
+    /// <summary>
+    /// Keeps the system's OpenGL library loaded for the life of the process. Closing a window unloads it, and the
+    /// next window (tests open many, one after another) may find it at another address while the drawing library
+    /// still calls through the old one: a crash in the new window's first draw call.
+    /// </summary>
+    private static void PinGl()
+    {
+        if (s_glPinned || !OperatingSystem.IsLinux()) return;
+        s_glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
     public bool IsHeadless => false;
