@@ -119,7 +119,7 @@ public static class Program
         }
 
         var clock = Stopwatch.StartNew();
-        using var runtime = new Runtime(platform, new RuntimeOptions { Seed = options.Seed ?? new RuntimeOptions().Seed });
+        using var runtime = new Runtime(platform, new RuntimeOptions { Seed = options.Seed ?? new RuntimeOptions().Seed, SettleHeapOnSceneLoad = true });
         Log.Info($"Blockyard starting: {(options.Headless ? "headless" : "window")}, scene \"{options.Scene}\", data folder {DataFolder.Path}.");
         GameScenes.RegisterAll();
         MemoryLog.AttachFromEnvironment(runtime);

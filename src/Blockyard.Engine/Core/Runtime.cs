@@ -10,6 +10,14 @@ public sealed class RuntimeOptions
 
     /// <summary>Seed of <see cref="Rand"/> at start.</summary>
     public int Seed { get; init; } = 12345;
+
+    /// <summary>
+    /// Collect the managed heap fully once a scene is built (the game does; tests, which load scenes by the
+    /// hundred side by side, do not): what the last scene and the loading left goes while the screen waits, and
+    /// what the new scene keeps settles into the old generation at once instead of some minutes into play, when
+    /// the collector would take new memory for it.
+    /// </summary>
+    public bool SettleHeapOnSceneLoad { get; init; }
 }
 
 /// <summary>
@@ -522,6 +530,12 @@ public sealed class Runtime : IDisposable
         Log.Info($"Scene \"{scene.Name}\" loading.");
         scene.Build();
         Scenes.RaiseLoaded(scene);
+        if (Options.SettleHeapOnSceneLoad)
+        {
+            // Twice: the first moves the young survivors up one generation, the second into the oldest.
+            GC.Collect();
+            GC.Collect();
+        }
     }
 
     public void Dispose()

@@ -204,9 +204,9 @@ public static class Physics
         var rot = NormalizeOrIdentity(orientation).ToJitter();
         var pos = center.ToJitter();
         var d = dir.ToJitter();
-        bool hits = QueriesHitTriggers;
+        var filter = QueryFilter.For(w, layerMask);
         bool found = w.Solver.DynamicTree.SweepCastBox(he, rot, pos, d, max,
-            p => w.Accepts(p, layerMask, hits), null, out var proxy, out _, out var pointB, out var normal, out float lambda);
+            filter.Sweep, null, out var proxy, out _, out var pointB, out var normal, out float lambda);
         if (!found || proxy is not RigidBodyShape s || BodyTag.Of(s) is not { } c) return false;
         hit = new RaycastHit { Point = pointB.ToNumerics(), Normal = -normal.ToNumerics(), Distance = lambda, Collider = c };
         return true;

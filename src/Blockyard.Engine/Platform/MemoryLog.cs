@@ -28,9 +28,11 @@ public sealed class MemoryLog
     }
 
     /// <summary>Starts the log on <paramref name="runtime"/> when the variable asks for it; false when it does not.</summary>
-    public static bool AttachFromEnvironment(Runtime runtime)
+    public static bool AttachFromEnvironment(Runtime runtime) => Attach(runtime, Environment.GetEnvironmentVariable(Variable));
+
+    /// <summary>Starts the log every <paramref name="value"/> seconds of game time; false (with a warning for a bad value) when it does not.</summary>
+    internal static bool Attach(Runtime runtime, string? value)
     {
-        string? value = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrEmpty(value)) return false;
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double every) || !double.IsFinite(every) || every <= 0)
         {
@@ -65,7 +67,7 @@ public sealed class MemoryLog
         var solver = physics.Solver.RawData;
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
-            $"Memory at {now:0} s: rss {Mb(rss.All)} MB (anonymous {Mb(rss.Anon)}, files {Mb(rss.File)}), heap {Mb(GC.GetTotalMemory(false))} MB " +
+            $"Memory at {now:0.#} s: rss {Mb(rss.All)} MB (anonymous {Mb(rss.Anon)}, files {Mb(rss.File)}), heap {Mb(GC.GetTotalMemory(false))} MB " +
             $"(committed {Mb(gc.TotalCommittedBytes)}, fragmented {Mb(gc.FragmentedBytes)}, gen2 after last {Mb(gc.GenerationInfo[2].SizeAfterBytes)}, " +
             $"loh {Mb(gc.GenerationInfo[3].SizeAfterBytes)}), allocated {Mb(GC.GetTotalAllocatedBytes())} MB, " +
             $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +

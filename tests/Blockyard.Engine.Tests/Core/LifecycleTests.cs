@@ -205,6 +205,21 @@ public class LifecycleTests
         Assert.Equal("Empty", loaded);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_runtime_that_settles_the_heap_has_a_new_scene_in_the_oldest_generation(bool settle)
+    {
+        Log.ConsoleEnabled = false;
+        using var runtime = new Runtime(new HeadlessPlatform(), new RuntimeOptions { ThrowOnCallbackError = true, SettleHeapOnSceneLoad = settle });
+        SceneObject? made = null;
+        Scenes.Register("Settled", 9, () => made = new SceneObject("kept"));
+        Scenes.LoadNow("Settled");
+        // Settled at once: no collection later in play has to move the scene up and take new memory for it.
+        if (settle) Assert.Equal(GC.MaxGeneration, GC.GetGeneration(made!));
+        else Assert.True(GC.GetGeneration(made!) < GC.MaxGeneration, "a runtime that does not settle the heap ran a full collection");
+    }
+
     [Fact]
     public void Rand_ranges_keep_their_ends()
     {

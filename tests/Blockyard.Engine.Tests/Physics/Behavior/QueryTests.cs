@@ -57,6 +57,48 @@ public class QueryTests
         Assert.Equal(expected, found.Contains(diamond));
     }
 
+    public enum Steady { Raycast, BoxCast, OverlapBoxIntoAList, OverlapSphereIntoAList, SetActiveOffAndOn }
+
+    /// <summary>What game code does every step (a bolt's look-ahead, a grabber's sweep, a flame's box, a muzzle shown and hidden) allocates nothing.</summary>
+    [Theory]
+    [InlineData(Steady.Raycast)]
+    [InlineData(Steady.BoxCast)]
+    [InlineData(Steady.OverlapBoxIntoAList)]
+    [InlineData(Steady.OverlapSphereIntoAList)]
+    [InlineData(Steady.SetActiveOffAndOn)]
+    public void Calls_made_every_step_allocate_nothing(Steady call)
+    {
+        using var rt = new TestRuntime();
+        var target = PhysicsScene.Box("Target", new Vector3(2f, 0f, 0f), kinematic: true);
+        var muzzle = new SceneObject("Muzzle");
+        new SceneObject("Flash").Transform.SetParent(muzzle.Transform);
+        muzzle.Add<BoxCollider>();
+        var found = new List<Collider>();
+        // Each call finds the target (or, for SetActive, leaves the muzzle on); counted outside, as asserts allocate.
+        bool Once() => call switch
+        {
+            Steady.Raycast => P.Raycast(Vector3.Zero, Vector3.UnitX, out _, 10f),
+            Steady.BoxCast => P.BoxCast(Vector3.Zero, new Vector3(0.2f), Vector3.UnitX, out _, Quaternion.Identity, 10f),
+            Steady.OverlapBoxIntoAList => P.OverlapBox(new Vector3(2f, 0f, 0f), new Vector3(0.2f), Quaternion.Identity, found).Count == 1,
+            Steady.OverlapSphereIntoAList => P.OverlapSphere(new Vector3(2f, 0f, 0f), 0.2f, found).Count == 1,
+            _ => Toggle(muzzle),
+        };
+        Assert.True(Once());
+        int hits = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) hits += Once() ? 1 : 0;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, hits);
+        Assert.True(target.IsAlive());
+    }
+
+    private static bool Toggle(SceneObject o)
+    {
+        o.SetActive(false);
+        o.SetActive(true);
+        return o.ActiveInHierarchy;
+    }
+
     [Fact]
     public void RotatingTheQueryBoxChangesWhatItFinds()
     {
