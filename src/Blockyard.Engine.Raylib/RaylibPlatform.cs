@@ -55,6 +55,12 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
         PinGl();
+        // The window library carries on after a display it cannot reach and the first drawing call then crashes the
+        // process, so a display that does not answer is found here and said plainly.
+        if (DisplayProbe.Unreachable() is { } display)
+        {
+            throw new InvalidOperationException($"The display {display} does not answer, so no window can be opened there. Run with --headless, or under xvfb-run.");
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the 3D view is drawn into its own target and smoothed from there (SmoothShader), and the
         // interface is all squares and pictures, whose edges need none.

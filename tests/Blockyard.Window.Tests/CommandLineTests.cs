@@ -40,6 +40,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_display_that_does_not_answer_is_a_clear_failure_not_a_crash()
+    {
+        // Its own process: the window library used to carry on after the failed open and crash in its first drawing call.
+        using var data = new TempFolder();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "Blockyard.dll"), "--frames", "5", "--data-dir", data.Path])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = ":987";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.True(p.ExitCode == Program.ExitFailed, $"exit {p.ExitCode}\n{stderr}\n{stdout.Result}");
+        Assert.Contains("The display :987 does not answer", stderr);
+    }
+
+    [Fact]
     public void Every_option_parses()
     {
         var (o, error) = CommandLine.Parse([

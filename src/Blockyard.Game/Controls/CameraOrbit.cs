@@ -171,7 +171,8 @@ public sealed class CameraOrbit : Component
         // The shares of the window's height the palette covers from the bottom and the panels at the top centre
         // from the top; what is left between is the view.
         var (below, above) = Covered(building);
-        float tanHigh = tan * (1f - below - above), tanWide = tan * aspect;
+        float left = CoveredLeft(building);
+        float tanHigh = tan * (1f - below - above), tanWide = tan * aspect * (1f - left);
         float tanFit = Math.Min(tanHigh, tanWide);
         float sinFit = tanFit / MathF.Sqrt(1f + tanFit * tanFit);
         currentDistance = Mathf.Clamp(radius / sinFit * 1.1f, minDistance, maxDistance);
@@ -180,7 +181,8 @@ public sealed class CameraOrbit : Component
             // Looking that far below the middle (along the camera's up) puts the middle in the free part's middle.
             var pitch = camPivot[1].IsAlive() ? camPivot[1] : cam;
             var up = pitch.IsAlive() ? pitch.Up : Vector3.UnitY;
-            var centre = bounds.Center - up * (tan * (below - above) * currentDistance);
+            var right = pitch.IsAlive() ? pitch.Right : Vector3.UnitX;
+            var centre = bounds.Center - up * (tan * (below - above) * currentDistance) - right * (tan * aspect * left * currentDistance);
             var anchor = target.Parent != null ? target.Parent.Position : Vector3.Zero;
             var offset = centre - anchor;
             if (offset.Length() >= PanLimit) offset *= (PanLimit - 0.01f) / offset.Length();
@@ -205,6 +207,15 @@ public sealed class CameraOrbit : Component
         var info = ui.TextTimeLevel.IsAlive() ? ui.TextTimeLevel.Transform.Parent?.Object : null;
         float bottom = Math.Min(BottomOf(info, height), BottomOf(ui.blockSetting.ButtonControllCreateBlock, height));
         return (below, Math.Clamp(1f - bottom / height, 0f, 0.3f));
+    }
+
+    /// <summary>The share of the window's width (at most 0.5) that the level designer's panel covers from the left.</summary>
+    private static float CoveredLeft(Building building)
+    {
+        float width = Screen.Width;
+        var panel = building.uIgame?.GameControll?.Transform.Find("Designer Panel")?.Object;
+        if (width <= 0f || !panel.IsAlive() || !panel.ActiveInHierarchy || panel.Get<RectTransform>() is not { } rect) return 0f;
+        return Math.Clamp(rect.ScreenRect.XMax / width, 0f, 0.5f);
     }
 
     private static float BottomOf(SceneObject? panel, float height)

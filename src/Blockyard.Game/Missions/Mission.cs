@@ -354,8 +354,10 @@ public sealed partial class Mission : Component
             }
             if (o.Get<MissionChecker>() is { } checker) checker.SetActive = false;
             if (o.Get<Beam>() is { } beam) beam.DefaultObject();
+            o.Get<Bomb>()?.DefaultBomb();
             o.Get<InfantryAI>()?.Default();
             o.Get<AI_bird>()?.Default();
+            o.Get<Burning>()?.DefaultBlock();
         }
         foreach (var task in listTaskText)
         {

@@ -760,9 +760,10 @@ public static partial class MapScene
             if (i == 0) b.Object.Get<Image>()!.Color = Accent;
         }
 
-        // Leaving for the menu asks first: unsaved changes are lost.
-        var confirm = Card(dim.RectTransform, "Exit Confirm", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 400));
-        ui.panelExitConfirm = confirm.Object;
+        // Leaving for the menu asks first: unsaved changes are lost. The question dims the pause card behind it.
+        var confirmDim = Dim(dim.RectTransform, "Exit Confirm");
+        ui.panelExitConfirm = confirmDim.Object;
+        var confirm = Card(confirmDim.RectTransform, "Exit Confirm Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 400));
         var labels = new Text[4];
         labels[0] = Caption(confirm, "Title", 40, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(620, 60), new Vector2(0.5f, 1));
         labels[1] = Caption(confirm, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 120), new Vector2(0.5f, 1));
@@ -772,7 +773,7 @@ public static partial class MapScene
         labels[2] = exit.Object.Transform.GetChild(0).Object.Get<Text>()!;
         labels[3] = PlacedButton(UiFactory.Button(confirm, "", () => UIgame.scr?.panelExitConfirm?.SetActive(false), 30, "Button Cancel"), new Vector2(0.5f, 0), new Vector2(-150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
         ui.lang.text_exit = labels;
-        confirm.Object.SetActive(false);
+        confirmDim.Object.SetActive(false);
         dim.Object.SetActive(false);
     }
 

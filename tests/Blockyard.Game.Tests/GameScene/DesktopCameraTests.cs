@@ -64,34 +64,44 @@ public sealed class DesktopCameraTests
         Assert.True(Vector3.Distance(o.Transform.Position, target.Position) < 0.5f, $"rig at {o.Transform.Position}, target at {target.Position}");
     }
 
-    [Fact]
-    public void F_frames_a_thirty_block_vehicle_whole_above_the_palette()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // with the level designer's panel at the left
+    public void F_frames_a_thirty_block_vehicle_whole_in_the_part_of_the_window_the_panels_leave_free(bool designer)
     {
-        using var d = new MapDriver(modeGame: 1);
-        Assert.True(d.Saves.LoadNameOrFile(RaftFile()));
-        d.Frames(60);
-        Assert.Equal(30, d.B.listBlocks.Count);
-        d.Frame(s => s.AddWheel(10f));
-        d.Frames(60);
-        d.Key(Key.F);
-        d.Frames(120);
-        var camera = Camera.Main!;
-        float paletteTop = d.UI.PanelBlocks!.Get<RectTransform>()!.ScreenRect.YMax;
-        float top = TopPanelsBottom(d);
-        Assert.True(paletteTop > 100f && top < 700f, $"free part {paletteTop} to {top}");
-        float low = float.MaxValue, high = float.MinValue;
-        foreach (var block in d.B.listBlocks)
+        MapScene.Designer = designer;
+        try
         {
-            var b = block.Get<Collider>()!.Bounds;
-            foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Max.Y, b.Max.Z), new Vector3(b.Max.X, b.Min.Y, b.Min.Z) })
+            using var d = new MapDriver(modeGame: 1);
+            Assert.True(d.Saves.LoadNameOrFile(RaftFile()));
+            d.Frames(60);
+            Assert.Equal(30, d.B.listBlocks.Count);
+            d.Frame(s => s.AddWheel(10f));
+            d.Frames(60);
+            d.Key(Key.F);
+            d.Frames(120);
+            var camera = Camera.Main!;
+            float paletteTop = d.UI.PanelBlocks!.Get<RectTransform>()!.ScreenRect.YMax;
+            float top = TopPanelsBottom(d);
+            var panel = d.UI.GameControll!.Transform.Find("Designer Panel");
+            Assert.Equal(designer, panel != null);
+            float left = panel != null ? panel.Object.Get<RectTransform>()!.ScreenRect.XMax : 0f;
+            Assert.True(paletteTop > 100f && top < 700f && left < 640f, $"free part {left}..1280 by {paletteTop}..{top}");
+            float low = float.MaxValue, high = float.MinValue;
+            foreach (var block in d.B.listBlocks)
             {
-                var p = camera.WorldToScreenPoint(corner);
-                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= paletteTop && p.Y <= top && p.Z > 0, $"{corner} shows at {p}");
-                (low, high) = (Math.Min(low, p.Y), Math.Max(high, p.Y));
+                var b = block.Get<Collider>()!.Bounds;
+                foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Max.Y, b.Max.Z), new Vector3(b.Max.X, b.Min.Y, b.Min.Z) })
+                {
+                    var p = camera.WorldToScreenPoint(corner);
+                    Assert.True(p.X >= left && p.X <= 1280 && p.Y >= paletteTop && p.Y <= top && p.Z > 0, $"{corner} shows at {p}");
+                    (low, high) = (Math.Min(low, p.Y), Math.Max(high, p.Y));
+                }
             }
+            // Not squeezed into a corner of the free part either: about as much room above as below.
+            Assert.True(Math.Abs((high - top) + (low - paletteTop)) < 120f, $"vehicle from {low} to {high}, free part {paletteTop} to {top}");
         }
-        // Not squeezed into a corner of the free part either: about as much room above as below.
-        Assert.True(Math.Abs((high - top) + (low - paletteTop)) < 120f, $"vehicle from {low} to {high}, free part {paletteTop} to {top}");
+        finally { MapScene.Designer = false; }
     }
 
     [Fact]

@@ -52,6 +52,32 @@ public sealed class LevelRulesTests
         Assert.DoesNotContain(f.Lines, l => l.StartsWith("Level: "));
     }
 
+    [Fact]
+    public void A_bomb_gone_off_and_a_crate_burnt_away_in_a_level_are_back_when_play_stops()
+    {
+        using var f = new LevelFixture(0);
+        LoadText(f, "Blast", """
+            {"totalBlock":2,"targetMission":1,"nameObj":["Bomb","Crate"],
+             "pos":[{"x":10,"y":-0.5,"z":10},{"x":-10,"y":-0.5,"z":10}],"rot":[{"x":0,"y":0,"z":0},{"x":0,"y":0,"z":0}],
+             "scale":[{"x":1,"y":1,"z":1},{"x":1,"y":1,"z":1}],
+             "useMission":[],"idMissionPointer":[],"AiMove":[],"dontDestroyWall":[],"idTask":[],"radiusFly":[]}
+            """);
+        var bomb = f.Root.GetChild(0).Object.Get<Bomb>()!;
+        var crate = f.Root.GetChild(1).Object;
+        f.Building.Play();
+        f.Frames(40);
+        bomb.SetExpl = true;
+        crate.Get<Burning>()!.StartFire();
+        f.Frames(6 * 60);
+        Assert.True(bomb.HasExploded);
+        Assert.False(crate.ActiveSelf);
+        f.Building.ReturnToBuilding();
+        Assert.False(bomb.HasExploded);
+        Assert.True(bomb.Get<MeshRenderer>()!.Enabled);
+        Assert.True(crate.ActiveSelf);
+        Assert.False(crate.Get<Burning>()!.IsBurning);
+    }
+
     [Theory]
     [InlineData("pipe")]
     [InlineData("too large")]
