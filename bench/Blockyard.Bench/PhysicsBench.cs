@@ -88,12 +88,17 @@ internal static class PhysicsBench
 
     private static readonly Scene[] Scenes = { Scene.Ours, Scene.Raw, Scene.Compound };
 
-    /// <summary>Wall seconds for <paramref name="steps"/> steps of a freshly built scene, and the welds it broke.</summary>
+    /// <summary>
+    /// Wall seconds for <paramref name="steps"/> steps of a freshly built scene, and the welds it broke. Each scene
+    /// takes its first step before the clock starts: our layer makes its welded group then, as the compound scene
+    /// makes its compound body when it is built.
+    /// </summary>
     private static (double seconds, int broken) Measure(FrameLayout layout, bool multi, Scene which, int steps)
     {
         if (which == Scene.Ours)
         {
             using var scene = new OurScene(layout, multi);
+            scene.Step();
             var sw = Stopwatch.StartNew();
             PhysicsWorld.TakeStages();
             for (int i = 0; i < steps; i++) scene.Step();
@@ -106,11 +111,13 @@ internal static class PhysicsBench
         if (which == Scene.Compound)
         {
             using var compound = new RawCompoundScene(layout, multi, dummy.Physics);
+            compound.Step();
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++) compound.Step();
             return (clock.Elapsed.TotalSeconds, 0);
         }
         using var raw = new RawScene(layout, multi, dummy.Physics);
+        raw.Step();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) raw.Step();
         return (watch.Elapsed.TotalSeconds, raw.BrokenWelds);

@@ -93,7 +93,9 @@ internal static class WindowBench
         platform.Stats.Restart();
         double fixedStart = runtime.Clock.FixedTime;
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        long allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         Run(runtime, quick ? 1.0 : MeasureSeconds, eachFrame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
         var s = platform.Stats;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -101,7 +103,7 @@ internal static class WindowBench
         if (!profile || s.Frames == 0) return;
         double steps = (runtime.Clock.FixedTime - fixedStart) / runtime.Clock.FixedDelta / s.Frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1}"));
+            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1} bytesPerFrame={allocated / s.Frames}"));
     }
 
     private static string? Option(string[] args, string name)

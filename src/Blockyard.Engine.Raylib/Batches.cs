@@ -522,9 +522,56 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>
     /// Finds the sides of every gathered opaque cube that another opaque cube, turned the same way, covers face to
     /// face. A neighbour whose centre falls near a cell boundary may be missed; its faces are then drawn, which
-    /// costs triangles but never shows a hole.
+    /// costs triangles but never shows a hole. A still scene (the same items in the same places) takes the last
+    /// search's sides.
     /// </summary>
     private void CoverSides()
+    {
+        if (SameCubesAsLast()) return;
+        FindCoveredSides();
+        for (int i = 0; i < _itemCount; i++) _lastCovered[i] = _items[i].Covered;
+    }
+
+    // What the last search was made for, in gathering order: each item's shape, matrix and opacity, and what it found.
+    private Shape[] _lastShapes = Array.Empty<Shape>();
+    private Matrix4x4[] _lastModels = Array.Empty<Matrix4x4>();
+    private float[] _lastAlphas = Array.Empty<float>();
+    private int[] _lastCovered = Array.Empty<int>();
+    private int _lastCount = -1;
+
+    /// <summary>
+    /// Whether the gathered items are the very ones of the last search, in the same places (a still scene): then
+    /// they take its sides again. Otherwise these items are kept for the next comparison.
+    /// </summary>
+    private bool SameCubesAsLast()
+    {
+        bool same = _lastCount == _itemCount;
+        if (_lastShapes.Length < _itemCount)
+        {
+            int size = _items.Length;
+            Array.Resize(ref _lastShapes, size);
+            Array.Resize(ref _lastModels, size);
+            Array.Resize(ref _lastAlphas, size);
+            Array.Resize(ref _lastCovered, size);
+        }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (same && ReferenceEquals(_lastShapes[i], item.Shape) && _lastModels[i] == item.Model && _lastAlphas[i] == item.Tint.W) continue;
+            same = false;
+            _lastShapes[i] = item.Shape;
+            _lastModels[i] = item.Model;
+            _lastAlphas[i] = item.Tint.W;
+        }
+        // Shapes of renderers now gone are not kept alive by the list.
+        for (int i = _itemCount; i < _lastCount; i++) _lastShapes[i] = null!;
+        _lastCount = _itemCount;
+        if (!same) return false;
+        for (int i = 0; i < _itemCount; i++) _items[i].Covered = _lastCovered[i];
+        return true;
+    }
+
+    private void FindCoveredSides()
     {
         int cubes = 0;
         for (int i = 0; i < _itemCount; i++)

@@ -54,6 +54,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
+        PinGl();
         // The window library carries on after a display it cannot reach and the first drawing call then crashes the
         // process, so a display that does not answer is found here and said plainly.
         if (DisplayProbe.Unreachable() is { } display)
@@ -81,6 +82,19 @@ public sealed class RaylibPlatform : IPlatform
         if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
         Audio = audio ? new RaylibAudio() : new NullAudio();
         _audio = Audio as RaylibAudio ?? null!;
+    }
+
+    private static bool s_glPinned;
+
+    /// <summary>
+    /// Keeps the system's OpenGL library loaded for the life of the process. Closing a window unloads it, and the
+    /// next window (tests open many, one after another) may find it at another address while the drawing library
+    /// still calls through the old one: a crash in the new window's first draw call.
+    /// </summary>
+    private static void PinGl()
+    {
+        if (s_glPinned || !OperatingSystem.IsLinux()) return;
+        s_glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
     public bool IsHeadless => false;

@@ -8,8 +8,17 @@ namespace Blockyard.Window.Tests;
 /// The sides of a cube block that neighbouring cubes cover face to face are not drawn: found anew every frame from
 /// where the cubes are, so they hold wherever the vehicle is and however it is turned, and never open a hole.
 /// </summary>
-public class CoveredSidesTests
+public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
 {
+    private readonly Window _window;
+
+    /// <summary>One window for the whole class, its scene emptied for every test: opening windows is slow.</summary>
+    public CoveredSidesTests(Window window)
+    {
+        _window = window;
+        window.Empty();
+    }
+
     /// <summary>A cube block as the game's are made: its unit body beside its origin, with a rim that reaches its sides.</summary>
     private static MeshRenderer Cube(Vector3 at, Quaternion turn, float alpha = 1f, bool round = false)
     {
@@ -42,7 +51,7 @@ public class CoveredSidesTests
     [MemberData(nameof(Pairs))]
     public void A_cube_is_covered_only_by_an_opaque_cube_face_to_face(string neighbour, Vector3 at, Quaternion turn, float alpha, bool round, int sides)
     {
-        using var window = new Window();
+        var window = _window;
         var first = Cube(Vector3.Zero, Quaternion.Identity);
         Cube(at, turn, alpha, round);
         var batches = window.Gather();
@@ -52,18 +61,25 @@ public class CoveredSidesTests
     [DisplayFact]
     public void A_cube_closed_in_on_every_side_stays_closed_in_however_the_cluster_is_turned_and_moved()
     {
-        using var window = new Window();
+        var window = _window;
         var turn = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.45f);
         var offset = new Vector3(13.37f, 2.2f, -7.9f);
-        MeshRenderer middle = null!;
+        MeshRenderer middle = null!, above = null!;
         for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++)
                 for (int z = -1; z <= 1; z++)
                 {
                     var c = Cube(offset + Vector3.Transform(new Vector3(x, y, z), turn), turn);
                     if (x == 0 && y == 0 && z == 0) middle = c;
+                    if (x == 0 && y == 1 && z == 0) above = c;
                 }
         Assert.Equal(63, window.Gather().CoveredSidesOf(middle));
+        Assert.Equal(63, window.Gather().CoveredSidesOf(middle));
+
+        // The cube above lifted off (a weld broken): its side of the middle one is open again.
+        above.Transform.Position += Vector3.UnitY * 3f;
+        int sides = window.Gather().CoveredSidesOf(middle);
+        Assert.Equal(5, System.Numerics.BitOperations.PopCount((uint)sides));
     }
 
     [DisplayFact]
@@ -84,9 +100,10 @@ public class CoveredSidesTests
     }
 
     /// <summary>A 4 × 3 × 3 heap of cubes turned on the ground with one cube out of its top front, seen from above at a slant.</summary>
-    private static Blockyard.Engine.Texture2D Heap(float alpha)
+    private Blockyard.Engine.Texture2D Heap(float alpha)
     {
-        using var window = new Window();
+        var window = _window;
+        window.Empty();
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
         sun.Add<Light>();
@@ -110,7 +127,7 @@ public class CoveredSidesTests
     }
 
     /// <summary>A small window with its runtime; <see cref="Gather"/> gathers its renderers as a frame does.</summary>
-    private sealed class Window : IDisposable
+    public sealed class Window : IDisposable
     {
         private readonly ShapeBatches _batches = new();
 
@@ -123,7 +140,16 @@ public class CoveredSidesTests
 
         public Runtime Runtime { get; }
 
-        public ShapeBatches Gather()
+        /// <summary>Takes every object out of the scene.</summary>
+        public void Empty()
+        {
+            foreach (var root in Runtime.Roots.ToArray()) SceneObject.Destroy(root);
+            Runtime.RunFrames(1);
+            RenderSettings.Reset();
+            RenderSettings.SkyColor = Color.Black;
+        }
+
+        internal ShapeBatches Gather()
         {
             Runtime.RunFrames(1);
             _batches.Gather(RenderWorld.For(Runtime), ~0);

@@ -987,9 +987,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _movingShapes = 0;
         foreach (var rb in _bodies)
         {
+            if (rb.Cluster != null)
+            {
+                if (rb.IsDynamic) _movingShapes += rb.Colliders.Count;
+                _groups.ForceOn(rb, dt);
+                continue;
+            }
             if (!rb.IsDynamic) continue;
             _movingShapes += rb.Colliders.Count;
-            if (rb.Cluster != null) { _groups.ForceOn(rb, dt); continue; }
             _movingSolverBodies++;
             var jb = rb.Body!;
             if (rb.Suspect)
@@ -1163,23 +1168,26 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void WriteBack()
     {
+        bool parents = false;
         foreach (var rb in _bodies)
         {
             var jb = rb.Body!;
-            if (!rb.IsDynamic || !jb.IsActive)
-            {
-                rb.PrevPosition = rb.CurPosition;
-                rb.PrevRotation = rb.CurRotation;
-                continue;
-            }
             rb.PrevPosition = rb.CurPosition;
             rb.PrevRotation = rb.CurRotation;
+            if (!rb.IsDynamic || !jb.IsActive) continue;
             (rb.CurPosition, rb.CurRotation) = PoseOf(rb);
-            rb.Transform.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
+            var t = rb.Transform;
+            t.SetPositionAndRotation(rb.CurPosition, rb.CurRotation);
+            rb.SeenVersion = t.Version;
+            parents |= t.ChildCount > 0;
         }
-        // A second pass: writing a parent moves its children too, which is not a move by game code.
-        foreach (var rb in _bodies) rb.SeenVersion = rb.Transform.Version;
-        foreach (var c in _staticColliders) c.SeenVersion = c.Transform.Version;
+        // Writing a parent moves its children too, which is not a move by game code: where a written transform has
+        // children, a second pass takes every version as it now is (nothing else changes a version during the step).
+        if (parents)
+        {
+            foreach (var rb in _bodies) rb.SeenVersion = rb.Transform.Version;
+            foreach (var c in _staticColliders) c.SeenVersion = c.Transform.Version;
+        }
         _seenGlobal = Transform.GlobalVersion;
     }
 

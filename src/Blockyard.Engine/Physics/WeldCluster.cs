@@ -24,6 +24,8 @@ internal sealed class WeldCluster
     public bool Removed;
     public Vector3 StepForce, StepTorque;
     public bool Forced;
+    /// <summary>Game code set a member's velocity or pose since the last step: the host is looked at before the solve.</summary>
+    public bool Suspect;
     /// <summary>The host's velocity at the end of the last step (or when the group was made).</summary>
     public Vector3 EndVelocity, EndAngular;
     /// <summary>The host's last pose known to be a number.</summary>

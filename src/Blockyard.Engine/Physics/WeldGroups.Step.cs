@@ -64,21 +64,25 @@ internal sealed partial class WeldGroups
         foreach (var cl in _clusters)
         {
             cl.StepForce = cl.StepTorque = Vector3.Zero;
-            cl.Forced = false;
+            cl.Forced = cl.Suspect = false;
             cl.Loads.BeginStep();
-            foreach (var m in cl.Members)
-            {
-                m.LoadImpulse = m.FrameImpulse;
-                m.LoadMoment = m.FrameMoment;
-                m.FrameImpulse = m.FrameMoment = Vector3.Zero;
-            }
         }
     }
 
-    /// <summary>A grouped body's forces of this step act on its group, at its place.</summary>
+    /// <summary>A grouped body's step begins (once for each, after <see cref="BeforeSolve"/>): its forces of this step act on its group, at its place.</summary>
     public void ForceOn(Rigidbody rb, float dt)
     {
         var cl = rb.Cluster!;
+        // What reached it from outside during the frame (springs pulling, pushes) starts its load of this step.
+        rb.LoadImpulse = rb.FrameImpulse;
+        rb.LoadMoment = rb.FrameMoment;
+        rb.FrameImpulse = rb.FrameMoment = Vector3.Zero;
+        if (rb.Suspect)
+        {
+            cl.Suspect = true;
+            rb.Suspect = false;
+        }
+        if (!rb.IsDynamic) return;
         if (rb.DampingDt != dt)
         {
             rb.DampingDt = dt;
@@ -112,13 +116,7 @@ internal sealed partial class WeldGroups
                 }
                 cl.Host.Damping = (lin / cl.Mass, ang / cl.Mass);
             }
-            bool suspect = false;
-            foreach (var m in cl.Members)
-            {
-                suspect |= m.Suspect;
-                m.Suspect = false;
-            }
-            if (suspect && !Healthy(cl.Host)) (broken ??= new()).Add(cl);
+            if (cl.Suspect && !Healthy(cl.Host)) (broken ??= new()).Add(cl);
         }
         // Frozen after the look: freezing makes the group's blocks bodies of their own.
         if (broken != null) foreach (var cl in broken) FreezeGroup(cl);

@@ -157,6 +157,32 @@ public class BodyTests
     }
 
     [Fact]
+    public void ABodyOnAChildFallsAsItsParentDoes()
+    {
+        // The child is made before its parent, so the step writes the child first: writing the parent then carries
+        // the child along, which is the step's own doing, not a move by game code.
+        using var rt = new TestRuntime();
+        var child = new SceneObject("Lid");
+        var root = new SceneObject("Crate");
+        root.Transform.Position = new Vector3(0f, 20f, 0f);
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        child.Add<BoxCollider>();
+        var lid = child.Add<Rigidbody>();
+        root.Add<BoxCollider>();
+        var crate = root.Add<Rigidbody>();
+        // Something else in the scene moves every frame (a camera), so the world looks at every transform again.
+        var camera = new SceneObject("Camera");
+        for (int frame = 0; frame < PhysicsScene.Frames(1f); frame++)
+        {
+            camera.Transform.Position = new Vector3(frame, 0f, 0f);
+            rt.Frames(1);
+        }
+        Assert.InRange(crate.Position.Y, 14f, 16f);
+        Assert.InRange(lid.Position.Y, crate.Position.Y - 0.01f, crate.Position.Y + 0.01f);
+    }
+
+    [Fact]
     public void InterpolationDrawsBetweenTheLastTwoSteps()
     {
         using var rt = new TestRuntime(frameTime: 0.01f);

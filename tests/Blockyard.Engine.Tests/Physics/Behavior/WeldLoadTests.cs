@@ -176,6 +176,43 @@ public class WeldLoadTests
         Assert.False(welds[0].IsAlive(), "the top weld goes first");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABarSpunEverFasterLosesAWeldAtItsHubWhereStaticsSays(bool merge)
+    {
+        // Seven weightless 1 kg cubes in a bar on a motor hinge at its middle one, driven ever faster: each weld at the
+        // hub holds the three cubes beyond it on their circles, m ω² (1 + 2 + 3), so its 150 N go at ω = 5 rad/s.
+        // Nothing pushes the bar but the hub, so a grouped step sees only its own spin grow.
+        using var rt = new TestRuntime();
+        rt.Runtime.Physics.MergeWelds = merge;
+        var bar = new List<Rigidbody>();
+        for (int i = -3; i <= 3; i++)
+        {
+            var cube = PhysicsScene.Box($"C{i}", new Vector3(i, 5f, 0f));
+            cube.UseGravity = false;
+            bar.Add(cube);
+        }
+        var welds = new List<FixedJoint>();
+        for (int i = 1; i < 7; i++) welds.Add(PhysicsScene.Weld(bar[i], bar[i - 1], 150f));
+        var hub = bar[3].Object.Add<HingeJoint>();
+        hub.Axis = Vector3.UnitY;
+        hub.UseMotor = true;
+        float spin = 0f;
+        float brokeAt = float.NaN;
+        for (int frame = 0; frame < PhysicsScene.Frames(10f) && float.IsNaN(brokeAt); frame++)
+        {
+            // 0.6 rad/s more each second, with torque to spare.
+            spin += 0.6f / 60f;
+            hub.Motor = new JointMotor(spin * 180f / MathF.PI, 1000f);
+            rt.Frames(1);
+            if (welds.Any(w => !w.IsAlive())) brokeAt = bar[3].AngularVelocity.Length();
+        }
+        _out.WriteLine($"merge {merge}: broke at {brokeAt:F2} rad/s (statics 5)");
+        Assert.InRange(brokeAt, 0.9f * 5f, 1.1f * 5f);
+        Assert.True(!welds[2].IsAlive() || !welds[3].IsAlive(), "a weld at the hub goes first");
+    }
+
     private static float Low(float statics) => statics == 0f ? -3f : MathF.Min(0.8f * statics, 1.2f * statics);
 
     private static float High(float statics) => statics == 0f ? 3f : MathF.Max(0.8f * statics, 1.2f * statics);
