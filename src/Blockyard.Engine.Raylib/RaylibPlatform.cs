@@ -55,18 +55,8 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
         PinGl();
-        // The window library carries on after a display it cannot reach and the first drawing call then crashes the
-        // process, so a display that does not answer is found here and said plainly.
-        if (DisplayProbe.Unreachable() is { } display)
-        {
-            throw new InvalidOperationException($"The display {display} does not answer, so no window can be opened there. Run with --headless, or under xvfb-run.");
-        }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: the 3D view is drawn into its own target and smoothed from there (SmoothShader), and the
-        // interface is all squares and pictures, whose edges need none.
-        SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
-        InitWindow(width, height, Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
+        OpenWindow(width, height, vsync);
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
         ButtonEvents.TryInstall();
@@ -82,6 +72,39 @@ public sealed class RaylibPlatform : IPlatform
         if (!_shadowMap.Ready) Log.Warn("Shadows are off: this display cannot render into a depth texture.");
         Audio = audio ? new RaylibAudio() : new NullAudio();
         _audio = Audio as RaylibAudio ?? null!;
+    }
+
+    /// <summary>How many times the window is asked for before the game gives up: a display can refuse a moment.</summary>
+    private const int OpenAttempts = 3;
+
+    /// <summary>
+    /// Opens the window, asking again after a short wait when the display refused it: an X server busy with other
+    /// clients can turn a connection away for a moment. The window library carries on after a display it cannot
+    /// reach and the first drawing call then crashes the process, so a display that does not answer is found first
+    /// and said plainly.
+    /// </summary>
+    private static void OpenWindow(int width, int height, bool vsync)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            string? refusal = null;
+            if (DisplayProbe.Unreachable() is { } display)
+            {
+                refusal = $"The display {display} does not answer, so no window can be opened there. Run with --headless, or under xvfb-run.";
+            }
+            else
+            {
+                // No multisampling: the 3D view is drawn into its own target and smoothed from there (SmoothShader),
+                // and the interface is all squares and pictures, whose edges need none.
+                SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+                InitWindow(width, height, Title);
+                if (IsWindowReady()) return;
+                refusal = "The window could not be opened (no OpenGL 3.3 display?).";
+            }
+            if (attempt == OpenAttempts) throw new InvalidOperationException(refusal);
+            Log.Warn($"{refusal} Trying again ({attempt} of {OpenAttempts - 1}).");
+            Thread.Sleep(250 * attempt);
+        }
     }
 
     private static bool s_glPinned;
