@@ -71,12 +71,13 @@ internal static class WindowBench
             {
                 var pause = GC.GetTotalPauseDuration();
                 PhysicsWorld.TakeStages();
+                double updateWall = platform.Stats.UpdateWallMilliseconds, drawWall = platform.Stats.DrawWallMilliseconds;
                 var frame = Stopwatch.StartNew();
                 drive();
                 runtime.RunFrame();
                 start = Math.Max(start, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
-                    Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} {PhysicsWorld.TakeStages()} draw={platform.Stats.DrawMillisecondsPerFrame:F1}");
+                    Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} {PhysicsWorld.TakeStages()} updateWall={platform.Stats.UpdateWallMilliseconds - updateWall:F1} drawWall={platform.Stats.DrawWallMilliseconds - drawWall:F1}");
                 if (building.checkBlocksConnect) after++;
             }
             Measure(runtime, platform, blocks, "drive", quick, profile, drive, string.Create(CultureInfo.InvariantCulture, $" startSlowestFrameMs={start:F1}"));

@@ -975,7 +975,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         double n = Math.Max(1, Stages[6]), f = 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
         string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"sync={Stages[0] * f:F3} before={Stages[1] * f:F3} solve={Stages[2] * f:F3} after={Stages[3] * f:F3} writeback={Stages[4] * f:F3} report={Stages[5] * f:F3}");
+            $"steps={Stages[6]} sync={Stages[0] * f:F3} before={Stages[1] * f:F3} solve={Stages[2] * f:F3} after={Stages[3] * f:F3} writeback={Stages[4] * f:F3} report={Stages[5] * f:F3}");
         Array.Clear(Stages);
         return line;
     }

@@ -150,7 +150,7 @@ internal sealed partial class WeldGroups
     public void RegroupMarked()
     {
         if (_physics.Disposed) return;
-        if (_splits.Count > 0) SplitTorn();
+        if (_splits.Count > 0 || _reindex.Count > 0) SplitTorn();
         if (_regroup.Count == 0) return;
         // In a fixed order (not the set's), so that the same scene makes the same groups, bodies and joints in the
         // same order every time: the solver's results depend on its order.
@@ -320,8 +320,9 @@ internal sealed partial class WeldGroups
         if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty && StillJoined(group, weld, a, b))
         {
             // Held together by its other welds (the pair's second weld, a loop of the frame): the same solver body
-            // goes on, and only the load model loses the weld.
-            group.Loads.Index(group);
+            // goes on, and only the load model loses the weld, at the next look at the groups (once for all the
+            // welds a step breaks: hundreds of them at once took a whole index each, half a second at 2,000 blocks).
+            Reindex(group);
             return;
         }
         if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty)

@@ -111,10 +111,46 @@ public class WeldLoadTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWeldGoneFromAPairLeavesTheWholeLoadToTheOther(bool merge)
+    {
+        // The beam above with one of the two welds between cubes 0 and 1 taken away: the group goes on as one body
+        // and the weld that is left carries the whole shear of 4 cubes, not the half it shared before.
+        const float g = 9.81f;
+        using var rt = new TestRuntime();
+        var beam = Beam(rt, merge);
+        rt.Frames(PhysicsScene.Frames(1.5f));
+        SceneObject.Destroy(beam[1].Object.GetAll<FixedJoint>().Single(j => j.ConnectedBody == beam[0]));
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        var left = beam[0].Object.GetAll<FixedJoint>().Single(j => j.ConnectedBody == beam[1]);
+        float shear = 4f * g;
+        _out.WriteLine($"merge {merge}: the weld left reads {-left.CurrentForce.Y:F1} N up (statics {shear:F1})");
+        Assert.InRange(-left.CurrentForce.Y, Low(shear), High(shear));
+    }
+
     /// <summary>Per cube k of the beam at rest: what the pair of welds between cube k-1 and cube k gives the cubes from k on, about cube k's centre.</summary>
     private static Dictionary<int, (Vector3 force, Vector3 torque)> BeamOnSupports(bool merge)
     {
         using var rt = new TestRuntime();
+        var beam = Beam(rt, merge);
+        rt.Frames(PhysicsScene.Frames(1.5f));
+        var read = new Dictionary<int, (Vector3, Vector3)>();
+        for (int k = 1; k < 10; k++)
+        {
+            // The weld on cube k gives it to cube k; the one on cube k-1 gives its opposite there, one cube to the left.
+            var mine = beam[k].Object.GetAll<FixedJoint>().Single(j => j.ConnectedBody == beam[k - 1]);
+            var theirs = beam[k - 1].Object.GetAll<FixedJoint>().Single(j => j.ConnectedBody == beam[k]);
+            read[k] = (mine.CurrentForce - theirs.CurrentForce,
+                mine.CurrentTorque - theirs.CurrentTorque + Vector3.Cross(-Vector3.UnitX, -theirs.CurrentForce));
+        }
+        return read;
+    }
+
+    /// <summary>Ten 1 kg cubes in a row along x, each welded to its neighbours from both sides, on a support under each end cube.</summary>
+    private static List<Rigidbody> Beam(TestRuntime rt, bool merge)
+    {
         rt.Runtime.Physics.MergeWelds = merge;
         foreach (float x in new[] { 0f, 9f })
         {
@@ -130,17 +166,7 @@ public class WeldLoadTests
             PhysicsScene.Weld(beam[i], beam[i - 1]);
             PhysicsScene.Weld(beam[i - 1], beam[i]);
         }
-        rt.Frames(PhysicsScene.Frames(1.5f));
-        var read = new Dictionary<int, (Vector3, Vector3)>();
-        for (int k = 1; k < 10; k++)
-        {
-            // The weld on cube k gives it to cube k; the one on cube k-1 gives its opposite there, one cube to the left.
-            var mine = beam[k].Object.GetAll<FixedJoint>().Single(j => j.ConnectedBody == beam[k - 1]);
-            var theirs = beam[k - 1].Object.GetAll<FixedJoint>().Single(j => j.ConnectedBody == beam[k]);
-            read[k] = (mine.CurrentForce - theirs.CurrentForce,
-                mine.CurrentTorque - theirs.CurrentTorque + Vector3.Cross(-Vector3.UnitX, -theirs.CurrentForce));
-        }
-        return read;
+        return beam;
     }
 
     [Theory]
