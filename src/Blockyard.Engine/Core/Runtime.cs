@@ -26,7 +26,8 @@ public sealed class RuntimeOptions
 ///
 /// A frame, on one thread: read input; fixed steps of <see cref="GameClock.FixedDelta"/> (each: FixedUpdate,
 /// physics step with its breaks and contacts, routines waiting for the step), at most
-/// <see cref="GameClock.MaxStepsPerFrame"/> a frame, after which the game runs slow instead of stalling;
+/// <see cref="GameClock.MaxStepsPerFrame"/> a frame, after which the game runs slow instead of stalling (a frame
+/// longer than that, a hitch, only <see cref="GameClock.StepsAfterHitch"/>);
 /// Update; routines; LateUpdate; draw; end-of-frame routines; destruction; scene change.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -183,6 +184,8 @@ public sealed class Runtime : IDisposable
     {
         float dt = Clock.FixedDelta;
         int steps = 0;
+        // A hitch makes up only a couple of steps; frames shorter than the most a frame may run keep real time.
+        if (Clock.Delta >= (GameClock.MaxStepsPerFrame + 1) * dt) Clock.Accumulator = Math.Min(Clock.Accumulator, GameClock.StepsAfterHitch * dt);
         // A small tolerance keeps a 50 Hz step from slipping a frame through rounding at 1/60 s frames.
         while (Clock.Accumulator >= dt - 1e-7 && steps < GameClock.MaxStepsPerFrame)
         {

@@ -40,6 +40,12 @@ public static class Time
 public sealed class GameClock
 {
     public const int MaxStepsPerFrame = 5;
+    /// <summary>
+    /// The steps a hitch runs: a frame of more than <see cref="MaxStepsPerFrame"/> steps (a first compile, a
+    /// collection, a big vehicle joined at play start). Making up its whole backlog would make the next frames as
+    /// long again and the stall would feed itself, so the rest is dropped and the game goes on from there.
+    /// </summary>
+    public const int StepsAfterHitch = 2;
     public double Time { get; internal set; }
     public double FixedTime { get; internal set; }
     public float Delta { get; internal set; }

@@ -12,13 +12,19 @@ public sealed class HeadlessPlatform : IPlatform
 
     public HeadlessPlatform(float frameTime = 1f / 60f, InputScript? script = null, Vector2? screenSize = null)
     {
-        if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime));
         FrameTime = frameTime;
         Script = script ?? new InputScript();
         ScreenSize = screenSize ?? new Vector2(1280, 720);
     }
 
-    public float FrameTime { get; }
+    /// <summary>The length of every frame from now on (a test may make one frame a stall).</summary>
+    public float FrameTime
+    {
+        get => _frameTime;
+        set => _frameTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    private float _frameTime;
     public InputScript Script { get; set; }
     public bool IsHeadless => true;
     public Vector2 ScreenSize { get; set; }
