@@ -12,7 +12,8 @@ namespace Blockyard.Bench;
 /// layers high, a large wheel at each end of every bottom row, the cabin in the bottom layer), first on the
 /// building screen, then driving forward. The camera stands back far enough to see the whole vehicle. Each case
 /// prints frames a second, draw calls and CPU milliseconds of the draw submission a frame, and its slowest frame;
-/// the drive's line also the slowest frame of its play start (from the press to ten frames after the release).
+/// the drive's line also the slowest frame of its play start (from the press to ten frames and a second of
+/// game time after the release: the first joints break then, and a frame that runs fewer steps must not leave them out).
 /// </summary>
 internal static class WindowBench
 {
@@ -67,7 +68,8 @@ internal static class WindowBench
             };
             // The play start (the half second, the joining, the release and the first steps) is timed on its own.
             double start = 0;
-            for (int after = 0, frames = 0; after < 10 && frames < 600 && !runtime.QuitRequested; frames++)
+            double released = double.NaN;
+            for (int after = 0, frames = 0; (after < 10 || !(runtime.Clock.FixedTime >= released + 1.0)) && frames < 600 && !runtime.QuitRequested; frames++)
             {
                 var pause = GC.GetTotalPauseDuration();
                 PhysicsWorld.TakeStages();
@@ -78,7 +80,8 @@ internal static class WindowBench
                 start = Math.Max(start, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
                     Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} {PhysicsWorld.TakeStages()} updateWall={platform.Stats.UpdateWallMilliseconds - updateWall:F1} drawWall={platform.Stats.DrawWallMilliseconds - drawWall:F1}");
-                if (building.checkBlocksConnect) after++;
+                if (!building.checkBlocksConnect) continue;
+                if (after++ == 0) released = runtime.Clock.FixedTime;
             }
             Measure(runtime, platform, blocks, "drive", quick, profile, drive, string.Create(CultureInfo.InvariantCulture, $" startSlowestFrameMs={start:F1}"));
             Shot(runtime, platform, shots, blocks, "drive", drive);
