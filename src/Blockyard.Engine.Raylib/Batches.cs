@@ -423,6 +423,16 @@ internal sealed class ShapeBatches : IDisposable
         public ShapeBatches Owner = null!;
         public MeshPart[] Parts = Array.Empty<MeshPart>();
         public Shape Shape = null!;
+        /// <summary>
+        /// The renderer's model matrix (Raylib space) and its shape's bounding sphere in the world, worked out at
+        /// <see cref="PlacedAt"/> (its transform's version) for <see cref="PlacedShape"/>: a block that has not
+        /// moved keeps them.
+        /// </summary>
+        public long PlacedAt = -1;
+        public Shape? PlacedShape;
+        public Matrix4x4 Model;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     private readonly record struct ShapeKey(MeshPart[] Parts, int Hash)
@@ -497,20 +507,32 @@ internal sealed class ShapeBatches : IDisposable
             ref var item = ref _items[_itemCount++];
             item.Renderer = r;
             item.Shape = shape;
-            item.Model = Mirror(r.WorldMatrix);
-            var m = item.Model;
-            float scale = MathF.Sqrt(MathF.Max(MathF.Max(
-                m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
-                m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
-                m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
-            item.Centre = Vector3.Transform(shape.Centre, m);
-            item.Radius = shape.Radius * scale;
+            long placedAt = r.Transform.Version;
+            if (state.PlacedAt != placedAt || !ReferenceEquals(state.PlacedShape, shape)) Place(state, r, shape, placedAt);
+            item.Model = state.Model;
+            item.Centre = state.Centre;
+            item.Radius = state.Radius;
             var tint = r.Tint;
             item.Tint = new Vector4(tint.R, tint.G, tint.B, tint.A);
             item.CastsShadow = r.CastShadows;
         }
         CoverSides();
         if (_gathering % 64 == 0) LetGoUnused();
+    }
+
+    /// <summary>Works out a renderer's model matrix and bounding sphere for where its transform now stands.</summary>
+    private static void Place(RendererState state, MeshRenderer r, Shape shape, long placedAt)
+    {
+        var m = Mirror(r.WorldMatrix);
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+        state.Model = m;
+        state.Centre = Vector3.Transform(shape.Centre, m);
+        state.Radius = shape.Radius * scale;
+        state.PlacedAt = placedAt;
+        state.PlacedShape = shape;
     }
 
     // Cube centres by the point of a 1/8 m grid nearest them, for finding neighbours: open addressing, a cell

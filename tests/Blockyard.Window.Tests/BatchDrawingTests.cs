@@ -49,6 +49,27 @@ public class BatchDrawingTests
     }
 
     [DisplayFact]
+    public void A_renderer_that_stands_still_while_its_parts_move_into_the_view_is_drawn_there()
+    {
+        var (platform, runtime) = Open(Color.White);
+        using var owned = runtime;
+        var camera = new SceneObject("Eye").Add<Camera>();
+        camera.TargetTexture = new RenderTexture(160, 90);
+        var behind = new SceneObject("Behind");
+        behind.Transform.Position = new Vector3(0f, 0f, -8f);
+        var renderer = behind.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One, Color.Red);
+        runtime.RunFrames(1);
+        Draws(platform, runtime, camera, out var view);
+        Assert.Equal(0, Count(view, new Color(0.8f, 0f, 0f)));
+
+        // Its transform is as it was; only its shape now lies ahead of the camera, and is culled by where it now is.
+        renderer.Parts[0] = renderer.Parts[0] with { Offset = new Vector3(0f, 0f, 16f) };
+        Draws(platform, runtime, camera, out view);
+        Assert.True(Count(view, new Color(0.8f, 0f, 0f)) > 20, "the moved part was culled where the old one was");
+        RenderSettings.Reset();
+    }
+
+    [DisplayFact]
     public void A_block_out_of_the_view_but_in_the_suns_box_still_casts_its_shadow_into_the_view()
     {
         var (platform, runtime) = Open(new Color(0.3f, 0.3f, 0.3f));
