@@ -253,6 +253,8 @@ internal sealed class Shape : IDisposable
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var points = new List<Vector3>();
+        var faces = _body >= 0 ? null : BoxFaces(Parts, shadow);
+        var slot = new int[0];
         for (int index = 0; index < Parts.Length; index++)
         {
             var part = Parts[index];
@@ -263,10 +265,11 @@ internal sealed class Shape : IDisposable
                 Upload(b, pieces);
                 b = new Builder();
             }
-            var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
+            var local = LocalMatrix(part, scale);
             // Normals follow the inverse transpose, so a stretched part keeps its faces' normals square to them.
             var normals = Matrix4x4.Invert(local, out var inverse) ? Matrix4x4.Transpose(inverse) : local;
-            uint colour = (uint)(part.Color.R8 | part.Color.G8 << 8 | part.Color.B8 << 16 | part.Color.A8 << 24);
+            uint colour = ColourOf(part);
+            int hidden = faces == null ? 0 : HiddenFaces(faces, index);
             int first = b.Vertices;
             points.Clear();
             var partMin = new Vector3(float.MaxValue);
@@ -279,8 +282,12 @@ internal sealed class Shape : IDisposable
                 partMax = Vector3.Max(partMax, p);
             }
             int partSides = index == _body ? 0 : SidesReached(partMin, partMax);
+            // A box's faces are quads of four vertices in order; those hidden under another face are left out.
+            if (slot.Length < g.Positions.Count) slot = new int[g.Positions.Count];
+            for (int v = 0, kept = 0; v < g.Positions.Count; v++) slot[v] = (hidden >> (v / 4) & 1) != 0 ? -1 : first + kept++;
             for (int v = 0; v < g.Positions.Count; v++)
             {
+                if (slot[v] < 0) continue;
                 var p = points[v];
                 var n = Vector3.TransformNormal(g.Normals[v], normals);
                 n = RaylibConvert.ToRaylib(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
@@ -294,13 +301,14 @@ internal sealed class Shape : IDisposable
             for (int t = 0; t + 2 < g.Indices.Count; t += 3)
             {
                 int i0 = g.Indices[t], i1 = g.Indices[t + 1], i2 = g.Indices[t + 2];
+                if (slot[i0] < 0) continue;
                 var face = Vector3.Cross(points[i1] - points[i0], points[i2] - points[i0]);
                 var want = RaylibConvert.ToRaylib(Vector3.TransformNormal(g.Normals[i0] + g.Normals[i1] + g.Normals[i2], normals));
                 // OpenGL's front faces wind counter-clockwise: a face turned inwards swaps two corners.
                 if (Vector3.Dot(face, want) < 0) (i1, i2) = (i2, i1);
-                b.Indices.Add((ushort)(first + i0));
-                b.Indices.Add((ushort)(first + i1));
-                b.Indices.Add((ushort)(first + i2));
+                b.Indices.Add((ushort)slot[i0]);
+                b.Indices.Add((ushort)slot[i1]);
+                b.Indices.Add((ushort)slot[i2]);
             }
         }
         if (b.Vertices > 0) Upload(b, pieces);
@@ -308,6 +316,87 @@ internal sealed class Shape : IDisposable
         if (min.X > max.X) min = max = Vector3.Zero;
         Centre = (min + max) * 0.5f;
         Radius = (max - min).Length() * 0.5f;
+    }
+
+    private static Matrix4x4 LocalMatrix(in MeshPart part, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
+
+    private static uint ColourOf(in MeshPart part) => (uint)(part.Color.R8 | part.Color.G8 << 8 | part.Color.B8 << 16 | part.Color.A8 << 24);
+
+    /// <summary>One side of a box part in the shape's own (game) space: its centre, half-edges, outward normal and colour.</summary>
+    internal readonly record struct BoxFace(int Part, Vector3 Centre, Vector3 U, Vector3 V, Vector3 Normal, uint Colour);
+
+    /// <summary>How far apart (metres) two faces may be and still count as one plane.</summary>
+    private const float FaceTolerance = 1e-4f;
+
+    /// <summary>
+    /// The faces of the box parts a bake takes, in the order a box's geometry lays them out (-X, +X, -Y, +Y, -Z,
+    /// +Z); null with a single box. (A shape with a cube body leaves its faces to the neighbours instead.)
+    /// </summary>
+    internal static List<BoxFace>? BoxFaces(MeshPart[] parts, bool shadow)
+    {
+        var faces = new List<BoxFace>();
+        for (int index = 0; index < parts.Length; index++)
+        {
+            var part = parts[index];
+            if (part.Kind != PrimitiveKind.Box || (shadow && IsTiny(part))) continue;
+            var local = LocalMatrix(part, part.Size);
+            for (int axis = 0; axis < 3; axis++)
+            {
+                for (int sign = -1; sign <= 1; sign += 2)
+                {
+                    var n = Vector3.Zero; n[axis] = sign * 0.5f;
+                    var u = Vector3.Zero; u[(axis + 1) % 3] = 0.5f;
+                    var v = Vector3.Zero; v[(axis + 2) % 3] = 0.5f;
+                    var centre = Vector3.Transform(n, local);
+                    var uu = Vector3.TransformNormal(u, local);
+                    var vv = Vector3.TransformNormal(v, local);
+                    // Parts are turned but not sheared, so the normal is square to both half-edges.
+                    var normal = Vector3.Cross(uu, vv);
+                    if (Vector3.Dot(normal, centre - Vector3.Transform(Vector3.Zero, local)) < 0f) normal = -normal;
+                    if (normal.LengthSquared() < 1e-12f) return null;
+                    faces.Add(new BoxFace(index, centre, uu, vv, Vector3.Normalize(normal), ColourOf(part)));
+                }
+            }
+        }
+        return faces.Count > 6 ? faces : null;
+    }
+
+    /// <summary>
+    /// The faces of a box part (bit i the i-th face of its geometry) lying wholly on a face of another box part of
+    /// the same colour facing the same way: that face draws the same pixels, so these need not be drawn. Of two
+    /// faces that are one and the same, the first part's is kept.
+    /// </summary>
+    internal static int HiddenFaces(List<BoxFace> faces, int part)
+    {
+        int hidden = 0, at = faces.FindIndex(f => f.Part == part);
+        if (at < 0) return 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var face = faces[at + i];
+            foreach (var other in faces)
+            {
+                if (other.Part == part || other.Colour != face.Colour || !Within(face, other)) continue;
+                if (other.Part > part && Within(other, face)) continue;
+                hidden |= 1 << i;
+                break;
+            }
+        }
+        return hidden;
+    }
+
+    /// <summary>Whether face <paramref name="a"/> lies wholly on face <paramref name="b"/>, facing the same way.</summary>
+    private static bool Within(in BoxFace a, in BoxFace b)
+    {
+        if (Vector3.Dot(a.Normal, b.Normal) < 0.9999f) return false;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var p = a.Centre + ((corner & 1) == 0 ? -a.U : a.U) + ((corner & 2) == 0 ? -a.V : a.V) - b.Centre;
+            if (MathF.Abs(Vector3.Dot(p, b.Normal)) > FaceTolerance) return false;
+            if (MathF.Abs(Vector3.Dot(p, b.U)) > b.U.LengthSquared() + FaceTolerance * b.U.Length()) return false;
+            if (MathF.Abs(Vector3.Dot(p, b.V)) > b.V.LengthSquared() + FaceTolerance * b.V.Length()) return false;
+        }
+        return true;
     }
 
     /// <summary>The sides of the cube a part reaches (seen only through them), all six when it is inside; never for other shapes.</summary>
