@@ -469,15 +469,26 @@ public sealed class RaylibPlatform : IPlatform
         var image = LoadImageFromScreen();
         try
         {
-            AtomicFile.WriteAllBytes(path, Png.Encode(Opaque(ref image)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+            WritePicture(path, Opaque(ref image));
         }
         finally
         {
             UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes a picture as a PNG in one piece; false, with the reason in the log, where it cannot be written.</summary>
+    private static bool WritePicture(string path, EngineTexture picture)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Png.Encode(picture));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
         }
     }
 
@@ -497,14 +508,7 @@ public sealed class RaylibPlatform : IPlatform
             DrawView(runtime, camera, size, shadows, reduced);
             PaintOverlay(runtime, size);
             EndTextureMode();
-            var picture = Download(rt);
-            AtomicFile.WriteAllBytes(path, Png.Encode(picture));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot {path} could not be written: {e.Message}");
-            return false;
+            return WritePicture(path, Download(rt));
         }
         finally
         {
