@@ -440,9 +440,7 @@ internal sealed partial class WeldGroups
                 var x = queue.Dequeue();
                 foreach (var j in x.Joints)
                 {
-                    if (j is not FixedJoint { Merged: true, Broken: false } fj || !Wanted(fj)) continue;
-                    var y = OtherEnd(fj, x);
-                    if (y == null || y.Cluster != cl || !seen.Add(y)) continue;
+                    if (HeldNeighbour(x, j, cl) is not { } y || !seen.Add(y)) continue;
                     piece.Add(y);
                     queue.Enqueue(y);
                 }
@@ -637,14 +635,16 @@ internal sealed partial class WeldGroups
         var x = queue.Dequeue();
         foreach (var j in x.Joints)
         {
-            if (j == gone || j is not FixedJoint { Merged: true, Broken: false } fj || !Wanted(fj)) continue;
-            var y = OtherEnd(fj, x);
-            if (y == null || y.Cluster != group) continue;
+            if (j == gone || HeldNeighbour(x, j, group) is not { } y) continue;
             if (other.Contains(y)) return true;
             if (seen.Add(y)) queue.Enqueue(y);
         }
         return queue.Count == 0 ? null : false;
     }
+
+    /// <summary>The block a live merged weld of <paramref name="x"/> holds it to inside the group; null for any other joint.</summary>
+    private static Rigidbody? HeldNeighbour(Rigidbody x, Joint j, WeldCluster group) =>
+        j is FixedJoint { Merged: true, Broken: false } fj && Wanted(fj) && OtherEnd(fj, x) is { } y && y.Cluster == group ? y : null;
 
     /// <summary>Bodies to look at again at the next sync (a weld between two dynamic bodies may merge them).</summary>
     public void Mark(Rigidbody rb) => _regroup.Add(rb);
