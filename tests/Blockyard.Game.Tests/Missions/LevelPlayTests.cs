@@ -96,7 +96,7 @@ public sealed class LevelPlayTests
 
         f.Building.ReturnToBuilding();
         Assert.Equal(0, f.Mission.GetBeamCountCur);
-        Assert.Equal("1/1", UIgame.scr!.TextNumTask!.Value);
+        Assert.Equal("0/1", UIgame.scr!.TextNumTask!.Value);
         Assert.Equal(file.totalBlock, f.Root.ChildCount);
         for (int i = 0; i < file.totalBlock; i++)
         {
@@ -114,6 +114,40 @@ public sealed class LevelPlayTests
         // And the level can be won again.
         f.Drive(forward: true, seconds: 6f);
         Assert.True(f.Mission.LastAttemptWon);
+    }
+
+    /// <summary>A new attempt, by the result panel's replay after a win or by the stop button part way, counts from nothing.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_attempt_counts_the_objectives_from_nothing(bool won)
+    {
+        using var f = new LevelFixture(9);
+        int total = f.Mission.GetBeamCount;
+        var ui = UIgame.scr!;
+        if (won)
+        {
+            f.Drive(forward: true, seconds: 8f);
+            Assert.True(f.Mission.LastAttemptWon);
+            ui.PanelCompleteLevel!.Transform.Find("Button Replay")!.Object.Get<Button>()!.OnClick.Invoke();
+        }
+        else
+        {
+            f.Drive(forward: false, seconds: 1f);
+            ui.SetBeem();
+            Assert.Equal($"1/{total}", ui.TextNumTask!.Value);
+            f.Building.Play();
+        }
+        f.Frames(1);
+
+        Assert.False(f.Building.GetPlayGame);
+        Assert.False(ui.PanelCompleteLevel!.ActiveSelf);
+        Assert.Equal(0, f.Mission.GetBeamCountCur);
+        Assert.Equal($"0/{total}", ui.TextNumTask!.Value);
+        Assert.Equal(0f, ui.ProgresLevelFill!.FillAmount);
+        f.Building.StartPlay();
+        ui.SetBeem();
+        Assert.Equal($"1/{total}", ui.TextNumTask.Value);
     }
 
     [Theory]
