@@ -680,13 +680,20 @@ public static partial class MapScene
         coin.RaycastTarget = false;
         Caption(panel, "Time", 34, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 50));
         Caption(panel, "Best Time", 28, new Color(0.35f, 0.37f, 0.42f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(640, 44));
-        var badge = UiFactory.Panel(panel, new Color(0.9f, 0.91f, 0.94f, 1f), "Double Reward");
-        badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 70), new Vector2(130, 56));
-        var twice = Caption(badge.RectTransform, "Times Two", 22, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 56), new Vector2(0, 0.5f));
-        twice.Value = "×2";
-        var coins = Caption(badge.RectTransform, "text2XCoins", 30, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(70, 56), new Vector2(1, 0.5f));
+        // The doubled reward is a note beside the reward, not a control: plain text on the card with its coin, no
+        // button face, so nothing invites a click.
+        var badge = UiFactory.Element("Double Reward", panel).Rect();
+        badge.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 70), new Vector2(160, 56));
+        var noteColor = new Color(0.55f, 0.45f, 0.2f, 1f);
+        var twice = Caption(badge, "Times Two", 26, noteColor, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-72, 0), new Vector2(80, 56), new Vector2(1, 0.5f));
+        twice.Value = "×2 =";
+        twice.Wrap = false;
+        var coins = Caption(badge, "text2XCoins", 30, noteColor, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 56), new Vector2(1, 0.5f));
+        coins.Wrap = false;
         ui.text2XCoins = coins;
+        var smallCoin = UiFactory.Picture(badge, BuiltinSprites.Circle, new Color(1f, 0.8f, 0.2f, 0.8f), "Coin");
+        smallCoin.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(22, 22), new Vector2(1, 0.5f));
+        smallCoin.RaycastTarget = false;
         badge.Object.SetActive(false);
         var labels = new Text[5];
         labels[0] = Caption(panel, "Title", 52, new Color(0.2f, 0.6f, 0.25f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(660, 80));

@@ -195,6 +195,11 @@ public sealed class LevelRulesTests
         Assert.EndsWith(" - 3", panel.GetChild(1).Object.Get<Text>()!.Value);
         Assert.Equal(reward.ToString(), panel.GetChild(2).Object.Get<Text>()!.Value);
         Assert.Equal((reward * 2).ToString(), UIgame.scr.text2XCoins!.Value);
+        // The doubled reward is a note, not a control: shown, with no button face and nothing to press.
+        var note = UIgame.scr.text2XCoins.Transform.Parent!.Object;
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Null(note.Get<Image>());
+        Assert.Empty(note.Transform.Children.Where(c => c.Object.Get<Button>() != null));
         // More objectives in the same attempt count on but pay nothing more.
         UIgame.scr.SetBeem();
         Assert.Equal("2/1", UIgame.scr.TextNumTask!.Value);
