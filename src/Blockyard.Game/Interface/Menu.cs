@@ -159,6 +159,13 @@ public sealed class Menu : Component
 
     private static void SetTimeLevel(int level) => Prefs.SetFloat(TimeKey(level), BoughtLevelTime);
 
+    /// <summary>
+    /// Whether a level can be started: the first always, any other once the one before it was won or bought past,
+    /// and any level that has a time of its own (won, or opened by buying the next), even where an earlier one was
+    /// never won (a level opened from the command line): the list shows and plays what the saved times say.
+    /// </summary>
+    public static bool LevelOpen(int level) => level <= 0 || GetTimeLevel(level - 1) != 0f || GetTimeLevel(level) != 0f;
+
     /// <summary>A time in seconds as minutes and seconds, "01:15" for 75.</summary>
     public static string FormatTime(float seconds)
     {
@@ -291,7 +298,7 @@ public sealed class Menu : Component
             return;
         }
         if (!Shown(PanelChangeLevel)) return;
-        if (changeLevel != 0 && GetTimeLevel(changeLevel - 1) == 0f) return;
+        if (!LevelOpen(changeLevel)) return;
         Play(sndClick);
         PlayerPrefsSafe.SetInt("mission", changeLevel);
         Log.Info($"Menu: campaign level {changeLevel + 1} starts.");
@@ -385,13 +392,13 @@ public sealed class Menu : Component
             }
             _filled = true;
         }
-        bool blocked = false;
         int n = 0;
         foreach (var child in content.Transform.Children)
         {
             if (!child.Object.ActiveSelf) continue;
             int i = n++;
             float t = GetTimeLevel(i);
+            bool blocked = !LevelOpen(i);
             var thumb = CellPart<Image>(child, 0);
             var icon = CellPart<Image>(child, 1);
             var title = CellPart<Text>(child, 3);
@@ -418,11 +425,7 @@ public sealed class Menu : Component
                 ShowIcon(icon, spriteLock);
             }
             if (title != null) title.Value = texts[1] + " " + (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (t == 0f)
-            {
-                blocked = true;
-                if (curLevel == 0) curLevel = i;
-            }
+            if (t == 0f && curLevel == 0) curLevel = i;
         }
         if (first)
         {
@@ -496,14 +499,15 @@ public sealed class Menu : Component
     public void CheckBuyUnlockLevel()
     {
         if (!Shown(PanelChangeLevel)) return;
-        if (changeLevel == 0 || GetTimeLevel(changeLevel - 1) != 0f)
+        if (LevelOpen(changeLevel))
         {
             SetShown(ButtonPlay, true);
             SetShown(ButtonBuy, false);
             return;
         }
         SetShown(ButtonPlay, false);
-        bool buyable = !(changeLevel > 1 && GetTimeLevel(changeLevel - 2) == 0f);
+        // Only the level right after the last one open can be bought.
+        bool buyable = LevelOpen(changeLevel - 1);
         SetShown(ButtonBuy, buyable);
         if (buyable && ButtonBuy.IsAlive() && ButtonBuy.Transform.ChildCount > 0 && ButtonBuy.Transform.GetChild(0).Object.Get<Text>() is { } label)
             label.Value = MenuTexts.Get("btn_unlock") + "  " + PriceLevel(changeLevel).ToString(CultureInfo.InvariantCulture);

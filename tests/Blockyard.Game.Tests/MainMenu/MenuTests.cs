@@ -92,6 +92,33 @@ public class MenuTests
         Assert.Equal(1, f.Menu.curLevel);
     }
 
+    /// <summary>
+    /// Level 2 won without level 1 (opened from the command line): the list shows what the saved times say, and
+    /// what it shows as open is what starts.
+    /// </summary>
+    [Fact]
+    public void A_level_won_out_of_order_shows_won_and_open_and_opens_the_one_after()
+    {
+        using var f = new MenuFixture(beforeScene: () => Prefs.SetFloat("timeLvel1", 75f));
+        f.OpenLevels();
+        var menu = f.Menu;
+        string[] status = ["Not completed", "Best time: 01:15", "Not completed", "Locked", "Locked"];
+        bool[] plays = [true, true, true, false, false];
+        bool[] sells = [false, false, false, true, false];
+        for (int i = 0; i < status.Length; i++)
+        {
+            Assert.Equal(status[i], f.Cell(i).Status);
+            f.SelectLevel(i);
+            Assert.Equal(plays[i], menu.ButtonPlay!.ActiveSelf);
+            Assert.Equal(sells[i], menu.ButtonBuy!.ActiveSelf);
+        }
+        f.SelectLevel(1);
+        menu.StartGame();
+        f.Frames(1);
+        Assert.Equal(GameScenes.Map, f.Runtime.ActiveScene!.Name);
+        Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("mission"));
+    }
+
     [Fact]
     public void A_won_level_shows_its_picture_which_a_refill_keeps_and_an_unreadable_picture_leaves_the_plain_card()
     {

@@ -199,7 +199,7 @@ public sealed class LevelRulesTests
         var note = UIgame.scr.text2XCoins.Transform.Parent!.Object;
         Assert.True(note.ActiveInHierarchy);
         Assert.Null(note.Get<Image>());
-        Assert.Empty(note.Transform.Children.Where(c => c.Object.Get<Button>() != null));
+        Assert.DoesNotContain(note.Transform.Children, c => c.Object.Get<Button>() != null);
         // More objectives in the same attempt count on but pay nothing more.
         UIgame.scr.SetBeem();
         Assert.Equal("2/1", UIgame.scr.TextNumTask!.Value);
