@@ -18,6 +18,21 @@ public sealed class LevelRulesTests
         f.Frames(1);
     }
 
+    /// <summary>The level box shows the goals in the campaign; the sandbox, which has none, keeps only the clock.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_goals_line_shows_in_the_campaign_only(int mode)
+    {
+        using var f = new LevelFixture(0, mode);
+        f.Frames(1);
+        var ui = UIgame.scr!;
+        Assert.True(ui.TextTimeLevel!.Object.ActiveInHierarchy);
+        Assert.Equal(mode == 0, ui.TextNumTask!.Object.ActiveInHierarchy);
+        var box = ui.TextNumTask.Transform.Parent!;
+        Assert.Equal(mode == 0, box.Children.All(c => c.Object.ActiveSelf));
+    }
+
     [Fact]
     public void An_empty_level_loads_an_empty_world_and_reads_0_of_its_target()
     {
