@@ -19,7 +19,8 @@ public static partial class MapScene
     public const float TabCount = 6;
 
     private static readonly Color StripColor = new(0.11f, 0.13f, 0.17f, 0.88f);
-    private static readonly Color CardColor = new(0.96f, 0.97f, 0.98f, 0.98f);
+    // Opaque: a card that lets the scene through shows a ghost of the vehicle behind its text.
+    private static readonly Color CardColor = new(0.96f, 0.97f, 0.98f, 1f);
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.5f);
     private static readonly Color ButtonColor = new(0.93f, 0.94f, 0.96f, 1f);
     private static readonly Color DarkText = new(0.1f, 0.1f, 0.12f, 1f);
@@ -738,7 +739,8 @@ public static partial class MapScene
             var picture = UiFactory.Picture(page, pictures[i], Accent, "Picture");
             picture.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, -40), new Vector2(160, 160), new Vector2(0, 0.5f));
             picture.RaycastTarget = false;
-            var info = Label(page, infoKeys[i], 30, DarkText, TextAnchor.UpperLeft);
+            // The text stands level with the picture beside it, whatever its length.
+            var info = Label(page, infoKeys[i], 30, DarkText, TextAnchor.MiddleLeft);
             info.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(260, -40), new Vector2(640, 380), new Vector2(0, 0.5f));
             page.Object.SetActive(i == 0);
         }
