@@ -103,9 +103,10 @@ public sealed partial class UIgame
 
     /// <summary>
     /// Lines up the shown entries of the binding indicator (an input, the control set, an input) side by side and
-    /// fits the indicator round them, so one input and the set sit as evenly as two inputs and the set do.
+    /// fits the indicator round them, so one input and the set sit as evenly as two inputs and the set do. It stands
+    /// at the top centre, moved left only as far as it takes to stay clear of the settings panel when that is open.
     /// </summary>
-    private static void LayOutIndicator(SceneObject? indicator)
+    private void LayOutIndicator(SceneObject? indicator)
     {
         if (!indicator.IsAlive() || indicator.Get<RectTransform>() is not { } panel) return;
         var t = indicator.Transform;
@@ -124,6 +125,12 @@ public sealed partial class UIgame
             entry.AnchoredPosition = new System.Numerics.Vector2(x, 0);
             x += entry.SizeDelta.X + IndicatorMargin;
         }
+        panel.AnchoredPosition = new System.Numerics.Vector2(0f, panel.AnchoredPosition.Y);
+        if (!Building.Shown(PanelBlockSetting) || PanelBlockSetting!.Get<RectTransform>() is not { } settings) return;
+        var shown = panel.ScreenRect;
+        float scale = width > 0f ? shown.Width / width : 1f;
+        float overlap = shown.XMax + IndicatorMargin * scale - settings.ScreenRect.XMin;
+        if (overlap > 0f && scale > 0f) panel.AnchoredPosition = new System.Numerics.Vector2(-overlap / scale, panel.AnchoredPosition.Y);
     }
 
     /// <summary>Colours of an input button, and of the one a driving key would bind now.</summary>
