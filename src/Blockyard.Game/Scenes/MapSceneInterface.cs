@@ -772,10 +772,11 @@ public static partial class MapScene
         // Leaving for the menu asks first: unsaved changes are lost. The question dims the pause card behind it.
         var confirmDim = Dim(dim.RectTransform, "Exit Confirm");
         ui.panelExitConfirm = confirmDim.Object;
-        var confirm = Card(confirmDim.RectTransform, "Exit Confirm Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 400));
+        // The question stands midway between the title and the buttons.
+        var confirm = Card(confirmDim.RectTransform, "Exit Confirm Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 360));
         var labels = new Text[4];
         labels[0] = Caption(confirm, "Title", 40, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(620, 60), new Vector2(0.5f, 1));
-        labels[1] = Caption(confirm, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 120), new Vector2(0.5f, 1));
+        labels[1] = Caption(confirm, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 130), new Vector2(0.5f, 1));
         var exit = UiFactory.Button(confirm, "", () => UIgame.scr?.ButtonsMenu(2), 30, "Button Exit");
         exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
         exit.Object.Get<Image>()!.Color = new Color(0.95f, 0.55f, 0.5f, 1f);
