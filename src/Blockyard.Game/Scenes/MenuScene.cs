@@ -266,7 +266,7 @@ public static class MenuScene
         change.RectTransform.Place(new Vector2(0, 1), new Vector2(620, -504), new Vector2(250, 72), new Vector2(0, 1));
         menu.changeLang = change;
         labels[7] = change.Object.Transform.GetChild(0).Object.Get<Text>()!;
-        var privacy = UiFactory.Button(c, "", () => GDPRPolicy.scr?.EnablePanel(), 24, "Button Privacy");
+        var privacy = UiFactory.Button(c, "", () => GDPRPolicy.scr?.EnablePanel(), 30, "Button Privacy");
         privacy.RectTransform.Place(new Vector2(0, 1), new Vector2(890, -504), new Vector2(290, 72), new Vector2(0, 1));
         menu.lang.keyed.Add((privacy.Object.Transform.GetChild(0).Object.Get<Text>()!, "btn_privacy"));
         menu.lang.setting_text = labels;
