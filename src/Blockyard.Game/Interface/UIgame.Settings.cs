@@ -98,6 +98,13 @@ public sealed partial class UIgame
         if (t.ChildCount > 1 && t.GetChild(1).Object.Get<Image>() is { } picture) picture.Sprite = sprite;
     }
 
+    /// <summary>Closes the block settings panel; the binding indicator it had moved aside goes back to the centre.</summary>
+    public void CloseBlockSettings()
+    {
+        Building.Show(PanelBlockSetting, false);
+        if (Building.Shown(blockSetting.ButtonControllCreateBlock)) LayOutIndicator(blockSetting.ButtonControllCreateBlock);
+    }
+
     /// <summary>The margin at the sides of the binding indicator and between its entries.</summary>
     internal const float IndicatorMargin = 12f;
 

@@ -169,7 +169,7 @@ public sealed partial class UIgame : Component
     public void EscapePressed()
     {
         HideTooltip();
-        if (Shown(PanelBlockSetting)) PanelBlockSetting!.SetActive(false);
+        if (Shown(PanelBlockSetting)) CloseBlockSettings();
         else if (Shown(saveLoadBlocks.ConfirmationPanel)) CloseConfirmation();
         else if (Shown(saveLoadBlocks.panelSaveLoad)) CloseSavePanel();
         else if (Shown(panelExitConfirm)) panelExitConfirm!.SetActive(false);

@@ -487,7 +487,7 @@ public static partial class MapScene
         ui.PanelBlockSetting = panel.Object;
         var title = Caption(panel, "TextSettingBlockName", 36, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
         ui.TextSettingBlockName = title;
-        CloseButton(panel, () => ui.PanelBlockSetting?.SetActive(false));
+        CloseButton(panel, () => ui.CloseBlockSettings());
 
         var other = UiFactory.Element("SetOther", panel).Rect();
         other.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200));

@@ -151,6 +151,11 @@ public sealed class SettingsPanelTests : IDisposable
         var settings = _f.UI.PanelBlockSetting.Get<RectTransform>()!.ScreenRect;
         if (panelShown) Assert.True(panel.XMax < settings.XMin, $"indicator to {panel.XMax}, settings from {settings.XMin}");
         else Assert.True(MathF.Abs(panel.Center.X - _f.Platform.ScreenSize.X / 2) < 1f, $"indicator centre {panel.Center.X}");
+        if (!panelShown) return;
+        // Closing the panel puts the indicator back in the middle.
+        _f.UI.PanelBlockSetting.Transform.Find("Button Close")!.Object.Get<Button>()!.OnClick.Invoke();
+        var back = S.ButtonControllCreateBlock.Get<RectTransform>()!.ScreenRect;
+        Assert.True(MathF.Abs(back.Center.X - _f.Platform.ScreenSize.X / 2) < 1f, $"indicator centre {back.Center.X} after closing");
     }
 
     [Fact]
