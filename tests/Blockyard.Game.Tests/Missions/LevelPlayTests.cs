@@ -45,6 +45,12 @@ public sealed class LevelPlayTests
         Assert.Equal(last ? level : level + 1, f.Mission.LoadedIndex);
         Assert.Equal(f.Mission.dataSaveObj.totalBlock, f.Root.ChildCount);
         if (last) Assert.Contains(f.Lines, l => l.Contains("Настройки уровня не найдены!"));
+        // The player is told that was the last level; after any other the next one simply opens.
+        Assert.Equal(last, PlayerNotice.Said.Contains("text_notice_last_level"));
+        f.Frames(1);
+        var strip = f.Runtime.Objects.Single(o => o.Name == "Notice Strip");
+        Assert.Equal(last, strip.ActiveInHierarchy);
+        if (last) Assert.Equal(LocalizationText.GetText("text_notice_last_level"), strip.GetInChildren<Text>()!.Value);
         // The next level starts with no attempt made (nothing done, not won); a finished level that stays keeps its win.
         Assert.Equal(last, f.Mission.LastAttemptWon);
         if (!last) Assert.Equal(0, f.Mission.LastAttemptObjectives);
