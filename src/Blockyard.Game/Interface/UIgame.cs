@@ -105,6 +105,8 @@ public sealed partial class UIgame : Component
         public SceneObject? objCell;
         public Text? TextConfirmationInfo;
         public InputField? InputNameSave;
+        /// <summary>The line over the empty list that says there are no saved vehicles yet.</summary>
+        public Text? textNoSaves;
     }
 
     /// <summary>The colour of a chosen mode button.</summary>

@@ -595,6 +595,11 @@ public static partial class MapScene
         grid.Padding = new Padding(6, 6, 10, 10);
         s.CellsSaveContent = content.Object;
         BuildSaveCell(content);
+        // An empty list says so (the save list shows it once the folder is read and holds no vehicle).
+        var none = Label(card, "text_no_saves", 32, new Color(0.45f, 0.47f, 0.52f, 1f), TextAnchor.MiddleCenter);
+        none.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1036, 520), new Vector2(0.5f, 1));
+        none.Object.SetActive(false);
+        s.textNoSaves = none;
 
         var field = UiFactory.InputField(card, LocalizationText.GetText("text_vehicle_name"), 30, "InputNameSave");
         field.RectTransform.Place(new Vector2(0, 0), new Vector2(32, 40), new Vector2(420, 80), new Vector2(0, 0));
