@@ -188,6 +188,27 @@ public sealed class Menu : Component
     {
         Play(sndNoMoney);
         if (coinsAnimator.IsAlive()) coinsAnimator.Play(Animator.NoMoney);
+        // The sound and the shaking counter, and the words under the counter for a player with the sound off.
+        if (noMoneyNote.IsAlive())
+        {
+            noMoneyNote.Value = MenuTexts.Get("text_not_enough_coins");
+            noMoneyNote.Object.SetActive(true);
+            _noMoneyNoteUntil = Time.UnscaledElapsed + NoMoneyNoteSeconds;
+        }
+    }
+
+    /// <summary>How long the "not enough coins" line stays under the coin counter.</summary>
+    public const float NoMoneyNoteSeconds = 2.5f;
+
+    /// <summary>The line under the coin counter that says a price is more than the balance.</summary>
+    public Text? noMoneyNote;
+    private double _noMoneyNoteUntil = -1;
+
+    private void HideNoMoneyNote()
+    {
+        if (_noMoneyNoteUntil < 0 || Time.UnscaledElapsed < _noMoneyNoteUntil) return;
+        _noMoneyNoteUntil = -1;
+        if (noMoneyNote.IsAlive()) noMoneyNote.Object.SetActive(false);
     }
 
     // ---- Every frame ----
@@ -202,6 +223,7 @@ public sealed class Menu : Component
             ShowCoins();
         }
         TimerFreeCoins();
+        HideNoMoneyNote();
         if (Input.GetKeyDown(Key.Q))
         {
             SetCoin = GetCoin + 100;

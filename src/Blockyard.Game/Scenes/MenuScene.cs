@@ -118,6 +118,12 @@ public static class MenuScene
         text.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(190, 70), new Vector2(1, 0.5f));
         menu.textCoins = text;
         menu.coinsAnimator = box.Object.Add<Animator>();
+        var note = UiFactory.Label(root, "", 28, new Color(1f, 0.55f, 0.5f, 1f), TextAnchor.MiddleRight, "Not Enough Coins");
+        note.RectTransform.Place(new Vector2(1, 1), new Vector2(-48, -136), new Vector2(480, 44), new Vector2(1, 1));
+        note.RaycastTarget = false;
+        note.Wrap = false;
+        note.Object.SetActive(false);
+        menu.noMoneyNote = note;
     }
 
     /// <summary>A panel filling the middle band, with a caption at its top.</summary>

@@ -73,6 +73,11 @@ public class MenuTests
             Assert.Equal(coins, (int)menu.GetCoin);
             Assert.Equal([MenuSounds.NoMoney], f.Audio.Played);
             Assert.Equal(Animator.NoMoney, menu.coinsAnimator!.State);
+            // And in words under the counter, for a few seconds.
+            Assert.True(menu.noMoneyNote!.Object.ActiveInHierarchy);
+            Assert.Equal("Not enough coins", menu.noMoneyNote.Value);
+            f.Frames((int)(Blockyard.Game.Menu.NoMoneyNoteSeconds * 60) + 2);
+            Assert.False(menu.noMoneyNote.Object.ActiveInHierarchy);
             Assert.True(menu.ButtonBuy!.ActiveSelf);
         }
     }
