@@ -4,8 +4,8 @@ using Blockyard.Engine;
 namespace Blockyard.Game;
 
 /// <summary>
-/// A blast worth watching, played each time its object is shown: a fireball that swells and vanishes, a burst of
-/// debris and sparks flying out, and smoke that rises for a moment afterwards.
+/// A blast worth watching, played each time its object is shown: a white-hot flash that swells and cools to orange,
+/// a fireball that grows out of it and fades, debris and sparks flying out, and smoke that rises and thins afterwards.
 /// </summary>
 public sealed class ExplosionEffect : Component
 {
@@ -17,6 +17,13 @@ public sealed class ExplosionEffect : Component
     public ParticleEmitter? smoke;
     public float smokeTime = 1.2f;
     private float _age;
+    private MeshRenderer? _flashLook;
+
+    // The flash glows past what the sun alone would light it to: white-hot at first, cooling to orange; it is
+    // brief, and the fireball bursting out of it carries the blast on, so it never simply pops out of sight.
+    private static readonly Color HotTint = new(4f, 3.6f, 3.2f, 1f);
+    private static readonly Color WarmTint = new(3f, 1.6f, 0.7f, 1f);
+    private static readonly Color CoolTint = new(2.4f, 0.9f, 0.4f, 1f);
 
     /// <summary>Seconds since the blast began.</summary>
     public float Age => _age;
@@ -50,5 +57,11 @@ public sealed class ExplosionEffect : Component
         // Fast at first, slowing as it reaches its full size.
         float grow = 1f - (1f - t) * (1f - t);
         flash.LocalScale = new Vector3(MathF.Max(0.05f, flashSize * grow));
+        _flashLook ??= flash.Object.Get<MeshRenderer>();
+        if (_flashLook != null) _flashLook.Tint = FlashTint(t);
     }
+
+    /// <summary>The flash's tint at <paramref name="t"/> (0 to 1) of its life.</summary>
+    internal static Color FlashTint(float t) =>
+        t < 0.35f ? Color.Lerp(HotTint, WarmTint, t / 0.35f) : Color.Lerp(WarmTint, CoolTint, (t - 0.35f) / 0.65f);
 }
