@@ -119,6 +119,8 @@ public sealed class Shot : Component
         if (_spent) return;
         _spent = true;
         var other = collision.Object;
+        var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        ImpactEffects.Strike(at, 1f, other.GetInParent<ConnectionPoints>() != null);
         if (other.GetInParent<ConnectionPoints>() is { } block) EnemyParts.DamageBlock(block, damage);
         else if (other.GetInParent<InfantryAI>() is { } soldier) soldier.DamageBlock(damage);
         else if (other.GetInParent<AI_bird>() is { } bird) bird.DamageBlock();

@@ -56,6 +56,7 @@ public sealed class Arrow : Component
         if (found.Length == 0) return;
         var first = found[0];
         StruckObject = first.Object;
+        ImpactEffects.Strike(stop + forward * 0.5f, 0.6f, first.Object.Get<ConnectionPoints>() != null);
         if (first.Object.Get<Bomb>() is { } bomb)
         {
             bomb.SetExpl = true;

@@ -137,6 +137,8 @@ public sealed partial class ConnectionPoints
 
     protected override void OnJointBreak(float breakForce)
     {
+        // Torn metal: a shower of sparks and a puff of dust where the block came away.
+        ImpactEffects.Strike(Transform.Position, 1.5f, sparks: true);
         Building.scr?.CountJointBroken();
     }
 }
