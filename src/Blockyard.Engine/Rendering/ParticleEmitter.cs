@@ -29,6 +29,13 @@ public sealed class ParticleEmitter : Component
     /// <summary>Edge length a particle has grown (or shrunk) to when it dies; below 0 it keeps <see cref="Size"/>.</summary>
     public float EndSize = -1f;
     public float Speed = 2f;
+    /// <summary>
+    /// How much shorter, as a share of <see cref="Lifetime"/> (0 to 1), a particle's life may be drawn; flames whose
+    /// tongues die at different heights flicker instead of marching out in step.
+    /// </summary>
+    public float LifetimeVariance;
+    /// <summary>How much slower, as a share of <see cref="Speed"/> (0 to 1), a particle may leave.</summary>
+    public float SpeedVariance;
     /// <summary>Half-angle of the cone the particles leave in, in degrees (180 is every direction).</summary>
     public float Spread = 25f;
     /// <summary>Acceleration on every particle (smoke rises with a positive Y).</summary>
@@ -118,12 +125,15 @@ public sealed class ParticleEmitter : Component
         float phi = (float)_random.NextDouble() * MathF.PI * 2f;
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
+        // Each variance draws only when set, so an emitter without one repeats exactly as before.
+        float speed = SpeedVariance > 0f ? Speed * (1f - Math.Clamp(SpeedVariance, 0f, 1f) * (float)_random.NextDouble()) : Speed;
+        float life = LifetimeVariance > 0f ? Lifetime * (1f - Math.Clamp(LifetimeVariance, 0f, 1f) * (float)_random.NextDouble()) : Lifetime;
         _pool[_count++] = new Particle
         {
             Position = Transform.Position,
-            Velocity = Transform.TransformDirection(local) * Speed,
+            Velocity = Transform.TransformDirection(local) * speed,
             Age = 0f,
-            Lifetime = MathF.Max(0.01f, Lifetime),
+            Lifetime = MathF.Max(0.01f, life),
         };
     }
 }

@@ -47,6 +47,32 @@ public class RenderAndAudioComponentTests
         Assert.Equal(0, e.Count);
     }
 
+    [Fact]
+    public void Emitter_variances_shorten_lives_and_slow_starts_within_their_share()
+    {
+        using var t = new TestRuntime();
+        var e = new SceneObject("Flame").Add<ParticleEmitter>();
+        e.Rate = 0f;
+        e.Lifetime = 1f;
+        e.Speed = 4f;
+        e.LifetimeVariance = 0.5f;
+        e.SpeedVariance = 0.25f;
+        e.MaxParticles = 200;
+        e.Emit(200);
+        float shortest = 1f, longest = 0f, slowest = 4f, fastest = 0f;
+        foreach (var p in e.Particles)
+        {
+            shortest = MathF.Min(shortest, p.Lifetime);
+            longest = MathF.Max(longest, p.Lifetime);
+            slowest = MathF.Min(slowest, p.Velocity.Length());
+            fastest = MathF.Max(fastest, p.Velocity.Length());
+        }
+        Assert.InRange(shortest, 0.5f, 0.55f);
+        Assert.InRange(longest, 0.95f, 1f);
+        Assert.InRange(slowest, 3f, 3.1f);
+        Assert.InRange(fastest, 3.9f, 4.001f);
+    }
+
     private sealed class Voice : IVoice
     {
         public bool IsPlaying { get; set; } = true;
