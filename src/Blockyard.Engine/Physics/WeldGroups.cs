@@ -538,8 +538,13 @@ internal sealed partial class WeldGroups
         }
         if (gone.Count > 0) host.RemoveShapes(gone, MassInertiaUpdateMode.Preserve);
 
-        // The solver body moves to the new centre; every block and shape that stays by as much the other way.
+        // The solver body moves to the new centre; every block and shape that stays by as much the other way, so
+        // no shape moves in the world. The pose is written as it stands, not through the body's position, which
+        // would take every shape out of the broadphase and put it back (a 2,000-block group's every split paid
+        // that); each shape's bounds are worked out again as its place in the body changes.
         var shift = centre.ToJitter();
+        var worldShift = Vector3.Transform(centre, q);
+        host.Data.Position = (oldCentre + worldShift).ToJitter();
         var shapes = new List<(RigidBodyShape, Collider)>();
         foreach (var m in stay)
         {
@@ -558,8 +563,6 @@ internal sealed partial class WeldGroups
             }
         }
         ((BodyTag)host.Tag!).SetShapes(shapes);
-        var worldShift = Vector3.Transform(centre, q);
-        host.Position = (oldCentre + worldShift).ToJitter();
         TrySetMassInertia(host, ji, mass);
         // Each piece goes on with the motion it had as part of the whole.
         var velocity = v + Vector3.Cross(w, worldShift);
