@@ -72,6 +72,7 @@ internal static class WindowBench
             for (int after = 0, frames = 0; (after < 10 || !(runtime.Clock.FixedTime >= released + 1.0)) && frames < 600 && !runtime.QuitRequested; frames++)
             {
                 var pause = GC.GetTotalPauseDuration();
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 PhysicsWorld.TakeStages();
                 double updateWall = platform.Stats.UpdateWallMilliseconds, drawWall = platform.Stats.DrawWallMilliseconds;
                 var frame = Stopwatch.StartNew();
@@ -79,7 +80,7 @@ internal static class WindowBench
                 runtime.RunFrame();
                 start = Math.Max(start, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
-                    Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} {PhysicsWorld.TakeStages()} updateWall={platform.Stats.UpdateWallMilliseconds - updateWall:F1} drawWall={platform.Stats.DrawWallMilliseconds - drawWall:F1}");
+                    Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} kb={(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1024} {PhysicsWorld.TakeStages()} updateWall={platform.Stats.UpdateWallMilliseconds - updateWall:F1} drawWall={platform.Stats.DrawWallMilliseconds - drawWall:F1}");
                 if (!building.checkBlocksConnect) continue;
                 if (after++ == 0) released = runtime.Clock.FixedTime;
             }

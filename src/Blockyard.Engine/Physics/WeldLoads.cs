@@ -47,7 +47,8 @@ internal sealed class WeldLoads
     private int[] _pairWeldStart = Array.Empty<int>(), _pairWelds = Array.Empty<int>(), _fill = Array.Empty<int>();
     /// <summary>The welds and pairs as indexed (the arrays may be longer, kept from a larger index).</summary>
     private int _weldCount, _pairCount;
-    private readonly Dictionary<(int, int), int> _pairOf = new();
+    /// <summary>While indexing: per member the last pair it is the lower end of, and per pair the one before (-1: none); a member has few pairs.</summary>
+    private int[] _lastPairOf = Array.Empty<int>(), _pairBefore = Array.Empty<int>();
     /// <summary>Per weld: its own body is its pair's end A.</summary>
     private bool[] _ownerIsA = Array.Empty<bool>();
 
@@ -232,7 +233,9 @@ internal sealed class WeldLoads
         _pairB = Zeroed(_pairB, count);
         _pairWeight = Zeroed(_pairWeight, count);
         _pairAnchor = Zeroed(_pairAnchor, count);
-        _pairOf.Clear();
+        _lastPairOf = Zeroed(_lastPairOf, n);
+        Array.Fill(_lastPairOf, -1);
+        _pairBefore = Zeroed(_pairBefore, count);
         int pairs = 0;
         for (int e = 0; e < count; e++)
         {
@@ -243,14 +246,17 @@ internal sealed class WeldLoads
                 : weld.BuiltBody.LocalPosition;
             _weldAnchor[e] = at;
             _ownerIsA[e] = x < y;
-            var key = x < y ? (x, y) : (y, x);
-            if (!_pairOf.TryGetValue(key, out int pair))
+            int lo = Math.Min(x, y), hi = Math.Max(x, y);
+            int pair = _lastPairOf[lo];
+            while (pair >= 0 && _pairB[pair] != hi) pair = _pairBefore[pair];
+            if (pair < 0)
             {
                 pair = pairs++;
-                _pairOf[key] = pair;
-                _pairA[pair] = key.Item1;
-                _pairB[pair] = key.Item2;
+                _pairA[pair] = lo;
+                _pairB[pair] = hi;
                 _pairAnchor[pair] = at;
+                _pairBefore[pair] = _lastPairOf[lo];
+                _lastPairOf[lo] = pair;
             }
             _pairWeight[pair] += 1f;
             _weldPair[e] = pair;

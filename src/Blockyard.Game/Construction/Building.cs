@@ -180,6 +180,9 @@ public sealed partial class Building : Component
         StartRoutine(CheckNull());
         // One play start at a time: one still waiting from a press before is given up, so it never records poses.
         StopRoutine(_playStart);
+        StopRoutine(_memoryHold);
+        PlayStartMemory.Release();
+        if (listBlocks.Count >= PlayStartMemory.MinBlocks) PlayStartMemory.Hold();
         _playStart = StartRoutine(MechanismStart());
         GetPlayGame = true;
         ShowPlaySprite(1);
@@ -190,6 +193,8 @@ public sealed partial class Building : Component
     /// <summary>Stops play: every block back to its building state and to the pose it had when play started.</summary>
     public void ReturnToBuilding()
     {
+        StopRoutine(_memoryHold);
+        PlayStartMemory.Release();
         GetPlayGame = false;
         checkBlocksConnect = false;
         ShowPlaySprite(0);
