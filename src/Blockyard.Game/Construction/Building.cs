@@ -180,9 +180,6 @@ public sealed partial class Building : Component
         StartRoutine(CheckNull());
         // One play start at a time: one still waiting from a press before is given up, so it never records poses.
         StopRoutine(_playStart);
-        StopRoutine(_memoryHold);
-        PlayStartMemory.Release();
-        if (listBlocks.Count >= PlayStartMemory.MinBlocks) PlayStartMemory.Hold();
         _playStart = StartRoutine(MechanismStart());
         GetPlayGame = true;
         ShowPlaySprite(1);

@@ -44,6 +44,9 @@ public sealed partial class Building
 
     public IEnumerator MechanismStart()
     {
+        StopRoutine(_memoryHold);
+        PlayStartMemory.Release();
+        if (listBlocks.Count >= PlayStartMemory.MinBlocks) PlayStartMemory.Hold();
         ActivePanels(false, false, false);
         var cam = Get<CameraOrbit>();
         if (cam != null)
