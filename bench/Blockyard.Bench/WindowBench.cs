@@ -60,13 +60,13 @@ internal static class WindowBench
             Measure(runtime, platform, blocks, "build", quick, profile, () => { });
             Shot(runtime, platform, shots, blocks, "build", () => { });
 
-            building.StartPlay();
             var controls = ButtonControl.scr;
             Action drive = () =>
             {
                 if (controls.IsAlive()) controls.ButtonUse[0].input = 1;
             };
-            // The play start (the half second, the joining, the release and the first steps) is timed on its own.
+            // The play start (the press, the half second, the joining, the release and the first steps) is timed on
+            // its own; the press counts in the first frame, as a click on the play button does in the game.
             double start = 0;
             double released = double.NaN;
             for (int after = 0, frames = 0; (after < 10 || !(runtime.Clock.FixedTime >= released + 1.0)) && frames < 600 && !runtime.QuitRequested; frames++)
@@ -76,6 +76,7 @@ internal static class WindowBench
                 PhysicsWorld.TakeStages();
                 double updateWall = platform.Stats.UpdateWallMilliseconds, drawWall = platform.Stats.DrawWallMilliseconds;
                 var frame = Stopwatch.StartNew();
+                if (frames == 0) building.StartPlay();
                 drive();
                 runtime.RunFrame();
                 start = Math.Max(start, frame.Elapsed.TotalMilliseconds);

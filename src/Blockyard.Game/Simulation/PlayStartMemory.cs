@@ -6,9 +6,10 @@ namespace Blockyard.Game;
 /// Holds off garbage collection over a big vehicle's play start. The joining makes every joint of the vehicle at
 /// once (at 2,000 blocks some 14 MB that stay for the whole run, and 6 MB more as the first step groups the welds),
 /// and a collection in those frames copies all of it, twice over as it ages: 20 to 55 ms each, in frames that are
-/// already the heaviest of the run. Held from the press (while the vehicle waits its half second, so the
-/// collection that makes room lands in a light frame) until a while after the release; one collection then finds
-/// the same objects in an ordinary frame. Small vehicles leave it alone: their joining makes little.
+/// already the heaviest of the run. Held from the press until a while after the release; one collection then finds
+/// the same objects in an ordinary frame. The room is taken without a full collection (one at the press took 30 to
+/// 90 ms of a 2,000-block scene's frame); where the runtime cannot give it so, collections go on as always. Small
+/// vehicles leave it alone: their joining makes little.
 /// </summary>
 internal static class PlayStartMemory
 {
@@ -29,7 +30,7 @@ internal static class PlayStartMemory
         if (s_held || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
         try
         {
-            s_held = GC.TryStartNoGCRegion(Budget);
+            s_held = GC.TryStartNoGCRegion(Budget, disallowFullBlockingGC: true);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
         {
