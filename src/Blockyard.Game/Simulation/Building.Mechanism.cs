@@ -46,7 +46,12 @@ public sealed partial class Building
     {
         StopRoutine(_memoryHold);
         PlayStartMemory.Release();
-        if (listBlocks.Count >= PlayStartMemory.MinBlocks) PlayStartMemory.Hold();
+        if (listBlocks.Count >= PlayStartMemory.MinBlocks)
+        {
+            PlayStartMemory.Hold();
+            // A big vehicle steps on the solver's threads: they start at the press, a light frame.
+            Physics.PrepareThreads();
+        }
         ActivePanels(false, false, false);
         var cam = Get<CameraOrbit>();
         if (cam != null)
