@@ -5,23 +5,19 @@ using Raylib_cs;
 
 namespace Blockyard.Engine.Raylib;
 
-/// <summary>
-/// What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, its tint, and
-/// the sides of its cube that a neighbouring cube covers (<see cref="CubeSides"/>).
-/// </summary>
+/// <summary>What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, and its tint.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct InstanceData
 {
     public Matrix4x4 Model;
     public Vector4 Tint;
-    public float Covered;
 }
 
 /// <summary>
-/// The six sides of a unit cube in its own (Raylib) space, one bit each: +X, -X, +Y, -Y, +Z, -Z. Every vertex of
-/// a cube's shape carries the sides it can only be seen through; an instance carries the sides its neighbours
-/// cover; the shaders drop a vertex, and so its triangles, when every side it needs is covered. Vertices of other
-/// shapes need <see cref="Never"/>, which no neighbour covers.
+/// The six sides of a unit cube in its own (Raylib) space, one bit each: +X, -X, +Y, -Y, +Z, -Z. Every triangle of
+/// a cube's shape carries the sides it can only be seen through; an instance knows the sides its neighbours cover,
+/// and draws only the triangles that can still be seen (<see cref="SideClass"/>). Triangles of other shapes need
+/// <see cref="Never"/>, which no neighbour covers.
 /// </summary>
 internal static class CubeSides
 {
@@ -30,14 +26,51 @@ internal static class CubeSides
     public static int Of(int axis, float sign) => 1 << (axis * 2 + (sign < 0f ? 1 : 0));
 }
 
+/// <summary>
+/// What decides whether a triangle of a cube shape is drawn for an instance, packed in an int: the sides it can
+/// only be seen through (<see cref="CubeSides"/>), and for a flat triangle square to one of the cube's axes the
+/// side its front faces and whether it lies on or beyond that side's plane (outward). An instance hides the
+/// triangles all of whose sides its neighbours cover, and the flat ones whose front is turned away from the
+/// view: then the GPU would cull them anyway, after their vertices were worked out.
+/// </summary>
+internal static class SideClass
+{
+    /// <summary>A triangle seen through these sides, facing no side.</summary>
+    public static int Of(int sides) => sides;
+
+    /// <summary>A flat triangle seen through these sides, its front towards side <paramref name="facing"/> (a bit index).</summary>
+    public static int Of(int sides, int facing, bool outward) => sides | (facing + 1) << 7 | (outward ? 1 << 10 : 0);
+
+    /// <summary>
+    /// Whether a triangle of this class shows on an instance with these sides covered and these turned away from
+    /// the view. The camera's view sees the back of a side's plane from every point behind it, so only a triangle on
+    /// or beyond that plane is surely turned away; the sun's view looks one way, so every triangle facing the side is.
+    /// </summary>
+    public static bool Shows(int c, int covered, int away, bool fromSun)
+    {
+        if ((c & 127 & ~covered) == 0) return false;
+        int facing = (c >> 7 & 7) - 1;
+        if (facing < 0 || (!fromSun && (c & 1 << 10) == 0)) return true;
+        return (away >> facing & 1) == 0;
+    }
+}
+
 /// <summary>The vertex and instance attributes the shaders read (their locations are fixed in the shaders).</summary>
 internal static class InstanceLayout
 {
-    public const uint Position = 0, Normal = 2, Color = 3, Sides = 5, Model = 6, Tint = 10, Covered = 11;
-    public const int VertexStride = 32; // position and normal as floats, colour as four bytes, the sides it needs as a float
+    public const uint Position = 0, Normal = 2, Color = 3, Model = 6, Tint = 10;
+    public const int VertexStride = 28; // position and normal as floats, colour as four bytes
     public static readonly int InstanceStride = Marshal.SizeOf<InstanceData>();
     public const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 }
+
+/// <summary>What a pass's draws of the shapes came to: draw calls and triangles.</summary>
+internal struct DrawTally
+{
+    public int Calls;
+    public long Triangles;
+}
+
 
 /// <summary>The six planes of a view, against which both passes test the sphere around each instance.</summary>
 internal readonly struct Frustum
@@ -84,19 +117,38 @@ internal readonly struct Frustum
 /// gathers its instances, sends them in one buffer and draws each piece once. The shadow pass draws the shape
 /// without its tiniest parts (rivets a few centimetres across cast shadows smaller than a texel of the map), and
 /// so does the lit pass for instances beyond <see cref="FarDistance"/>.
+/// A cube shape's instances are drawn by <see cref="Pattern"/>: those that show the same triangles (their covered
+/// sides and the sides turned away from the view alike) share a draw of just those triangles, so no vertex of a
+/// hidden side is worked out.
 /// </summary>
 internal sealed class Shape : IDisposable
 {
-    internal readonly record struct Piece(uint Vao, uint Vertices, uint Indices, int IndexCount);
-
     /// <summary>Parts smaller than this on every axis (metres) cast no shadow and are left out far from the camera.</summary>
     public const float TinyPart = 0.1f;
 
     /// <summary>Metres from the camera beyond which a shape is drawn without its tiny parts (they are under 2 pixels there).</summary>
     public const float FarDistance = 25f;
 
+    /// <summary>
+    /// A pattern with fewer instances than this in a pass is drawn with a pattern that shows more: a draw call
+    /// costs the driver about as much as working out the vertices of a few cubes.
+    /// </summary>
+    public const int FewInstances = 8;
+
     private readonly List<Piece> _pieces = new();
     private readonly List<Piece> _shadowPieces;
+
+    /// <summary>The triangle classes (<see cref="SideClass"/>) of the shape, each piece's triangles numbering into them.</summary>
+    private readonly List<int> _classes = new();
+
+    /// <summary>The patterns made so far; the first shows every triangle (every instance of a shape that is not a cube).</summary>
+    private readonly List<Pattern> _patterns = new() { new Pattern(0, ~0UL, -1) };
+
+    /// <summary>
+    /// The pattern an instance of a cube takes in the camera's view and in the sun's, by its covered sides and the
+    /// sides turned away from the view (away &lt;&lt; 6 | covered), or -1 for one not looked up yet; -2 for nothing to draw.
+    /// </summary>
+    private short[]? _viewPatterns, _sunPatterns;
 
     public Shape(MeshPart[] parts, int hash, PrimitiveMeshes primitives)
     {
@@ -109,6 +161,14 @@ internal sealed class Shape : IDisposable
         foreach (var part in parts) anyTiny |= IsTiny(part);
         _shadowPieces = anyTiny ? new List<Piece>() : _pieces;
         if (anyTiny) Bake(primitives, _shadowPieces, shadow: true);
+        // Patterns tell triangle classes apart by the bits of a mask; a shape with more classes draws whole.
+        if (_body >= 0 && _classes.Count <= 64)
+        {
+            _viewPatterns = new short[1 << 12];
+            _sunPatterns = new short[1 << 12];
+            Array.Fill(_viewPatterns, (short)-1);
+            Array.Fill(_sunPatterns, (short)-1);
+        }
     }
 
     private static bool IsTiny(in MeshPart part) => MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) < TinyPart;
@@ -143,25 +203,187 @@ internal sealed class Shape : IDisposable
     /// <summary>The last gathering that found a renderer of this shape.</summary>
     public long LastUsed;
 
-    /// <summary>This frame's instances: for the shadow pass, and for the lit pass near the camera and far from it.</summary>
-    public readonly InstanceBatch Shadow = new(), Near = new(), Far = new();
+    /// <summary>This frame's instances that show every triangle: for the shadow pass, and for the lit pass near the camera and far from it.</summary>
+    public InstanceBatch Shadow => _patterns[0].Shadow;
+    /// <summary>The pattern that shows every triangle.</summary>
+    public Pattern Whole => _patterns[0];
+    public InstanceBatch Near => _patterns[0].Near;
+    public InstanceBatch Far => _patterns[0].Far;
 
     /// <summary>Whether the shape has parts too small to see from afar (drawn without them there).</summary>
     public bool HasTinyParts => _shadowPieces != _pieces;
 
-    public void ClearInstances()
+    /// <summary>Patterns made so far (for tests).</summary>
+    internal int PatternCount => _patterns.Count;
+
+    /// <summary>
+    /// The triangles some of a cube shape's instances show, a bit for each triangle class of the shape, with their
+    /// instances of this frame. One with triangles turned away from the view falls back, when it has few
+    /// instances, on <see cref="Wider"/>: the same covered sides, nothing turned away.
+    /// </summary>
+    internal sealed class Pattern(int id, ulong classes, int wider)
     {
-        Shadow.Count = 0;
-        Near.Count = 0;
-        Far.Count = 0;
+        public readonly int Id = id;
+        public readonly ulong Classes = classes;
+        public readonly int Wider = wider;
+        public readonly InstanceBatch Shadow = new(), Near = new(), Far = new();
     }
 
-    /// <summary>Draws a pass's instances (0 the shadow pass, 1 the lit pass); the caller has the shader on. Returns the draw calls.</summary>
-    public int Draw(int pass, ref long triangles)
+    /// <summary>
+    /// The pattern of an instance of this cube with these sides covered and these turned away from the view (the
+    /// camera's, or the sun's), or null when it shows nothing.
+    /// </summary>
+    public Pattern? PatternOf(int covered, int away, bool fromSun)
     {
-        if (Disposed) return 0;
-        if (pass == 0) return Shadow.Draw(_shadowPieces, ref triangles);
-        return Near.Draw(_pieces, ref triangles) + Far.Draw(_shadowPieces, ref triangles);
+        if (_viewPatterns == null) return _patterns[0];
+        int id = IdOf(covered, away, fromSun);
+        return id < 0 ? null : _patterns[id];
+    }
+
+    private int IdOf(int covered, int away, bool fromSun)
+    {
+        var table = (fromSun ? _sunPatterns : _viewPatterns)!;
+        int key = away << 6 | covered;
+        if (table[key] == -1) table[key] = (short)MakePattern(covered, away, fromSun);
+        return table[key];
+    }
+
+    private int MakePattern(int covered, int away, bool fromSun)
+    {
+        ulong shows = 0, every = 0;
+        for (int c = 0; c < _classes.Count; c++)
+        {
+            every |= 1UL << c;
+            if (SideClass.Shows(_classes[c], covered, away, fromSun)) shows |= 1UL << c;
+        }
+        if (shows == 0) return -2;
+        if (shows == every) return 0;
+        int wider = away == 0 ? 0 : Math.Max(0, IdOf(covered, 0, fromSun));
+        return FindOrAdd(shows, wider);
+    }
+
+    private int FindOrAdd(ulong shows, int wider)
+    {
+        foreach (var p in _patterns)
+        {
+            if (p.Classes == shows) return p.Id;
+        }
+        _patterns.Add(new Pattern(_patterns.Count, shows, wider));
+        return _patterns.Count - 1;
+    }
+
+    public void ClearInstances()
+    {
+        foreach (var p in _patterns)
+        {
+            p.Shadow.Count = 0;
+            p.Near.Count = 0;
+            p.Far.Count = 0;
+        }
+    }
+
+    /// <summary>
+    /// Moves the instances of patterns too few to be worth their own draw to a wider pattern: first those with
+    /// sides turned away to the pattern of their covered sides alone, then what is still too few to every triangle.
+    /// </summary>
+    public void FoldFew(bool shadowPass, int few)
+    {
+        if (_patterns.Count == 1) return;
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = _patterns.Count - 1; i > 0; i--)
+            {
+                var p = _patterns[i];
+                var to = _patterns[round == 0 ? Math.Max(0, p.Wider) : 0];
+                if (round == 0 && p.Wider <= 0) continue;
+                if (shadowPass) FoldFew(p.Shadow, to.Shadow, few);
+                else
+                {
+                    FoldFew(p.Near, to.Near, few);
+                    FoldFew(p.Far, to.Far, few);
+                }
+            }
+        }
+    }
+
+    private static void FoldFew(InstanceBatch from, InstanceBatch to, int few)
+    {
+        if (from.Count == 0 || from.Count >= few) return;
+        for (int i = 0; i < from.Count; i++) to.Add(from.Items[i].Model, from.Items[i].Tint);
+        from.Count = 0;
+    }
+
+    /// <summary>Whether every batch of a pass holds what it did when last compared (see <see cref="InstanceBatch.SameAsKept"/>).</summary>
+    public bool SameAsKept(bool shadowPass)
+    {
+        bool same = true;
+        foreach (var p in _patterns)
+        {
+            if (shadowPass) same &= p.Shadow.SameAsKept();
+            else same &= p.Near.SameAsKept() & p.Far.SameAsKept();
+        }
+        return same;
+    }
+
+    /// <summary>Draws a pass's instances (0 the shadow pass, 1 the lit pass); the caller has the shader on.</summary>
+    public void Draw(int pass, ref DrawTally tally)
+    {
+        if (Disposed) return;
+        foreach (var p in _patterns)
+        {
+            if (pass == 0) p.Shadow.Draw(_shadowPieces, p, ref tally);
+            else
+            {
+                p.Near.Draw(_pieces, p, ref tally);
+                p.Far.Draw(_shadowPieces, p, ref tally);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A piece of the baked mesh: its vertices, and its triangles in an element buffer that holds them all, then
+    /// the triangles of each pattern drawn so far, each made the first time a pattern is drawn.
+    /// </summary>
+    internal sealed class Piece(uint vao, uint vertices, uint indices, ushort[] triangles, byte[] classes)
+    {
+        public readonly uint Vao = vao, Vertices = vertices;
+        public uint Indices = indices;
+        /// <summary>The triangles as baked, three indices each, and the class number of each.</summary>
+        private readonly ushort[] _triangles = triangles;
+        private readonly byte[] _classes = classes;
+        private readonly List<ushort> _elements = new(triangles);
+        /// <summary>Where each pattern's indices start in the element buffer and how many there are; -1 for not made yet.</summary>
+        private (int Offset, int Count)[] _ranges = [(0, triangles.Length)];
+
+        public int IndexCount => _triangles.Length;
+
+        /// <summary>The range of the element buffer with a pattern's triangles; binds the piece's vertex array.</summary>
+        public unsafe (int Offset, int Count) RangeOf(Pattern pattern)
+        {
+            if (pattern.Id < _ranges.Length && _ranges[pattern.Id].Count >= 0) return _ranges[pattern.Id];
+            if (pattern.Id >= _ranges.Length)
+            {
+                int old = _ranges.Length;
+                Array.Resize(ref _ranges, pattern.Id + 8);
+                for (int i = old; i < _ranges.Length; i++) _ranges[i] = (0, -1);
+            }
+            int offset = _elements.Count;
+            for (int t = 0; t < _classes.Length; t++)
+            {
+                if ((pattern.Classes >> _classes[t] & 1) == 0) continue;
+                _elements.Add(_triangles[t * 3]);
+                _elements.Add(_triangles[t * 3 + 1]);
+                _elements.Add(_triangles[t * 3 + 2]);
+            }
+            _ranges[pattern.Id] = (offset, _elements.Count - offset);
+            // The vertex array keeps the element buffer bound to it: the longer one takes the old one's place.
+            var all = _elements.ToArray();
+            Rlgl.EnableVertexArray(Vao);
+            uint before = Indices;
+            fixed (ushort* data = all) Indices = Rlgl.LoadVertexBufferElement(data, all.Length * sizeof(ushort), false);
+            Rlgl.UnloadVertexBuffer(before);
+            return _ranges[pattern.Id];
+        }
     }
 
     /// <summary>Instances gathered for one draw, and the GPU buffer they go to (one a batch, so no draw waits on another's).</summary>
@@ -188,18 +410,18 @@ internal sealed class Shape : IDisposable
             return false;
         }
 
-        public void Add(in Matrix4x4 model, Vector4 tint, int covered = 0)
+        public void Add(in Matrix4x4 model, Vector4 tint)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
             ref var i = ref Items[Count++];
             i.Model = model;
             i.Tint = tint;
-            i.Covered = covered;
         }
 
-        internal unsafe int Draw(List<Piece> pieces, ref long triangles)
+        /// <summary>Draws these instances of every piece with a pattern's triangles.</summary>
+        internal unsafe void Draw(List<Piece> pieces, Pattern pattern, ref DrawTally tally)
         {
-            if (Count == 0 || pieces.Count == 0) return 0;
+            if (Count == 0 || pieces.Count == 0) return;
             int stride = InstanceLayout.InstanceStride;
             fixed (InstanceData* data = Items)
             {
@@ -217,6 +439,8 @@ internal sealed class Shape : IDisposable
             }
             foreach (var piece in pieces)
             {
+                var (offset, count) = piece.RangeOf(pattern);
+                if (count == 0) continue;
                 Rlgl.EnableVertexArray(piece.Vao);
                 Rlgl.EnableVertexBuffer(_buffer);
                 for (uint column = 0; column < 4; column++)
@@ -224,11 +448,10 @@ internal sealed class Shape : IDisposable
                     Rlgl.SetVertexAttribute(InstanceLayout.Model + column, 4, InstanceLayout.GlFloat, false, stride, (int)column * 16);
                 }
                 Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
-                Rlgl.SetVertexAttribute(InstanceLayout.Covered, 1, InstanceLayout.GlFloat, false, stride, 80);
-                Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
-                triangles += piece.IndexCount / 3 * (long)Count;
+                Rlgl.DrawVertexArrayElementsInstanced(offset, count, null, Count);
+                tally.Triangles += count / 3 * (long)Count;
+                tally.Calls++;
             }
-            return pieces.Count;
         }
 
         internal void Release()
@@ -244,6 +467,7 @@ internal sealed class Shape : IDisposable
         public readonly List<float> Floats = new();
         public readonly List<uint> Colours = new();
         public readonly List<ushort> Indices = new();
+        public readonly List<byte> Classes = new();
         public int Vertices => Colours.Count;
     }
 
@@ -255,6 +479,7 @@ internal sealed class Shape : IDisposable
         var points = new List<Vector3>();
         var faces = _body >= 0 ? null : BoxFaces(Parts, shadow);
         var slot = new int[0];
+        var sidesOf = new int[0];
         for (int index = 0; index < Parts.Length; index++)
         {
             var part = Parts[index];
@@ -283,7 +508,11 @@ internal sealed class Shape : IDisposable
             }
             int partSides = index == _body ? 0 : SidesReached(partMin, partMax);
             // A box's faces are quads of four vertices in order; those hidden under another face are left out.
-            if (slot.Length < g.Positions.Count) slot = new int[g.Positions.Count];
+            if (slot.Length < g.Positions.Count)
+            {
+                slot = new int[g.Positions.Count];
+                sidesOf = new int[g.Positions.Count];
+            }
             for (int v = 0, kept = 0; v < g.Positions.Count; v++) slot[v] = (hidden >> (v / 4) & 1) != 0 ? -1 : first + kept++;
             for (int v = 0; v < g.Positions.Count; v++)
             {
@@ -292,8 +521,8 @@ internal sealed class Shape : IDisposable
                 var n = Vector3.TransformNormal(g.Normals[v], normals);
                 n = RaylibConvert.ToRaylib(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
                 // The cube's own faces are seen only through their side.
-                int sides = index == _body ? SideFacing(n) : partSides;
-                b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z, sides]);
+                sidesOf[v] = index == _body ? SideFacing(n) : partSides;
+                b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
                 b.Colours.Add(colour);
             }
             min = Vector3.Min(min, partMin);
@@ -305,10 +534,15 @@ internal sealed class Shape : IDisposable
                 var face = Vector3.Cross(points[i1] - points[i0], points[i2] - points[i0]);
                 var want = RaylibConvert.ToRaylib(Vector3.TransformNormal(g.Normals[i0] + g.Normals[i1] + g.Normals[i2], normals));
                 // OpenGL's front faces wind counter-clockwise: a face turned inwards swaps two corners.
-                if (Vector3.Dot(face, want) < 0) (i1, i2) = (i2, i1);
+                if (Vector3.Dot(face, want) < 0)
+                {
+                    (i1, i2) = (i2, i1);
+                    face = -face;
+                }
                 b.Indices.Add((ushort)slot[i0]);
                 b.Indices.Add((ushort)slot[i1]);
                 b.Indices.Add((ushort)slot[i2]);
+                b.Classes.Add(ClassNumber(ClassOf(sidesOf[i0], face, points[i0], points[i1], points[i2])));
             }
         }
         if (b.Vertices > 0) Upload(b, pieces);
@@ -317,6 +551,38 @@ internal sealed class Shape : IDisposable
         Centre = (min + max) * 0.5f;
         Radius = (max - min).Length() * 0.5f;
     }
+
+    /// <summary>
+    /// A triangle's class (<see cref="SideClass"/>): the sides it is seen through and, for a cube shape's flat
+    /// triangle square to an axis, the side it faces and whether it lies on or beyond that side's plane.
+    /// </summary>
+    private int ClassOf(int sides, Vector3 face, Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (_body < 0) return SideClass.Of(CubeSides.Never);
+        float length = face.Length();
+        if (!(length > 0f)) return SideClass.Of(sides);
+        var n = face / length;
+        var abs = Vector3.Abs(n);
+        int axis = abs.X >= abs.Y && abs.X >= abs.Z ? 0 : abs.Y >= abs.Z ? 1 : 2;
+        if (abs[axis] < 0.9999f) return SideClass.Of(sides);
+        float sign = n[axis] < 0f ? -1f : 1f;
+        float nearest = MathF.Min((a[axis] - CubeCentre[axis]) * sign, MathF.Min((b[axis] - CubeCentre[axis]) * sign, (c[axis] - CubeCentre[axis]) * sign));
+        int facing = System.Numerics.BitOperations.TrailingZeroCount(CubeSides.Of(axis, sign));
+        return SideClass.Of(sides, facing, nearest >= 0.5f - 1e-4f);
+    }
+
+    /// <summary>The number of a triangle class among the shape's (up to 255; past 64 the shape is drawn whole).</summary>
+    private byte ClassNumber(int c)
+    {
+        int at = _classes.IndexOf(c);
+        if (at < 0)
+        {
+            at = _classes.Count;
+            _classes.Add(c);
+        }
+        return (byte)Math.Min(at, 255);
+    }
+
 
     private static Matrix4x4 LocalMatrix(in MeshPart part, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
@@ -427,9 +693,8 @@ internal sealed class Shape : IDisposable
         for (int v = 0; v < n; v++)
         {
             var at = bytes.AsSpan(v * InstanceLayout.VertexStride);
-            for (int f = 0; f < 6; f++) BitConverter.TryWriteBytes(at[(f * 4)..], b.Floats[v * 7 + f]);
+            for (int f = 0; f < 6; f++) BitConverter.TryWriteBytes(at[(f * 4)..], b.Floats[v * 6 + f]);
             BitConverter.TryWriteBytes(at[24..], b.Colours[v]);
-            BitConverter.TryWriteBytes(at[28..], b.Floats[v * 7 + 6]);
         }
         var indices = b.Indices.ToArray();
         uint vao = Rlgl.LoadVertexArray();
@@ -443,10 +708,8 @@ internal sealed class Shape : IDisposable
         Rlgl.EnableVertexAttribute(InstanceLayout.Normal);
         Rlgl.SetVertexAttribute(InstanceLayout.Color, 4, InstanceLayout.GlUnsignedByte, true, stride, 24);
         Rlgl.EnableVertexAttribute(InstanceLayout.Color);
-        Rlgl.SetVertexAttribute(InstanceLayout.Sides, 1, InstanceLayout.GlFloat, false, stride, 28);
-        Rlgl.EnableVertexAttribute(InstanceLayout.Sides);
         fixed (ushort* data = indices) ibo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        for (uint a = InstanceLayout.Model; a <= InstanceLayout.Covered; a++)
+        for (uint a = InstanceLayout.Model; a <= InstanceLayout.Tint; a++)
         {
             Rlgl.EnableVertexAttribute(a);
             Rlgl.SetVertexAttributeDivisor(a, 1);
@@ -454,7 +717,7 @@ internal sealed class Shape : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
-        pieces.Add(new Piece(vao, vbo, ibo, indices.Length));
+        pieces.Add(new Piece(vao, vbo, ibo, indices, b.Classes.ToArray()));
     }
 
     private static void Unload(List<Piece> pieces)
@@ -475,9 +738,12 @@ internal sealed class Shape : IDisposable
         if (_shadowPieces != _pieces) Unload(_shadowPieces);
         _pieces.Clear();
         _shadowPieces.Clear();
-        Shadow.Release();
-        Near.Release();
-        Far.Release();
+        foreach (var p in _patterns)
+        {
+            p.Shadow.Release();
+            p.Near.Release();
+            p.Far.Release();
+        }
     }
 }
 
@@ -504,6 +770,8 @@ internal sealed class ShapeBatches : IDisposable
         /// <summary>For a cube: where its cube's centre is, and the sides of it neighbouring cubes cover.</summary>
         public Vector3 CubeCentre;
         public int Covered;
+        /// <summary>An opaque cube at its own size: its covered sides and those turned away from a view are left out.</summary>
+        public bool FaceCube;
         public MeshRenderer Renderer;
     }
 
@@ -539,6 +807,9 @@ internal sealed class ShapeBatches : IDisposable
     private Shape? _particle;
     private static readonly MeshPart[] s_particleParts = [new MeshPart(PrimitiveKind.Box, Vector3.One, Color.White)];
 
+    /// <summary>A pattern with fewer instances in a pass is drawn with a wider one (<see cref="Shape.FewInstances"/>; tests draw every pattern).</summary>
+    internal int FewInstances { get; set; } = Shape.FewInstances;
+
     /// <summary>Shapes baked and kept (for tests and the log).</summary>
     public int ShapeCount => _shapes.Count;
 
@@ -558,8 +829,7 @@ internal sealed class ShapeBatches : IDisposable
         for (int i = 0; i < _shapes.Count; i++)
         {
             var shape = _shapes[i];
-            if (shadowPass) same &= shape.Shadow.SameAsKept();
-            else same &= shape.Near.SameAsKept() & shape.Far.SameAsKept();
+            same &= shape.SameAsKept(shadowPass);
         }
         return same;
     }
@@ -640,7 +910,7 @@ internal sealed class ShapeBatches : IDisposable
     {
         if (SameCubesAsLast()) return;
         FindCoveredSides();
-        for (int i = 0; i < _itemCount; i++) _lastCovered[i] = _items[i].Covered;
+        for (int i = 0; i < _itemCount; i++) _lastCovered[i] = _items[i].Covered | (_items[i].FaceCube ? FaceCubeBit : 0);
     }
 
     // What the last search was made for, in gathering order: each item's shape, matrix and opacity, and what it found.
@@ -648,6 +918,7 @@ internal sealed class ShapeBatches : IDisposable
     private Matrix4x4[] _lastModels = Array.Empty<Matrix4x4>();
     private float[] _lastAlphas = Array.Empty<float>();
     private int[] _lastCovered = Array.Empty<int>();
+    private const int FaceCubeBit = 1 << 8;
     private int _lastCount = -1;
 
     /// <summary>
@@ -678,7 +949,11 @@ internal sealed class ShapeBatches : IDisposable
         for (int i = _itemCount; i < _lastCount; i++) _lastShapes[i] = null!;
         _lastCount = _itemCount;
         if (!same) return false;
-        for (int i = 0; i < _itemCount; i++) _items[i].Covered = _lastCovered[i];
+        for (int i = 0; i < _itemCount; i++)
+        {
+            _items[i].Covered = _lastCovered[i] & CubeSides.All;
+            _items[i].FaceCube = (_lastCovered[i] & FaceCubeBit) != 0;
+        }
         return true;
     }
 
@@ -689,7 +964,8 @@ internal sealed class ShapeBatches : IDisposable
         {
             ref var item = ref _items[i];
             item.Covered = 0;
-            if (!IsFaceCube(item)) continue;
+            item.FaceCube = IsFaceCube(item);
+            if (!item.FaceCube) continue;
             item.CubeCentre = Vector3.Transform(item.Shape.CubeCentre, item.Model);
             cubes++;
         }
@@ -709,12 +985,12 @@ internal sealed class ShapeBatches : IDisposable
         }
         for (int i = 0; i < _itemCount; i++)
         {
-            if (IsFaceCube(_items[i])) Insert(CellOf(_items[i].CubeCentre), i);
+            if (_items[i].FaceCube) Insert(CellOf(_items[i].CubeCentre), i);
         }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
-            if (!IsFaceCube(item)) continue;
+            if (!item.FaceCube) continue;
             var m = item.Model;
             for (int axis = 0; axis < 3; axis++)
             {
@@ -853,9 +1129,11 @@ internal sealed class ShapeBatches : IDisposable
 
     /// <summary>
     /// Adds the gathered renderers this view touches; the shadow pass takes only those that cast shadows. The lit
-    /// pass sorts them by their distance from the eye (Raylib space) into near and far.
+    /// pass sorts them by their distance from the eye (Raylib space) into near and far. A cube goes to the pattern
+    /// of the triangles it shows: <paramref name="from"/> is the eye for the lit pass, and the way the sun's light
+    /// travels for the shadow pass.
     /// </summary>
-    public void AddGathered(in Frustum view, bool shadowPass, Vector3 eye = default)
+    public void AddGathered(in Frustum view, bool shadowPass, Vector3 from = default)
     {
         const float far2 = Shape.FarDistance * Shape.FarDistance;
         for (int i = 0; i < _itemCount; i++)
@@ -866,10 +1144,43 @@ internal sealed class ShapeBatches : IDisposable
             if (item.Covered == CubeSides.All) continue;
             if (!view.Touches(item.Centre, item.Radius)) continue;
             var shape = item.Shape;
-            if (shadowPass) shape.Shadow.Add(item.Model, item.Tint, item.Covered);
-            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, eye) > far2) shape.Far.Add(item.Model, item.Tint, item.Covered);
-            else shape.Near.Add(item.Model, item.Tint, item.Covered);
+            var pattern = item.FaceCube ? shape.PatternOf(item.Covered, TurnedAway(item, from, shadowPass), shadowPass) : shape.Whole;
+            if (pattern == null) continue;
+            if (shadowPass) pattern.Shadow.Add(item.Model, item.Tint);
+            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, from) > far2) pattern.Far.Add(item.Model, item.Tint);
+            else pattern.Near.Add(item.Model, item.Tint);
         }
+        for (int i = 0; i < _shapes.Count; i++) _shapes[i].FoldFew(shadowPass, FewInstances);
+    }
+
+    /// <summary>How close (in a cube's own metres) the eye may come to a side's plane and still be taken for behind it.</summary>
+    private const float AwayMargin = 0.02f;
+
+    /// <summary>
+    /// The sides of a cube whose planes a view sees from behind (<see cref="CubeSides"/>): for the camera, the
+    /// sides whose plane the eye is behind; for the sun, the sides its light falls on from behind.
+    /// </summary>
+    private static int TurnedAway(in Item item, Vector3 from, bool fromSun)
+    {
+        var m = item.Model;
+        var to = fromSun ? from : from - item.CubeCentre;
+        int away = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var along = axis == 0 ? new Vector3(m.M11, m.M12, m.M13) : axis == 1 ? new Vector3(m.M21, m.M22, m.M23) : new Vector3(m.M31, m.M32, m.M33);
+            float d = Vector3.Dot(to, along);
+            if (fromSun)
+            {
+                if (d > 1e-3f) away |= CubeSides.Of(axis, 1f);
+                else if (d < -1e-3f) away |= CubeSides.Of(axis, -1f);
+            }
+            else
+            {
+                if (d < 0.5f - AwayMargin) away |= CubeSides.Of(axis, 1f);
+                if (d > AwayMargin - 0.5f) away |= CubeSides.Of(axis, -1f);
+            }
+        }
+        return away;
     }
 
     /// <summary>Adds a particle: a unit cube at a game-space matrix in a colour.</summary>
@@ -880,14 +1191,12 @@ internal sealed class ShapeBatches : IDisposable
         _particle.Near.Add(Mirror(gameModel), new Vector4(colour.R, colour.G, colour.B, colour.A));
     }
 
-    /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass); returns the draw calls.</summary>
-    public int Draw(int pass, ref long triangles)
+    /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass), counting the draws.</summary>
+    public void Draw(int pass, ref DrawTally tally)
     {
-        int calls = 0;
-        for (int i = 0; i < _shapes.Count; i++) calls += _shapes[i].Draw(pass, ref triangles);
+        for (int i = 0; i < _shapes.Count; i++) _shapes[i].Draw(pass, ref tally);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        return calls;
     }
 
     public void Dispose()

@@ -82,12 +82,32 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
         Assert.Equal(5, System.Numerics.BitOperations.PopCount((uint)sides));
     }
 
-    [DisplayFact]
-    public void A_heap_of_cubes_with_a_pocket_looks_the_same_with_its_covered_sides_left_out()
+    private static readonly Quaternion HeapTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+
+    /// <summary>A point given from the centre of the heap's cube at (x, y, z), along the heap's own axes.</summary>
+    private static Vector3 InHeap(int x, int y, int z, Vector3 offset) => Vector3.Transform(new Vector3(x - 0.5f, y, z) + offset, HeapTurn);
+
+    // Where the eye stands and what it looks at (no eye looks at the heap from above at a slant), and whether the
+    // cube in the middle of its top is lifted off between two pictures.
+    public static TheoryData<string, Vector3?, Vector3, bool> Views => new()
+    {
+        { "from above at a slant", null, default, false },
+        { "from below", new Vector3(-4f, -3f, -3f), new Vector3(1f, 1f, 1.2f), false },
+        { "from the far side", new Vector3(6f, 2f, 8f), new Vector3(1f, 1f, 1.2f), false },
+        { "along its top", new Vector3(1.2f, 2.6f, -7f), new Vector3(1f, 1f, 1.2f), false },
+        { "from the side of its pocket", new Vector3(-6f, 2.2f, 0.5f), new Vector3(1f, 1f, 1.2f), false },
+        // Behind the plane of the cubes' -X sides, yet before the chimneys' -X sides: those face the eye.
+        { "beside a row of chimneys", InHeap(2, 2, 1, new Vector3(-0.35f, 1.1f, -1.6f)), InHeap(2, 2, 1, Vector3.Zero), false },
+        { "from above at a slant, a cube lifted off its top", null, default, true },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Views))]
+    public void A_heap_of_cubes_with_a_pocket_looks_the_same_with_its_covered_and_turned_away_sides_left_out(string view, Vector3? eye, Vector3 target, bool lift)
     {
         // Tinted a shade short of opaque, no cube covers another: every face is drawn, the picture to match.
-        var drawn = Heap(alpha: 0.998f);
-        var covered = Heap(alpha: 1f);
+        var drawn = Heap(alpha: 0.998f, eye, target, lift);
+        var covered = Heap(alpha: 1f, eye, target, lift);
         int off = 0;
         for (int y = 0; y < drawn.Height; y++)
             for (int x = 0; x < drawn.Width; x++)
@@ -96,33 +116,50 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
                 if (MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) > 0.02f) off++;
             }
         // A rim's few millimetres beyond its cube may differ in a pixel or two; a hole is a face's worth of pixels.
-        Assert.True(off <= 4, $"{off} pixels differ: a covered side left out opened a hole");
+        Assert.True(off <= 4, $"{off} pixels differ {view}: a side left out opened a hole");
     }
 
-    /// <summary>A 4 × 3 × 3 heap of cubes turned on the ground with one cube out of its top front, seen from above at a slant.</summary>
-    private Blockyard.Engine.Texture2D Heap(float alpha)
+    /// <summary>
+    /// A 4 × 3 × 3 heap of cubes turned on the ground with one cube out of its top front, a chimney on each cube of
+    /// its top, seen from above at a slant or from an eye. Every way the cubes' sides are covered and turned away
+    /// is drawn with its own draw.
+    /// </summary>
+    private Blockyard.Engine.Texture2D Heap(float alpha, Vector3? from, Vector3 target, bool lift)
     {
         var window = _window;
         window.Empty();
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
         sun.Add<Light>();
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        var turn = HeapTurn;
+        MeshRenderer middle = null!;
+        ((RaylibPlatform)window.Runtime.Platform).Batches.FewInstances = 1;
         for (int x = 0; x < 4; x++)
             for (int y = 0; y < 3; y++)
                 for (int z = 0; z < 3; z++)
                 {
                     if (x == 1 && y == 2 && z == 0) continue;
                     var r = Cube(Vector3.Transform(new Vector3(x, y, z), turn), turn, alpha);
-                    r.Parts[0] = r.Parts[0] with { Color = new Color(0.3f + 0.2f * x, 0.3f + 0.2f * y, 0.3f + 0.2f * z) };
+                    if (x == 2 && y == 2 && z == 1) middle = r;
+                    // Tinted, not coloured: the cubes are instances of two shapes, each drawn by many patterns.
+                    r.Tint = new Color(0.3f + 0.2f * x, 0.3f + 0.2f * y, 0.3f + 0.2f * z, alpha);
+                    if (y == 2) r.AddPart(PrimitiveKind.Box, new Vector3(0.4f, 0.3f, 0.4f), Color.Grey, new Vector3(-0.5f, 0.65f, 0f));
                 }
         var eye = new SceneObject("Eye");
-        eye.Transform.Position = new Vector3(1f, 6f, -6f);
-        eye.Transform.EulerAngles = new Vector3(40f, 0f, 0f);
+        eye.Transform.Position = from ?? new Vector3(1f, 6f, -6f);
+        if (from == null) eye.Transform.EulerAngles = new Vector3(40f, 0f, 0f);
+        else eye.Transform.LookAt(target);
         var camera = eye.Add<Camera>();
         camera.TargetTexture = new RenderTexture(320, 180);
         window.Runtime.RunFrames(1);
         Assert.True(camera.Render());
+        if (lift)
+        {
+            // The cubes around it show the sides it covered from the next frame on.
+            middle.Transform.Position += Vector3.UnitY * 3f;
+            window.Runtime.RunFrames(1);
+            Assert.True(camera.Render());
+        }
         return window.Runtime.Platform.ReadPixels(camera.TargetTexture!)!;
     }
 
