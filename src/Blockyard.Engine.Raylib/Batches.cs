@@ -520,8 +520,8 @@ internal sealed class Shape : IDisposable
                 var p = points[v];
                 var n = Vector3.TransformNormal(g.Normals[v], normals);
                 n = RaylibConvert.ToRaylib(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
-                // The cube's own faces are seen only through their side.
-                sidesOf[v] = index == _body ? SideFacing(n) : partSides;
+                // The cube's own faces are seen only through their side, a box part's through the sides each reaches.
+                sidesOf[v] = index == _body ? SideFacing(n) : part.Kind == PrimitiveKind.Box ? FaceSides(points, v / 4 * 4) : partSides;
                 b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
                 b.Colours.Add(colour);
             }
@@ -677,6 +677,18 @@ internal sealed class Shape : IDisposable
             if (min[axis] - CubeCentre[axis] <= -edge) sides |= CubeSides.Of(axis, -1f);
         }
         return sides == 0 ? CubeSides.All : sides;
+    }
+
+    /// <summary>
+    /// The sides of the cube that the face of a box part starting at vertex <paramref name="first"/> (four in a
+    /// row) reaches: every point of it outside the cube lies beyond only those sides, as a part's points do beyond
+    /// the sides the part reaches.
+    /// </summary>
+    private int FaceSides(List<Vector3> points, int first)
+    {
+        var min = Vector3.Min(Vector3.Min(points[first], points[first + 1]), Vector3.Min(points[first + 2], points[first + 3]));
+        var max = Vector3.Max(Vector3.Max(points[first], points[first + 1]), Vector3.Max(points[first + 2], points[first + 3]));
+        return SidesReached(min, max);
     }
 
     private static int SideFacing(Vector3 n)
