@@ -934,39 +934,92 @@ internal sealed class ShapeBatches : IDisposable
     private int _lastCount = -1;
 
     /// <summary>
-    /// Whether the gathered items are the very ones of the last search, in the same places (a still scene): then
-    /// they take its sides again. Otherwise these items are kept for the next comparison.
+    /// Whether the gathered items are the very ones of the last search, with the same opacity, and every cube
+    /// among them stands where it stood then or all of them have moved together by one rigid motion (a vehicle
+    /// driving in one piece): then no cube has moved against another and they take its sides again. Otherwise
+    /// these items are kept for the next comparison.
     /// </summary>
     private bool SameCubesAsLast()
     {
-        bool same = _lastCount == _itemCount;
-        if (_lastShapes.Length < _itemCount)
+        bool same = _lastCount == _itemCount, moved = false, found = false;
+        var motion = Matrix4x4.Identity;
+        for (int i = 0; same && i < _itemCount; i++)
         {
-            int size = _items.Length;
-            Array.Resize(ref _lastShapes, size);
-            Array.Resize(ref _lastModels, size);
-            Array.Resize(ref _lastAlphas, size);
-            Array.Resize(ref _lastCovered, size);
+            ref var item = ref _items[i];
+            if (!ReferenceEquals(_lastShapes[i], item.Shape) || _lastAlphas[i] != item.Tint.W)
+            {
+                same = false;
+                break;
+            }
+            // Only cubes cover each other: other shapes (turning wheels) may move as they will.
+            if (!item.Shape.IsCube) continue;
+            ref var last = ref _lastModels[i];
+            if ((_lastCovered[i] & FaceCubeBit) == 0)
+            {
+                // One that was no face cube (stretched, say) may have become one.
+                same = last == item.Model;
+                continue;
+            }
+            if (!found)
+            {
+                found = true;
+                if (last != item.Model)
+                {
+                    if (!Matrix4x4.Invert(last, out var back))
+                    {
+                        same = false;
+                        break;
+                    }
+                    motion = back * item.Model;
+                }
+            }
+            if (last == item.Model && motion.IsIdentity) continue;
+            same = Moved(last * motion, item.Model);
+            moved = true;
+        }
+        if (!same)
+        {
+            if (_lastShapes.Length < _itemCount)
+            {
+                int size = _items.Length;
+                Array.Resize(ref _lastShapes, size);
+                Array.Resize(ref _lastModels, size);
+                Array.Resize(ref _lastAlphas, size);
+                Array.Resize(ref _lastCovered, size);
+            }
+            for (int i = 0; i < _itemCount; i++)
+            {
+                ref var item = ref _items[i];
+                _lastShapes[i] = item.Shape;
+                _lastModels[i] = item.Model;
+                _lastAlphas[i] = item.Tint.W;
+            }
+            // Shapes of renderers now gone are not kept alive by the list.
+            for (int i = _itemCount; i < _lastCount; i++) _lastShapes[i] = null!;
+            _lastCount = _itemCount;
+            return false;
         }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
-            if (same && ReferenceEquals(_lastShapes[i], item.Shape) && _lastModels[i] == item.Model && _lastAlphas[i] == item.Tint.W) continue;
-            same = false;
-            _lastShapes[i] = item.Shape;
-            _lastModels[i] = item.Model;
-            _lastAlphas[i] = item.Tint.W;
-        }
-        // Shapes of renderers now gone are not kept alive by the list.
-        for (int i = _itemCount; i < _lastCount; i++) _lastShapes[i] = null!;
-        _lastCount = _itemCount;
-        if (!same) return false;
-        for (int i = 0; i < _itemCount; i++)
-        {
-            _items[i].Covered = _lastCovered[i] & CubeSides.All;
-            _items[i].FaceCube = (_lastCovered[i] & FaceCubeBit) != 0;
+            item.Covered = _lastCovered[i] & CubeSides.All;
+            item.FaceCube = (_lastCovered[i] & FaceCubeBit) != 0;
+            if (moved && item.FaceCube) item.CubeCentre = Vector3.Transform(item.Shape.CubeCentre, item.Model);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether a cube's matrix is where one rigid motion takes it, but for rounding (a millimetre a metre turned,
+    /// two millimetres moved): far less than neighbours may stand apart and still cover each other.
+    /// </summary>
+    private static bool Moved(in Matrix4x4 expected, in Matrix4x4 actual)
+    {
+        var d = expected - actual;
+        float turn = MathF.Max(MathF.Max(MathF.Max(MathF.Abs(d.M11), MathF.Abs(d.M12)), MathF.Max(MathF.Abs(d.M13), MathF.Abs(d.M21))),
+            MathF.Max(MathF.Max(MathF.Abs(d.M22), MathF.Abs(d.M23)), MathF.Max(MathF.Max(MathF.Abs(d.M31), MathF.Abs(d.M32)), MathF.Abs(d.M33))));
+        float shift = MathF.Max(MathF.Abs(d.M41), MathF.Max(MathF.Abs(d.M42), MathF.Abs(d.M43)));
+        return turn < 1e-3f && shift < 2e-3f;
     }
 
     private void FindCoveredSides()

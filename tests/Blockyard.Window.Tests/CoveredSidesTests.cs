@@ -87,27 +87,33 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
     /// <summary>A point given from the centre of the heap's cube at (x, y, z), along the heap's own axes.</summary>
     private static Vector3 InHeap(int x, int y, int z, Vector3 offset) => Vector3.Transform(new Vector3(x - 0.5f, y, z) + offset, HeapTurn);
 
-    // Where the eye stands and what it looks at (no eye looks at the heap from above at a slant), and whether the
-    // cube in the middle of its top is lifted off between two pictures.
-    public static TheoryData<string, Vector3?, Vector3, bool> Views => new()
+    /// <summary>What happens to the heap between two pictures, the second compared.</summary>
+    public enum Change { None, LiftOne, CarryAll }
+
+    // Where the eye stands and what it looks at (no eye looks at the heap from above at a slant), and what
+    // happens to the heap between two pictures.
+    public static TheoryData<string, Vector3?, Vector3, Change> Views => new()
     {
-        { "from above at a slant", null, default, false },
-        { "from below", new Vector3(-4f, -3f, -3f), new Vector3(1f, 1f, 1.2f), false },
-        { "from the far side", new Vector3(6f, 2f, 8f), new Vector3(1f, 1f, 1.2f), false },
-        { "along its top", new Vector3(1.2f, 2.6f, -7f), new Vector3(1f, 1f, 1.2f), false },
-        { "from the side of its pocket", new Vector3(-6f, 2.2f, 0.5f), new Vector3(1f, 1f, 1.2f), false },
+        { "from above at a slant", null, default, Change.None },
+        { "from below", new Vector3(-4f, -3f, -3f), new Vector3(1f, 1f, 1.2f), Change.None },
+        { "from the far side", new Vector3(6f, 2f, 8f), new Vector3(1f, 1f, 1.2f), Change.None },
+        { "along its top", new Vector3(1.2f, 2.6f, -7f), new Vector3(1f, 1f, 1.2f), Change.None },
+        { "from the side of its pocket", new Vector3(-6f, 2.2f, 0.5f), new Vector3(1f, 1f, 1.2f), Change.None },
         // Behind the plane of the cubes' -X sides, yet before the chimneys' -X sides: those face the eye.
-        { "beside a row of chimneys", InHeap(2, 2, 1, new Vector3(-0.35f, 1.1f, -1.6f)), InHeap(2, 2, 1, Vector3.Zero), false },
-        { "from above at a slant, a cube lifted off its top", null, default, true },
+        { "beside a row of chimneys", InHeap(2, 2, 1, new Vector3(-0.35f, 1.1f, -1.6f)), InHeap(2, 2, 1, Vector3.Zero), Change.None },
+        { "from above at a slant, a cube lifted off its top", null, default, Change.LiftOne },
+        { "from above at a slant, the heap carried and turned in one piece", null, default, Change.CarryAll },
+        // Below the plane of the heap's top, then above it once the heap is carried down.
+        { "from just above its top, the heap carried down under the eye", new Vector3(1.2f, 2.2f, -5f), new Vector3(1.5f, -0.5f, 1f), Change.CarryAll },
     };
 
     [DisplayTheory]
     [MemberData(nameof(Views))]
-    public void A_heap_of_cubes_with_a_pocket_looks_the_same_with_its_covered_and_turned_away_sides_left_out(string view, Vector3? eye, Vector3 target, bool lift)
+    public void A_heap_of_cubes_with_a_pocket_looks_the_same_with_its_covered_and_turned_away_sides_left_out(string view, Vector3? eye, Vector3 target, Change change)
     {
         // Tinted a shade short of opaque, no cube covers another: every face is drawn, the picture to match.
-        var drawn = Heap(alpha: 0.998f, eye, target, lift);
-        var covered = Heap(alpha: 1f, eye, target, lift);
+        var drawn = Heap(alpha: 0.998f, eye, target, change);
+        var covered = Heap(alpha: 1f, eye, target, change);
         int off = 0;
         for (int y = 0; y < drawn.Height; y++)
             for (int x = 0; x < drawn.Width; x++)
@@ -124,7 +130,7 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
     /// its top, seen from above at a slant or from an eye. Every way the cubes' sides are covered and turned away
     /// is drawn with its own draw.
     /// </summary>
-    private Blockyard.Engine.Texture2D Heap(float alpha, Vector3? from, Vector3 target, bool lift)
+    private Blockyard.Engine.Texture2D Heap(float alpha, Vector3? from, Vector3 target, Change change)
     {
         var window = _window;
         window.Empty();
@@ -133,6 +139,7 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
         sun.Add<Light>();
         var turn = HeapTurn;
         MeshRenderer middle = null!;
+        var cubes = new List<MeshRenderer>();
         ((RaylibPlatform)window.Runtime.Platform).Batches.FewInstances = 1;
         for (int x = 0; x < 4; x++)
             for (int y = 0; y < 3; y++)
@@ -141,6 +148,7 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
                     if (x == 1 && y == 2 && z == 0) continue;
                     var r = Cube(Vector3.Transform(new Vector3(x, y, z), turn), turn, alpha);
                     if (x == 2 && y == 2 && z == 1) middle = r;
+                    cubes.Add(r);
                     // Tinted, not coloured: the cubes are instances of two shapes, each drawn by many patterns.
                     r.Tint = new Color(0.3f + 0.2f * x, 0.3f + 0.2f * y, 0.3f + 0.2f * z, alpha);
                     if (y == 2) r.AddPart(PrimitiveKind.Box, new Vector3(0.4f, 0.3f, 0.4f), Color.Grey, new Vector3(-0.5f, 0.65f, 0f));
@@ -153,10 +161,21 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
         camera.TargetTexture = new RenderTexture(320, 180);
         window.Runtime.RunFrames(1);
         Assert.True(camera.Render());
-        if (lift)
+        if (change != Change.None)
         {
-            // The cubes around it show the sides it covered from the next frame on.
-            middle.Transform.Position += Vector3.UnitY * 3f;
+            // Lifted off, the cube leaves the sides it covered to be seen from the next frame on; carried in one
+            // piece, the cubes keep their covered sides, and show the sides now turned to the eye.
+            var carry = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.9f);
+            foreach (var c in change == Change.LiftOne ? [middle] : cubes)
+            {
+                var t = c.Transform;
+                if (change == Change.LiftOne) t.Position += Vector3.UnitY * 3f;
+                else
+                {
+                    t.Position = Vector3.Transform(t.Position - new Vector3(1f, 0f, 1f), carry) + new Vector3(1.5f, -1.5f, 1f);
+                    t.Rotation = carry * t.Rotation;
+                }
+            }
             window.Runtime.RunFrames(1);
             Assert.True(camera.Render());
         }
