@@ -55,6 +55,36 @@ internal static class SideClass
     }
 }
 
+/// <summary>
+/// The 27 cells of a metre grid around a cell (itself among them), one bit each, bit (x + 1) * 9 + (y + 1) * 3 +
+/// (z + 1) for the cell x, y, z steps along the axes. A frame's triangle carries the cells it reaches, an
+/// instance the cells opaque cubes fill; a triangle wholly inside filled cells cannot be seen.
+/// </summary>
+internal static class CubeCells
+{
+    /// <summary>A triangle reaching out of the 27 cells, shown whatever fills them.</summary>
+    public const int Beyond = 1 << 27;
+
+    public static int Of(int x, int y, int z) => 1 << ((x + 1) * 9 + (y + 1) * 3 + z + 1);
+
+    /// <summary>The cells a box from <paramref name="min"/> to <paramref name="max"/> (from the middle cell's centre) reaches, a face on a boundary both cells'.</summary>
+    public static int Reached(Vector3 min, Vector3 max)
+    {
+        const float edge = 1e-4f;
+        if (min.X < -1.5f || min.Y < -1.5f || min.Z < -1.5f || max.X > 1.5f || max.Y > 1.5f || max.Z > 1.5f) return Beyond;
+        int cells = 0;
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                {
+                    var lo = new Vector3(x, y, z) - new Vector3(0.5f + edge);
+                    var hi = new Vector3(x, y, z) + new Vector3(0.5f + edge);
+                    if (max.X >= lo.X && min.X <= hi.X && max.Y >= lo.Y && min.Y <= hi.Y && max.Z >= lo.Z && min.Z <= hi.Z) cells |= Of(x, y, z);
+                }
+        return cells;
+    }
+}
+
 /// <summary>The vertex and instance attributes the shaders read (their locations are fixed in the shaders).</summary>
 internal static class InstanceLayout
 {
@@ -150,12 +180,16 @@ internal sealed class Shape : IDisposable
     /// </summary>
     private short[]? _viewPatterns, _sunPatterns;
 
+    /// <summary>For a frame (<see cref="IsFrame"/>): the pattern by the cells around it that cubes fill.</summary>
+    private Dictionary<int, short>? _framePatterns;
+
     public Shape(MeshPart[] parts, int hash, PrimitiveMeshes primitives)
     {
         Parts = parts;
         Hash = hash;
         _body = Array.FindIndex(parts, IsUnitCube);
         if (_body >= 0) CubeCentre = RaylibConvert.ToRaylib(parts[_body].Offset);
+        else _frame = FrameCentre(primitives);
         Bake(primitives, _pieces, shadow: false);
         bool anyTiny = false;
         foreach (var part in parts) anyTiny |= IsTiny(part);
@@ -169,6 +203,61 @@ internal sealed class Shape : IDisposable
             Array.Fill(_viewPatterns, (short)-1);
             Array.Fill(_sunPatterns, (short)-1);
         }
+        if (_frame != null && _classes.Count <= 64) _framePatterns = new Dictionary<int, short>();
+    }
+
+    /// <summary>
+    /// The middle of a small shape that is no cube (a highlight frame around a block), whose triangles are then
+    /// classed by the cells of a metre grid around it that they reach (<see cref="CubeCells"/>); null for a shape
+    /// reaching out of those cells.
+    /// </summary>
+    private Vector3? FrameCentre(PrimitiveMeshes primitives)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in Parts)
+        {
+            var g = primitives.Get(part.Kind, part.Size, out var scale);
+            var local = LocalMatrix(part, scale);
+            foreach (var p in g.Positions)
+            {
+                var at = RaylibConvert.ToRaylib(Vector3.Transform(p, local));
+                min = Vector3.Min(min, at);
+                max = Vector3.Max(max, at);
+            }
+        }
+        if (min.X > max.X) return null;
+        var size = max - min;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= 1.5f ? (min + max) * 0.5f : null;
+    }
+
+    private readonly Vector3? _frame;
+
+    /// <summary>
+    /// Whether the shape is a frame: small, no cube, drawn around where a cube may stand. An instance standing on
+    /// a cube leaves out the triangles that lie wholly inside the cube and the cubes around it.
+    /// </summary>
+    public bool IsFrame => _framePatterns != null;
+
+    /// <summary>The middle of a frame in its own (Raylib) space, the centre of the cell it stands in.</summary>
+    public Vector3 FrameMiddle => _frame ?? default;
+
+    /// <summary>The pattern of a frame's instance among cubes filling these cells (<see cref="CubeCells"/>), or null when it shows nothing.</summary>
+    public Pattern? PatternAmong(int filled)
+    {
+        if (_framePatterns == null) return _patterns[0];
+        if (!_framePatterns.TryGetValue(filled, out short id))
+        {
+            ulong shows = 0, every = 0;
+            for (int c = 0; c < _classes.Count; c++)
+            {
+                every |= 1UL << c;
+                if ((_classes[c] & ~filled) != 0) shows |= 1UL << c;
+            }
+            id = (short)(shows == 0 ? -2 : shows == every ? 0 : FindOrAdd(shows, 0));
+            _framePatterns[filled] = id;
+        }
+        return id < 0 ? null : _patterns[id];
     }
 
     private static bool IsTiny(in MeshPart part) => MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) < TinyPart;
@@ -558,6 +647,7 @@ internal sealed class Shape : IDisposable
     /// </summary>
     private int ClassOf(int sides, Vector3 face, Vector3 a, Vector3 b, Vector3 c)
     {
+        if (_frame is Vector3 middle) return CubeCells.Reached(Vector3.Min(a, Vector3.Min(b, c)) - middle, Vector3.Max(a, Vector3.Max(b, c)) - middle);
         if (_body < 0) return SideClass.Of(CubeSides.Never);
         float length = face.Length();
         if (!(length > 0f)) return SideClass.Of(sides);
@@ -784,6 +874,9 @@ internal sealed class ShapeBatches : IDisposable
         public int Covered;
         /// <summary>An opaque cube at its own size: its covered sides and those turned away from a view are left out.</summary>
         public bool FaceCube;
+        /// <summary>A frame standing on such a cube, and the cells around it that such cubes fill (<see cref="CubeCells"/>).</summary>
+        public bool Framed;
+        public int Filled;
         public MeshRenderer Renderer;
     }
 
@@ -922,15 +1015,20 @@ internal sealed class ShapeBatches : IDisposable
     {
         if (SameCubesAsLast()) return;
         FindCoveredSides();
-        for (int i = 0; i < _itemCount; i++) _lastCovered[i] = _items[i].Covered | (_items[i].FaceCube ? FaceCubeBit : 0);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            _lastCovered[i] = item.Covered | (item.FaceCube ? FaceCubeBit : 0) | (item.Framed ? FramedBit : 0);
+            _lastFilled[i] = item.Filled;
+        }
     }
 
     // What the last search was made for, in gathering order: each item's shape, matrix and opacity, and what it found.
     private Shape[] _lastShapes = Array.Empty<Shape>();
     private Matrix4x4[] _lastModels = Array.Empty<Matrix4x4>();
     private float[] _lastAlphas = Array.Empty<float>();
-    private int[] _lastCovered = Array.Empty<int>();
-    private const int FaceCubeBit = 1 << 8;
+    private int[] _lastCovered = Array.Empty<int>(), _lastFilled = Array.Empty<int>();
+    private const int FaceCubeBit = 1 << 8, FramedBit = 1 << 9;
     private int _lastCount = -1;
 
     /// <summary>
@@ -951,12 +1049,12 @@ internal sealed class ShapeBatches : IDisposable
                 same = false;
                 break;
             }
-            // Only cubes cover each other: other shapes (turning wheels) may move as they will.
-            if (!item.Shape.IsCube) continue;
+            // Only cubes cover each other and frames: other shapes (turning wheels) may move as they will.
+            if (!item.Shape.IsCube && !item.Shape.IsFrame) continue;
             ref var last = ref _lastModels[i];
-            if ((_lastCovered[i] & FaceCubeBit) == 0)
+            if ((_lastCovered[i] & (FaceCubeBit | FramedBit)) == 0)
             {
-                // One that was no face cube (stretched, say) may have become one.
+                // One that was no face cube (stretched, say) may have become one, a frame may have come to a cube.
                 same = last == item.Model;
                 continue;
             }
@@ -986,6 +1084,7 @@ internal sealed class ShapeBatches : IDisposable
                 Array.Resize(ref _lastModels, size);
                 Array.Resize(ref _lastAlphas, size);
                 Array.Resize(ref _lastCovered, size);
+                Array.Resize(ref _lastFilled, size);
             }
             for (int i = 0; i < _itemCount; i++)
             {
@@ -1004,6 +1103,8 @@ internal sealed class ShapeBatches : IDisposable
             ref var item = ref _items[i];
             item.Covered = _lastCovered[i] & CubeSides.All;
             item.FaceCube = (_lastCovered[i] & FaceCubeBit) != 0;
+            item.Framed = (_lastCovered[i] & FramedBit) != 0;
+            item.Filled = _lastFilled[i];
             if (moved && item.FaceCube) item.CubeCentre = Vector3.Transform(item.Shape.CubeCentre, item.Model);
         }
         return true;
@@ -1029,12 +1130,14 @@ internal sealed class ShapeBatches : IDisposable
         {
             ref var item = ref _items[i];
             item.Covered = 0;
+            item.Framed = false;
+            item.Filled = 0;
             item.FaceCube = IsFaceCube(item);
             if (!item.FaceCube) continue;
             item.CubeCentre = Vector3.Transform(item.Shape.CubeCentre, item.Model);
             cubes++;
         }
-        if (cubes < 2) return;
+        if (cubes == 0) return;
         if (_cellKeys.Length < cubes * 4)
         {
             int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(cubes * 4));
@@ -1069,6 +1172,38 @@ internal sealed class ShapeBatches : IDisposable
                 }
             }
         }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            if (_items[i].Shape.IsFrame) FindFilledCells(ref _items[i]);
+        }
+    }
+
+    /// <summary>
+    /// Finds whether a frame stands on an opaque cube turned its way and at its own size, and then which of the
+    /// cells around it such cubes fill.
+    /// </summary>
+    private void FindFilledCells(ref Item item)
+    {
+        var m = item.Model;
+        if (!IsUnitSize(m)) return;
+        var middle = Vector3.Transform(item.Shape.FrameMiddle, m);
+        int own = Find(CellOf(middle));
+        if (own < 0 || Vector3.DistanceSquared(_items[own].CubeCentre, middle) > 0.03f * 0.03f || !Aligned(m, _items[own].Model)) return;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        int filled = 0;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    var there = middle + x * dx + y * dy + z * dz;
+                    int j = Find(CellOf(there));
+                    if (j < 0 || Vector3.DistanceSquared(_items[j].CubeCentre, there) > 0.03f * 0.03f || !Aligned(m, _items[j].Model)) continue;
+                    filled |= CubeCells.Of(dx, dy, dz);
+                }
+        item.Framed = true;
+        item.Filled = filled;
     }
 
     /// <summary>The sides of a gathered renderer's cube that neighbours cover (<see cref="CubeSides"/>); -1 when it was not gathered.</summary>
@@ -1082,14 +1217,13 @@ internal sealed class ShapeBatches : IDisposable
     }
 
     /// <summary>An opaque instance of a cube shape at its own size (only such cubes cover each other's sides).</summary>
-    private static bool IsFaceCube(in Item item)
-    {
-        if (!item.Shape.IsCube || item.Tint.W < 0.999f) return false;
-        var m = item.Model;
-        return MathF.Abs(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 - 1f) < 0.01f
-            && MathF.Abs(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 - 1f) < 0.01f
-            && MathF.Abs(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33 - 1f) < 0.01f;
-    }
+    private static bool IsFaceCube(in Item item) => item.Shape.IsCube && item.Tint.W >= 0.999f && IsUnitSize(item.Model);
+
+    /// <summary>Whether a matrix turns and moves but keeps sizes.</summary>
+    private static bool IsUnitSize(in Matrix4x4 m) =>
+        MathF.Abs(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 - 1f) < 0.01f
+        && MathF.Abs(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 - 1f) < 0.01f
+        && MathF.Abs(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33 - 1f) < 0.01f;
 
     /// <summary>Whether every axis of one turned cube lies along an axis of the other (so their faces meet whole).</summary>
     private static bool Aligned(in Matrix4x4 a, in Matrix4x4 b)
@@ -1209,7 +1343,8 @@ internal sealed class ShapeBatches : IDisposable
             if (item.Covered == CubeSides.All) continue;
             if (!view.Touches(item.Centre, item.Radius)) continue;
             var shape = item.Shape;
-            var pattern = item.FaceCube ? shape.PatternOf(item.Covered, TurnedAway(item, from, shadowPass), shadowPass) : shape.Whole;
+            var pattern = item.FaceCube ? shape.PatternOf(item.Covered, TurnedAway(item, from, shadowPass), shadowPass)
+                : item.Framed ? shape.PatternAmong(item.Filled) : shape.Whole;
             if (pattern == null) continue;
             if (shadowPass) pattern.Shadow.Add(item.Model, item.Tint);
             else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, from) > far2) pattern.Far.Add(item.Model, item.Tint);

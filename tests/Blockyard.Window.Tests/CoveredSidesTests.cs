@@ -87,6 +87,37 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
     /// <summary>A point given from the centre of the heap's cube at (x, y, z), along the heap's own axes.</summary>
     private static Vector3 InHeap(int x, int y, int z, Vector3 offset) => Vector3.Transform(new Vector3(x - 0.5f, y, z) + offset, HeapTurn);
 
+    [DisplayFact]
+    public void A_highlight_frame_buried_in_cubes_all_round_costs_no_triangle_and_one_at_a_corner_does()
+    {
+        var window = _window;
+        var cubes = new List<MeshRenderer>();
+        var turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, 0f);
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++) cubes.Add(Cube(Vector3.Transform(new Vector3(x, y, z), turn), turn));
+        var eye = new SceneObject("Eye");
+        eye.Transform.Position = new Vector3(2f, 4f, -6f);
+        eye.Transform.LookAt(Vector3.Zero);
+        var camera = eye.Add<Camera>();
+        camera.TargetTexture = new RenderTexture(160, 90);
+        long bare = Triangles(camera);
+        Highlight(cubes[13]);
+        Assert.Equal(bare, Triangles(camera));
+        Highlight(cubes[0]);
+        Assert.True(Triangles(camera) > bare, "the highlight at a corner of the cluster is not drawn");
+    }
+
+    /// <summary>The triangles a camera's picture takes, both passes.</summary>
+    private long Triangles(Camera camera)
+    {
+        _window.Runtime.RunFrames(1);
+        var stats = ((RaylibPlatform)_window.Runtime.Platform).Stats;
+        long before = stats.FrameTriangles;
+        Assert.True(camera.Render());
+        return stats.FrameTriangles - before;
+    }
+
     /// <summary>What happens to the heap between two pictures, the second compared.</summary>
     public enum Change { None, LiftOne, CarryAll }
 
@@ -127,7 +158,7 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
 
     /// <summary>
     /// A 4 × 3 × 3 heap of cubes turned on the ground with one cube out of its top front, a chimney on each cube of
-    /// its top, seen from above at a slant or from an eye. Every way the cubes' sides are covered and turned away
+    /// its top and a highlight frame on every cube, seen from above at a slant or from an eye. Every way the cubes' sides are covered and turned away
     /// is drawn with its own draw.
     /// </summary>
     private Blockyard.Engine.Texture2D Heap(float alpha, Vector3? from, Vector3 target, Change change)
@@ -147,6 +178,7 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
                 {
                     if (x == 1 && y == 2 && z == 0) continue;
                     var r = Cube(Vector3.Transform(new Vector3(x, y, z), turn), turn, alpha);
+                    Highlight(r);
                     if (x == 2 && y == 2 && z == 1) middle = r;
                     cubes.Add(r);
                     // Tinted, not coloured: the cubes are instances of two shapes, each drawn by many patterns.
@@ -180,6 +212,29 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
             Assert.True(camera.Render());
         }
         return window.Runtime.Platform.ReadPixels(camera.TargetTexture!)!;
+    }
+
+    /// <summary>
+    /// A highlight frame on a cube, as a block shows one: twelve bars along the edges of its cell, a few
+    /// centimetres out of it, a renderer of its own. Those between cubes all round are buried in them.
+    /// </summary>
+    private static void Highlight(MeshRenderer cube)
+    {
+        var o = new SceneObject("Highlight");
+        o.Transform.SetParent(cube.Transform, worldPositionStays: false);
+        var r = o.Add<MeshRenderer>();
+        r.CastShadows = false;
+        for (int axis = 0; axis < 3; axis++)
+            for (int a = -1; a <= 1; a += 2)
+                for (int b = -1; b <= 1; b += 2)
+                {
+                    var size = new Vector3(0.05f);
+                    size[axis] = 1.09f;
+                    var at = Vector3.Zero;
+                    at[(axis + 1) % 3] = a * 0.52f;
+                    at[(axis + 2) % 3] = b * 0.52f;
+                    r.AddPart(PrimitiveKind.Box, size, new Color(1f, 0.9f, 0.2f), at + new Vector3(-0.5f, 0f, 0f));
+                }
     }
 
     /// <summary>A small window with its runtime; <see cref="Gather"/> gathers its renderers as a frame does.</summary>

@@ -71,6 +71,8 @@ public sealed partial class DrawStats
     public void CountTriangles(long triangles) => _frameTriangles += triangles;
 
     public long Triangles { get; private set; }
+    /// <summary>Triangles of the frame being drawn so far.</summary>
+    public long FrameTriangles => _frameTriangles;
     public double TrianglesPerFrame => Frames > 0 ? Triangles / (double)Frames : 0;
 
     /// <summary>
