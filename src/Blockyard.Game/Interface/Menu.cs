@@ -159,6 +159,13 @@ public sealed class Menu : Component
 
     private static void SetTimeLevel(int level) => Prefs.SetFloat(TimeKey(level), BoughtLevelTime);
 
+    /// <summary>
+    /// Whether a level can be started: the first always, any other once the one before it was won or bought past,
+    /// and any level that has a time of its own (won, or opened by buying the next), even where an earlier one was
+    /// never won (a level opened from the command line): the list shows and plays what the saved times say.
+    /// </summary>
+    public static bool LevelOpen(int level) => level <= 0 || GetTimeLevel(level - 1) != 0f || GetTimeLevel(level) != 0f;
+
     /// <summary>A time in seconds as minutes and seconds, "01:15" for 75.</summary>
     public static string FormatTime(float seconds)
     {
@@ -181,6 +188,27 @@ public sealed class Menu : Component
     {
         Play(sndNoMoney);
         if (coinsAnimator.IsAlive()) coinsAnimator.Play(Animator.NoMoney);
+        // The sound and the shaking counter, and the words under the counter for a player with the sound off.
+        if (noMoneyNote.IsAlive())
+        {
+            noMoneyNote.Value = MenuTexts.Get("text_not_enough_coins");
+            noMoneyNote.Object.SetActive(true);
+            _noMoneyNoteUntil = Time.UnscaledElapsed + NoMoneyNoteSeconds;
+        }
+    }
+
+    /// <summary>How long the "not enough coins" line stays under the coin counter.</summary>
+    public const float NoMoneyNoteSeconds = 2.5f;
+
+    /// <summary>The line under the coin counter that says a price is more than the balance.</summary>
+    public Text? noMoneyNote;
+    private double _noMoneyNoteUntil = -1;
+
+    private void HideNoMoneyNote()
+    {
+        if (_noMoneyNoteUntil < 0 || Time.UnscaledElapsed < _noMoneyNoteUntil) return;
+        _noMoneyNoteUntil = -1;
+        if (noMoneyNote.IsAlive()) noMoneyNote.Object.SetActive(false);
     }
 
     // ---- Every frame ----
@@ -195,6 +223,7 @@ public sealed class Menu : Component
             ShowCoins();
         }
         TimerFreeCoins();
+        HideNoMoneyNote();
         if (Input.GetKeyDown(Key.Q))
         {
             SetCoin = GetCoin + 100;
@@ -291,7 +320,7 @@ public sealed class Menu : Component
             return;
         }
         if (!Shown(PanelChangeLevel)) return;
-        if (changeLevel != 0 && GetTimeLevel(changeLevel - 1) == 0f) return;
+        if (!LevelOpen(changeLevel)) return;
         Play(sndClick);
         PlayerPrefsSafe.SetInt("mission", changeLevel);
         Log.Info($"Menu: campaign level {changeLevel + 1} starts.");
@@ -385,13 +414,13 @@ public sealed class Menu : Component
             }
             _filled = true;
         }
-        bool blocked = false;
         int n = 0;
         foreach (var child in content.Transform.Children)
         {
             if (!child.Object.ActiveSelf) continue;
             int i = n++;
             float t = GetTimeLevel(i);
+            bool blocked = !LevelOpen(i);
             var thumb = CellPart<Image>(child, 0);
             var icon = CellPart<Image>(child, 1);
             var title = CellPart<Text>(child, 3);
@@ -418,11 +447,7 @@ public sealed class Menu : Component
                 ShowIcon(icon, spriteLock);
             }
             if (title != null) title.Value = texts[1] + " " + (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (t == 0f)
-            {
-                blocked = true;
-                if (curLevel == 0) curLevel = i;
-            }
+            if (t == 0f && curLevel == 0) curLevel = i;
         }
         if (first)
         {
@@ -496,14 +521,15 @@ public sealed class Menu : Component
     public void CheckBuyUnlockLevel()
     {
         if (!Shown(PanelChangeLevel)) return;
-        if (changeLevel == 0 || GetTimeLevel(changeLevel - 1) != 0f)
+        if (LevelOpen(changeLevel))
         {
             SetShown(ButtonPlay, true);
             SetShown(ButtonBuy, false);
             return;
         }
         SetShown(ButtonPlay, false);
-        bool buyable = !(changeLevel > 1 && GetTimeLevel(changeLevel - 2) == 0f);
+        // Only the level right after the last one open can be bought.
+        bool buyable = LevelOpen(changeLevel - 1);
         SetShown(ButtonBuy, buyable);
         if (buyable && ButtonBuy.IsAlive() && ButtonBuy.Transform.ChildCount > 0 && ButtonBuy.Transform.GetChild(0).Object.Get<Text>() is { } label)
             label.Value = MenuTexts.Get("btn_unlock") + "  " + PriceLevel(changeLevel).ToString(CultureInfo.InvariantCulture);

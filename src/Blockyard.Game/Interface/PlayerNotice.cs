@@ -35,6 +35,16 @@ public sealed class PlayerNotice : Component
         }
     }
 
+    /// <summary>Says a message now, however often it was said before (an answer to what the player just did).</summary>
+    public static void Tell(string key, string english)
+    {
+        lock (s_lock)
+        {
+            s_said.Add(key);
+            s_pending.Add((key, english));
+        }
+    }
+
     /// <summary>Forgets what was said (tests start a new run).</summary>
     internal static void Reset()
     {

@@ -91,7 +91,11 @@ public sealed partial class UIgame
         }
         int next = PlayerPrefsSafe.GetInt("mission", 0) + 1;
         PlayerPrefsSafe.SetInt("mission", next);
-        if (mission.IsAlive()) mission.LoadLevel(next);
+        if (!mission.IsAlive()) return;
+        mission.LoadLevel(next);
+        // Past the last level the finished one stays: the player is told why nothing new came.
+        if (mission.LoadedIndex != next)
+            PlayerNotice.Tell("text_notice_last_level", "That was the campaign's last level. Any level can be played again from the main menu.");
     }
 
     /// <summary>Opens the tutorial on page 0, 1 or 2 (any other number only shows the panel).</summary>

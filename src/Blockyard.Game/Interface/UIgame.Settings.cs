@@ -69,6 +69,7 @@ public sealed partial class UIgame
             idLabel.Value = set;
         ShowInput(p.nameButtonInput_1, p.ButtonInput_1, s.TextInput_1, s.iconInput_1, s.btnUse_1, selectedInput == 1);
         ShowInput(p.nameButtonInput_2, p.ButtonInput_2, s.TextInput_2, s.iconInput_2, s.btnUse_2, selectedInput == 2);
+        if (inputs) LayOutIndicator(s.ButtonControllCreateBlock);
 
         // While a new block is being placed only the indicator and the inputs are filled.
         if (!Building.Shown(PanelBlockSetting)) return;
@@ -95,6 +96,48 @@ public sealed partial class UIgame
         var t = entry.Transform;
         if (t.ChildCount > 0 && t.GetChild(0).Object.Get<Text>() is { } label) label.Value = caption;
         if (t.ChildCount > 1 && t.GetChild(1).Object.Get<Image>() is { } picture) picture.Sprite = sprite;
+    }
+
+    /// <summary>Closes the block settings panel; the binding indicator it had moved aside goes back to the centre.</summary>
+    public void CloseBlockSettings()
+    {
+        Building.Show(PanelBlockSetting, false);
+        if (Building.Shown(blockSetting.ButtonControllCreateBlock)) LayOutIndicator(blockSetting.ButtonControllCreateBlock);
+    }
+
+    /// <summary>The margin at the sides of the binding indicator and between its entries.</summary>
+    internal const float IndicatorMargin = 12f;
+
+    /// <summary>
+    /// Lines up the shown entries of the binding indicator (an input, the control set, an input) side by side and
+    /// fits the indicator round them, so one input and the set sit as evenly as two inputs and the set do. It stands
+    /// at the top centre, moved left only as far as it takes to stay clear of the settings panel when that is open.
+    /// </summary>
+    private void LayOutIndicator(SceneObject? indicator)
+    {
+        if (!indicator.IsAlive() || indicator.Get<RectTransform>() is not { } panel) return;
+        var t = indicator.Transform;
+        float width = IndicatorMargin;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).Object is { ActiveSelf: true } o && o.Get<RectTransform>() is { } r) width += r.SizeDelta.X + IndicatorMargin;
+        }
+        panel.SizeDelta = new System.Numerics.Vector2(width, panel.SizeDelta.Y);
+        float x = -width / 2 + IndicatorMargin;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).Object is not { ActiveSelf: true } o || o.Get<RectTransform>() is not { } entry) continue;
+            entry.AnchorMin = entry.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+            entry.Pivot = new System.Numerics.Vector2(0f, 0.5f);
+            entry.AnchoredPosition = new System.Numerics.Vector2(x, 0);
+            x += entry.SizeDelta.X + IndicatorMargin;
+        }
+        panel.AnchoredPosition = new System.Numerics.Vector2(0f, panel.AnchoredPosition.Y);
+        if (!Building.Shown(PanelBlockSetting) || PanelBlockSetting!.Get<RectTransform>() is not { } settings) return;
+        var shown = panel.ScreenRect;
+        float scale = width > 0f ? shown.Width / width : 1f;
+        float overlap = shown.XMax + IndicatorMargin * scale - settings.ScreenRect.XMin;
+        if (overlap > 0f && scale > 0f) panel.AnchoredPosition = new System.Numerics.Vector2(-overlap / scale, panel.AnchoredPosition.Y);
     }
 
     /// <summary>Colours of an input button, and of the one a driving key would bind now.</summary>

@@ -105,6 +105,8 @@ public sealed partial class UIgame : Component
         public SceneObject? objCell;
         public Text? TextConfirmationInfo;
         public InputField? InputNameSave;
+        /// <summary>The line over the empty list that says there are no saved vehicles yet.</summary>
+        public Text? textNoSaves;
     }
 
     /// <summary>The colour of a chosen mode button.</summary>
@@ -135,7 +137,26 @@ public sealed partial class UIgame : Component
         Object.Get<SaveLoadData>()?.StartLoadAllSave();
         if (buttonPlay.IsAlive() && spriteButtonPlay.Length > 0) buttonPlay.Sprite = spriteButtonPlay[0];
         ChangeLang();
+        if (PlayerPrefsSafe.GetInt("modeGame", 0) == 1) HideGoals();
     }
+
+    /// <summary>
+    /// The sandbox has no objectives: the level box keeps the clock and drops its goals line ("Goals 0/0"), closing up
+    /// round the clock.
+    /// </summary>
+    private void HideGoals()
+    {
+        if (!TextNumTask.IsAlive() || TextNumTask.Transform.Parent is not { } box) return;
+        for (int i = 0; i < box.ChildCount; i++)
+        {
+            var line = box.GetChild(i).Object;
+            if (line != TextTimeLevel?.Object) line.SetActive(false);
+        }
+        if (box.Object.Get<RectTransform>() is { } rect) rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, SandboxClockBoxHeight);
+    }
+
+    /// <summary>The height of the level box holding only the clock.</summary>
+    internal const float SandboxClockBoxHeight = 68f;
 
     protected override void Update()
     {
@@ -150,7 +171,7 @@ public sealed partial class UIgame : Component
     public void EscapePressed()
     {
         HideTooltip();
-        if (Shown(PanelBlockSetting)) PanelBlockSetting!.SetActive(false);
+        if (Shown(PanelBlockSetting)) CloseBlockSettings();
         else if (Shown(saveLoadBlocks.ConfirmationPanel)) CloseConfirmation();
         else if (Shown(saveLoadBlocks.panelSaveLoad)) CloseSavePanel();
         else if (Shown(panelExitConfirm)) panelExitConfirm!.SetActive(false);

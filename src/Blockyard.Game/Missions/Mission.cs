@@ -102,8 +102,8 @@ public sealed partial class Mission : Component
         foreach (var p in problems) Log.Warn("Level: " + p);
         if (problems.Count > 0) Log.Warn($"Level: {file} has {problems.Count} fault(s); {parentObject.ChildCount} of its {record.totalBlock} objects were built.");
 
+        ShowCount();
         var ui = UIgame.scr;
-        if (ui.IsAlive() && ui.TextNumTask.IsAlive()) ui.TextNumTask.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", beamCountCurrent, beamCountTotal);
         // The clock of the level before (its winning time) is no time of this one.
         if (ui.IsAlive() && ui.TextTimeLevel.IsAlive()) ui.TextTimeLevel.Value = Building.FormatLevelTime(0f);
         StartRoutine(SetMissionInfo());
@@ -366,6 +366,15 @@ public sealed partial class Mission : Component
         beamCountCurrent = 0;
         var ui = UIgame.scr;
         if (ui.IsAlive() && ui.ProgresLevelFill.IsAlive()) ui.ProgresLevelFill.FillAmount = 0f;
+        // The next attempt starts from nothing done, and the counter says so (as the bar does).
+        ShowCount();
+    }
+
+    /// <summary>The objective counter of the game screen: done in this attempt, of the level's total.</summary>
+    private void ShowCount()
+    {
+        var ui = UIgame.scr;
+        if (ui.IsAlive() && ui.TextNumTask.IsAlive()) ui.TextNumTask.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", beamCountCurrent, beamCountTotal);
     }
 
     /// <summary>Hides every task caption (play starts); a new attempt begins.</summary>

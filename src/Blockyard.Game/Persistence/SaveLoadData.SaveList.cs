@@ -74,6 +74,7 @@ public sealed partial class SaveLoadData
             yield break;
         }
         EmptyList(content, template);
+        ShowNoSaves(false);
         // The template's own picture frame, taken before any rebuild insets it: a cell copied from a template
         // that last showed a ready-made mechanism gets its frame back.
         if (_pictureFrame == null && template.Transform.ChildCount > 1 && template.Transform.GetChild(1).Object.Get<RectTransform>() is { } frame)
@@ -103,6 +104,7 @@ public sealed partial class SaveLoadData
             slice = Stopwatch.GetTimestamp();
         }
         RecalculateRectTransform(content);
+        ShowNoSaves(names.Count == 0);
         ForgetPicturesBut(names);
         foreach (var (target, name, shop) in _unread)
         {
@@ -113,6 +115,13 @@ public sealed partial class SaveLoadData
             slice = Stopwatch.GetTimestamp();
         }
         _unread.Clear();
+    }
+
+    /// <summary>Shows or hides the line that says the list is empty.</summary>
+    private void ShowNoSaves(bool shown)
+    {
+        var line = Ui?.saveLoadBlocks.textNoSaves;
+        if (line.IsAlive()) line.Object.SetActive(shown);
     }
 
     /// <summary>Drops the kept pictures of vehicles no longer in the folder.</summary>

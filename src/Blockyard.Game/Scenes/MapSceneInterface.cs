@@ -19,7 +19,8 @@ public static partial class MapScene
     public const float TabCount = 6;
 
     private static readonly Color StripColor = new(0.11f, 0.13f, 0.17f, 0.88f);
-    private static readonly Color CardColor = new(0.96f, 0.97f, 0.98f, 0.98f);
+    // Opaque: a card that lets the scene through shows a ghost of the vehicle behind its text.
+    private static readonly Color CardColor = new(0.96f, 0.97f, 0.98f, 1f);
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.5f);
     private static readonly Color ButtonColor = new(0.93f, 0.94f, 0.96f, 1f);
     private static readonly Color DarkText = new(0.1f, 0.1f, 0.12f, 1f);
@@ -486,7 +487,7 @@ public static partial class MapScene
         ui.PanelBlockSetting = panel.Object;
         var title = Caption(panel, "TextSettingBlockName", 36, DarkText, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(28, -20), new Vector2(520, 56), new Vector2(0, 1));
         ui.TextSettingBlockName = title;
-        CloseButton(panel, () => ui.PanelBlockSetting?.SetActive(false));
+        CloseButton(panel, () => ui.CloseBlockSettings());
 
         var other = UiFactory.Element("SetOther", panel).Rect();
         other.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200));
@@ -594,6 +595,11 @@ public static partial class MapScene
         grid.Padding = new Padding(6, 6, 10, 10);
         s.CellsSaveContent = content.Object;
         BuildSaveCell(content);
+        // An empty list says so (the save list shows it once the folder is read and holds no vehicle).
+        var none = Label(card, "text_no_saves", 32, new Color(0.45f, 0.47f, 0.52f, 1f), TextAnchor.MiddleCenter);
+        none.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1036, 520), new Vector2(0.5f, 1));
+        none.Object.SetActive(false);
+        s.textNoSaves = none;
 
         var field = UiFactory.InputField(card, LocalizationText.GetText("text_vehicle_name"), 30, "InputNameSave");
         field.RectTransform.Place(new Vector2(0, 0), new Vector2(32, 40), new Vector2(420, 80), new Vector2(0, 0));
@@ -680,13 +686,20 @@ public static partial class MapScene
         coin.RaycastTarget = false;
         Caption(panel, "Time", 34, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 50));
         Caption(panel, "Best Time", 28, new Color(0.35f, 0.37f, 0.42f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(640, 44));
-        var badge = UiFactory.Panel(panel, new Color(0.9f, 0.91f, 0.94f, 1f), "Double Reward");
-        badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 70), new Vector2(130, 56));
-        var twice = Caption(badge.RectTransform, "Times Two", 22, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 56), new Vector2(0, 0.5f));
-        twice.Value = "×2";
-        var coins = Caption(badge.RectTransform, "text2XCoins", 30, new Color(0.55f, 0.45f, 0.2f, 1f), TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(70, 56), new Vector2(1, 0.5f));
+        // The doubled reward is a note beside the reward, not a control: plain text on the card with its coin, no
+        // button face, so nothing invites a click.
+        var badge = UiFactory.Element("Double Reward", panel).Rect();
+        badge.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 70), new Vector2(160, 56));
+        var noteColor = new Color(0.55f, 0.45f, 0.2f, 1f);
+        var twice = Caption(badge, "Times Two", 26, noteColor, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-72, 0), new Vector2(80, 56), new Vector2(1, 0.5f));
+        twice.Value = "×2 =";
+        twice.Wrap = false;
+        var coins = Caption(badge, "text2XCoins", 30, noteColor, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 56), new Vector2(1, 0.5f));
+        coins.Wrap = false;
         ui.text2XCoins = coins;
+        var smallCoin = UiFactory.Picture(badge, BuiltinSprites.Circle, new Color(1f, 0.8f, 0.2f, 0.8f), "Coin");
+        smallCoin.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(22, 22), new Vector2(1, 0.5f));
+        smallCoin.RaycastTarget = false;
         badge.Object.SetActive(false);
         var labels = new Text[5];
         labels[0] = Caption(panel, "Title", 52, new Color(0.2f, 0.6f, 0.25f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(660, 80));
@@ -731,7 +744,8 @@ public static partial class MapScene
             var picture = UiFactory.Picture(page, pictures[i], Accent, "Picture");
             picture.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, -40), new Vector2(160, 160), new Vector2(0, 0.5f));
             picture.RaycastTarget = false;
-            var info = Label(page, infoKeys[i], 30, DarkText, TextAnchor.UpperLeft);
+            // The text stands level with the picture beside it, whatever its length.
+            var info = Label(page, infoKeys[i], 30, DarkText, TextAnchor.MiddleLeft);
             info.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(260, -40), new Vector2(640, 380), new Vector2(0, 0.5f));
             page.Object.SetActive(i == 0);
         }
@@ -763,10 +777,11 @@ public static partial class MapScene
         // Leaving for the menu asks first: unsaved changes are lost. The question dims the pause card behind it.
         var confirmDim = Dim(dim.RectTransform, "Exit Confirm");
         ui.panelExitConfirm = confirmDim.Object;
-        var confirm = Card(confirmDim.RectTransform, "Exit Confirm Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 400));
+        // The question stands midway between the title and the buttons.
+        var confirm = Card(confirmDim.RectTransform, "Exit Confirm Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 360));
         var labels = new Text[4];
         labels[0] = Caption(confirm, "Title", 40, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(620, 60), new Vector2(0.5f, 1));
-        labels[1] = Caption(confirm, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 120), new Vector2(0.5f, 1));
+        labels[1] = Caption(confirm, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 130), new Vector2(0.5f, 1));
         var exit = UiFactory.Button(confirm, "", () => UIgame.scr?.ButtonsMenu(2), 30, "Button Exit");
         exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
         exit.Object.Get<Image>()!.Color = new Color(0.95f, 0.55f, 0.5f, 1f);

@@ -118,6 +118,12 @@ public static class MenuScene
         text.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(190, 70), new Vector2(1, 0.5f));
         menu.textCoins = text;
         menu.coinsAnimator = box.Object.Add<Animator>();
+        var note = UiFactory.Label(root, "", 28, new Color(1f, 0.55f, 0.5f, 1f), TextAnchor.MiddleRight, "Not Enough Coins");
+        note.RectTransform.Place(new Vector2(1, 1), new Vector2(-48, -136), new Vector2(480, 44), new Vector2(1, 1));
+        note.RaycastTarget = false;
+        note.Wrap = false;
+        note.Object.SetActive(false);
+        menu.noMoneyNote = note;
     }
 
     /// <summary>A panel filling the middle band, with a caption at its top.</summary>
@@ -266,7 +272,7 @@ public static class MenuScene
         change.RectTransform.Place(new Vector2(0, 1), new Vector2(620, -504), new Vector2(250, 72), new Vector2(0, 1));
         menu.changeLang = change;
         labels[7] = change.Object.Transform.GetChild(0).Object.Get<Text>()!;
-        var privacy = UiFactory.Button(c, "", () => GDPRPolicy.scr?.EnablePanel(), 24, "Button Privacy");
+        var privacy = UiFactory.Button(c, "", () => GDPRPolicy.scr?.EnablePanel(), 30, "Button Privacy");
         privacy.RectTransform.Place(new Vector2(0, 1), new Vector2(890, -504), new Vector2(290, 72), new Vector2(0, 1));
         menu.lang.keyed.Add((privacy.Object.Transform.GetChild(0).Object.Get<Text>()!, "btn_privacy"));
         menu.lang.setting_text = labels;
@@ -370,6 +376,9 @@ public static class MenuScene
         return b;
     }
 
+    /// <summary>The room of the consent card's text (three lines) and the card around it.</summary>
+    internal const float ConsentInfoHeight = 130f, ConsentCardHeight = 120f + ConsentInfoHeight + 20f + 100f + 40f;
+
     /// <summary>The consent panel on its own canvas over the menu: the advertising form, then the privacy form.</summary>
     private static void BuildConsent(Menu menu)
     {
@@ -390,11 +399,13 @@ public static class MenuScene
         RectTransform Form(string name, string titleKey, string infoKey)
         {
             var card = UiFactory.Panel(dim.RectTransform, CardColor, name);
-            card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 460));
+            // Title, up to three lines of text centred in the room between it and the buttons, the buttons: the
+            // same margin above and below the text whatever its length, in either language.
+            card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, ConsentCardHeight));
             var title = UiFactory.Label(card.RectTransform, "", 48, UiFactory.TextColor, TextAnchor.MiddleCenter, "Title");
             title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1000, 70), new Vector2(0.5f, 1));
-            var info = UiFactory.Label(card.RectTransform, "", 32, new Color(0.3f, 0.32f, 0.38f, 1f), TextAnchor.UpperCenter, "Info");
-            info.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(960, 160), new Vector2(0.5f, 1));
+            var info = UiFactory.Label(card.RectTransform, "", 32, new Color(0.3f, 0.32f, 0.38f, 1f), TextAnchor.MiddleCenter, "Info");
+            info.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(960, ConsentInfoHeight), new Vector2(0.5f, 1));
             info.Wrap = true;
             texts.Add((title, titleKey));
             texts.Add((info, infoKey));

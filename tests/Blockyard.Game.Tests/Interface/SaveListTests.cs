@@ -87,6 +87,8 @@ public sealed class SaveListTests : IDisposable
         Assert.All(cells, c => Assert.Equal(c.nameBlock, Name(c)));
         // No vehicle: the template cell stays hidden and the height is 20 less one spacing.
         Assert.Equal(count == 0, !Panel.objCell!.ActiveSelf);
+        // An empty list says there is nothing saved yet.
+        Assert.Equal(count == 0, Panel.textNoSaves!.Object.ActiveSelf);
         float height = Panel.CellsSaveContent!.Get<RectTransform>()!.SizeDelta.Y;
         Assert.Equal(rows * Grid.CellSize.Y + (rows - 1) * Grid.Spacing.Y + 20f, height, 3);
     }
@@ -197,12 +199,15 @@ public sealed class SaveListTests : IDisposable
         Saves.DeleteAndResaveCell(0);
         Assert.False(VehicleStore.FileExists("M_1"));
         Assert.Equal(0, (int)PlayerPrefsSafe.GetInt("buyMech_0", 7));
+        Settle();
+        Assert.True(Panel.textNoSaves!.Object.ActiveSelf);
 
         var cube = Assets.Load<Template>("Blocks/Cube")!.Instantiate(new Vector3(0, 0.5f, 0), Quaternion.Identity).Get<ConnectionPoints>()!;
         Building.scr!.listBlocks.Add(cube);
         Assert.Equal(SaveStep.Write, Saves.SaveVehicle("fresh"));
         Settle();
         Assert.Equal(["fresh"], ShownCells().Select(c => c.nameBlock));
+        Assert.False(Panel.textNoSaves.Object.ActiveSelf);
         // Without a window no picture is drawn, and none is written.
         Assert.False(File.Exists(VehicleStore.GetFilepathScreen("fresh")));
         Assert.False(Picture(ShownCells()[0]).Object.ActiveSelf);

@@ -125,6 +125,39 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("", S.ButtonBool_1!.Transform.GetChild(0).Object.Get<Text>()!.Value);
     }
 
+    /// <summary>
+    /// The indicator over a block sits evenly round its entries, one input or two, and clear of the settings panel
+    /// when that is open beside it.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void The_binding_indicator_is_centred_on_its_shown_entries(int inputs, bool panelShown)
+    {
+        var p = new UIgame.NumParametersInput { nameButtonInput_1 = "one", nameButtonInput_2 = inputs == 2 ? "two" : null };
+        _f.UI.OffEditPanel();
+        _f.UI.PanelBlockSetting!.SetActive(panelShown);
+        _f.UI.GetParameters(p, new SceneObject("Block"));
+        _f.Frames(1);
+        var panel = S.ButtonControllCreateBlock!.Get<RectTransform>()!.ScreenRect;
+        var shown = S.ButtonControllCreateBlock.Transform.Children.Where(c => c.Object.ActiveSelf).Select(c => c.Object.Get<RectTransform>()!.ScreenRect).ToList();
+        Assert.Equal(inputs + 1, shown.Count);
+        float left = shown.Min(r => r.XMin) - panel.XMin, right = panel.XMax - shown.Max(r => r.XMax);
+        Assert.True(left > 0 && MathF.Abs(left - right) < 1f, $"margins {left} and {right}");
+        // Side by side, none over another.
+        var byX = shown.OrderBy(r => r.XMin).ToList();
+        for (int i = 1; i < byX.Count; i++) Assert.True(byX[i].XMin >= byX[i - 1].XMax - 0.5f, $"entry {i} overlaps the one before");
+        var settings = _f.UI.PanelBlockSetting.Get<RectTransform>()!.ScreenRect;
+        if (panelShown) Assert.True(panel.XMax < settings.XMin, $"indicator to {panel.XMax}, settings from {settings.XMin}");
+        else Assert.True(MathF.Abs(panel.Center.X - _f.Platform.ScreenSize.X / 2) < 1f, $"indicator centre {panel.Center.X}");
+        if (!panelShown) return;
+        // Closing the panel puts the indicator back in the middle.
+        _f.UI.PanelBlockSetting.Transform.Find("Button Close")!.Object.Get<Button>()!.OnClick.Invoke();
+        var back = S.ButtonControllCreateBlock.Get<RectTransform>()!.ScreenRect;
+        Assert.True(MathF.Abs(back.Center.X - _f.Platform.ScreenSize.X / 2) < 1f, $"indicator centre {back.Center.X} after closing");
+    }
+
     [Fact]
     public void A_driving_key_binds_the_input_button_pressed_last()
     {

@@ -32,6 +32,37 @@ public class ConsentAndReportTests
         Assert.Equal((true, true, false), State());
     }
 
+    /// <summary>
+    /// Each consent form's text, in either language, fits the room between its title and its buttons, and that room
+    /// leaves no wide empty band: the text is centred in it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Each_consent_text_fits_between_its_title_and_its_buttons(int language)
+    {
+        using var f = new MenuFixture(consentAnswered: false, beforeScene: () => Prefs.SetInt("gameLang", language));
+        f.Frames(1);
+        var policy = GDPRPolicy.scr!;
+        foreach (var form in new[] { policy.FormAds!, policy.FormGDPR! })
+        {
+            var card = form.Get<RectTransform>()!.Rect;
+            var info = form.Transform.Find("Info")!.Object.Get<Text>()!;
+            var title = form.Transform.Find("Title")!.Object.Get<RectTransform>()!;
+            Assert.Equal(TextAnchor.MiddleCenter, info.Alignment);
+            var box = info.RectTransform;
+            int lines = info.Layout(box.SizeDelta.X, t => TextMetrics.Current.MeasureText(t, info.FontSize).X).Count;
+            Assert.True(lines * info.FontSize <= box.SizeDelta.Y, $"{form.Name}: {lines} lines of {info.Value}");
+            float titleBottom = -title.AnchoredPosition.Y + title.SizeDelta.Y;
+            float infoTop = -box.AnchoredPosition.Y, infoBottom = infoTop + box.SizeDelta.Y;
+            float buttonsTop = card.Height - form.Transform.Children.Select(c => c.Object.Get<Button>()?.RectTransform).OfType<RectTransform>()
+                .Max(b => b.AnchoredPosition.Y + b.SizeDelta.Y);
+            Assert.InRange(infoTop - titleBottom, 0f, 60f);
+            Assert.InRange(buttonsTop - infoBottom, 0f, 60f);
+            Assert.True(!string.IsNullOrEmpty(info.Value) && !info.Value.Contains("No Text"), info.Value);
+        }
+    }
+
     [Fact]
     public void Keys_pressed_while_the_consent_panel_is_open_do_not_reach_the_menu()
     {

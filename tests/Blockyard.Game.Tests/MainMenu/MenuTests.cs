@@ -73,6 +73,11 @@ public class MenuTests
             Assert.Equal(coins, (int)menu.GetCoin);
             Assert.Equal([MenuSounds.NoMoney], f.Audio.Played);
             Assert.Equal(Animator.NoMoney, menu.coinsAnimator!.State);
+            // And in words under the counter, for a few seconds.
+            Assert.True(menu.noMoneyNote!.Object.ActiveInHierarchy);
+            Assert.Equal("Not enough coins", menu.noMoneyNote.Value);
+            f.Frames((int)(Blockyard.Game.Menu.NoMoneyNoteSeconds * 60) + 2);
+            Assert.False(menu.noMoneyNote.Object.ActiveInHierarchy);
             Assert.True(menu.ButtonBuy!.ActiveSelf);
         }
     }
@@ -90,6 +95,33 @@ public class MenuTests
         Assert.True(f.Menu.ButtonPlay!.ActiveSelf);
         // The level list opens at the first level not won.
         Assert.Equal(1, f.Menu.curLevel);
+    }
+
+    /// <summary>
+    /// Level 2 won without level 1 (opened from the command line): the list shows what the saved times say, and
+    /// what it shows as open is what starts.
+    /// </summary>
+    [Fact]
+    public void A_level_won_out_of_order_shows_won_and_open_and_opens_the_one_after()
+    {
+        using var f = new MenuFixture(beforeScene: () => Prefs.SetFloat("timeLvel1", 75f));
+        f.OpenLevels();
+        var menu = f.Menu;
+        string[] status = ["Not completed", "Best time: 01:15", "Not completed", "Locked", "Locked"];
+        bool[] plays = [true, true, true, false, false];
+        bool[] sells = [false, false, false, true, false];
+        for (int i = 0; i < status.Length; i++)
+        {
+            Assert.Equal(status[i], f.Cell(i).Status);
+            f.SelectLevel(i);
+            Assert.Equal(plays[i], menu.ButtonPlay!.ActiveSelf);
+            Assert.Equal(sells[i], menu.ButtonBuy!.ActiveSelf);
+        }
+        f.SelectLevel(1);
+        menu.StartGame();
+        f.Frames(1);
+        Assert.Equal(GameScenes.Map, f.Runtime.ActiveScene!.Name);
+        Assert.Equal(1, (int)PlayerPrefsSafe.GetInt("mission"));
     }
 
     [Fact]

@@ -45,6 +45,12 @@ public sealed class LevelPlayTests
         Assert.Equal(last ? level : level + 1, f.Mission.LoadedIndex);
         Assert.Equal(f.Mission.dataSaveObj.totalBlock, f.Root.ChildCount);
         if (last) Assert.Contains(f.Lines, l => l.Contains("Настройки уровня не найдены!"));
+        // The player is told that was the last level; after any other the next one simply opens.
+        Assert.Equal(last, PlayerNotice.Said.Contains("text_notice_last_level"));
+        f.Frames(1);
+        var strip = f.Runtime.Objects.Single(o => o.Name == "Notice Strip");
+        Assert.Equal(last, strip.ActiveInHierarchy);
+        if (last) Assert.Equal(LocalizationText.GetText("text_notice_last_level"), strip.GetInChildren<Text>()!.Value);
         // The next level starts with no attempt made (nothing done, not won); a finished level that stays keeps its win.
         Assert.Equal(last, f.Mission.LastAttemptWon);
         if (!last) Assert.Equal(0, f.Mission.LastAttemptObjectives);
@@ -96,7 +102,7 @@ public sealed class LevelPlayTests
 
         f.Building.ReturnToBuilding();
         Assert.Equal(0, f.Mission.GetBeamCountCur);
-        Assert.Equal("1/1", UIgame.scr!.TextNumTask!.Value);
+        Assert.Equal("0/1", UIgame.scr!.TextNumTask!.Value);
         Assert.Equal(file.totalBlock, f.Root.ChildCount);
         for (int i = 0; i < file.totalBlock; i++)
         {
@@ -114,6 +120,40 @@ public sealed class LevelPlayTests
         // And the level can be won again.
         f.Drive(forward: true, seconds: 6f);
         Assert.True(f.Mission.LastAttemptWon);
+    }
+
+    /// <summary>A new attempt, by the result panel's replay after a win or by the stop button part way, counts from nothing.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_attempt_counts_the_objectives_from_nothing(bool won)
+    {
+        using var f = new LevelFixture(9);
+        int total = f.Mission.GetBeamCount;
+        var ui = UIgame.scr!;
+        if (won)
+        {
+            f.Drive(forward: true, seconds: 8f);
+            Assert.True(f.Mission.LastAttemptWon);
+            ui.PanelCompleteLevel!.Transform.Find("Button Replay")!.Object.Get<Button>()!.OnClick.Invoke();
+        }
+        else
+        {
+            f.Drive(forward: false, seconds: 1f);
+            ui.SetBeem();
+            Assert.Equal($"1/{total}", ui.TextNumTask!.Value);
+            f.Building.Play();
+        }
+        f.Frames(1);
+
+        Assert.False(f.Building.GetPlayGame);
+        Assert.False(ui.PanelCompleteLevel!.ActiveSelf);
+        Assert.Equal(0, f.Mission.GetBeamCountCur);
+        Assert.Equal($"0/{total}", ui.TextNumTask!.Value);
+        Assert.Equal(0f, ui.ProgresLevelFill!.FillAmount);
+        f.Building.StartPlay();
+        ui.SetBeem();
+        Assert.Equal($"1/{total}", ui.TextNumTask.Value);
     }
 
     [Theory]

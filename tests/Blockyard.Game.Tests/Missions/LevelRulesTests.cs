@@ -18,6 +18,21 @@ public sealed class LevelRulesTests
         f.Frames(1);
     }
 
+    /// <summary>The level box shows the goals in the campaign; the sandbox, which has none, keeps only the clock.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_goals_line_shows_in_the_campaign_only(int mode)
+    {
+        using var f = new LevelFixture(0, mode);
+        f.Frames(1);
+        var ui = UIgame.scr!;
+        Assert.True(ui.TextTimeLevel!.Object.ActiveInHierarchy);
+        Assert.Equal(mode == 0, ui.TextNumTask!.Object.ActiveInHierarchy);
+        var box = ui.TextNumTask.Transform.Parent!;
+        Assert.Equal(mode == 0, box.Children.All(c => c.Object.ActiveSelf));
+    }
+
     [Fact]
     public void An_empty_level_loads_an_empty_world_and_reads_0_of_its_target()
     {
@@ -195,6 +210,11 @@ public sealed class LevelRulesTests
         Assert.EndsWith(" - 3", panel.GetChild(1).Object.Get<Text>()!.Value);
         Assert.Equal(reward.ToString(), panel.GetChild(2).Object.Get<Text>()!.Value);
         Assert.Equal((reward * 2).ToString(), UIgame.scr.text2XCoins!.Value);
+        // The doubled reward is a note, not a control: shown, with no button face and nothing to press.
+        var note = UIgame.scr.text2XCoins.Transform.Parent!.Object;
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Null(note.Get<Image>());
+        Assert.DoesNotContain(note.Transform.Children, c => c.Object.Get<Button>() != null);
         // More objectives in the same attempt count on but pay nothing more.
         UIgame.scr.SetBeem();
         Assert.Equal("2/1", UIgame.scr.TextNumTask!.Value);
