@@ -1049,12 +1049,14 @@ internal sealed class ShapeBatches : IDisposable
                 same = false;
                 break;
             }
-            // Only cubes cover each other and frames: other shapes (turning wheels) may move as they will.
-            if (!item.Shape.IsCube && !item.Shape.IsFrame) continue;
+            // Only cubes cover each other and the frames standing on them; other shapes (turning wheels) may move
+            // as they will, and a frame standing on no cube is drawn whole wherever it goes.
+            bool framed = (_lastCovered[i] & FramedBit) != 0;
+            if (!item.Shape.IsCube && !framed) continue;
             ref var last = ref _lastModels[i];
-            if ((_lastCovered[i] & (FaceCubeBit | FramedBit)) == 0)
+            if (!framed && (_lastCovered[i] & FaceCubeBit) == 0)
             {
-                // One that was no face cube (stretched, say) may have become one, a frame may have come to a cube.
+                // One that was no face cube (stretched, say) may have become one.
                 same = last == item.Model;
                 continue;
             }
@@ -1199,7 +1201,9 @@ internal sealed class ShapeBatches : IDisposable
                 {
                     var there = middle + x * dx + y * dy + z * dz;
                     int j = Find(CellOf(there));
-                    if (j < 0 || Vector3.DistanceSquared(_items[j].CubeCentre, there) > 0.03f * 0.03f || !Aligned(m, _items[j].Model)) continue;
+                    if (j < 0 || Vector3.DistanceSquared(_items[j].CubeCentre, there) > 0.03f * 0.03f) continue;
+                    // The cubes around are mostly turned as this one (a vehicle of one piece): no need to try each axis.
+                    if (!SameTurn(m, _items[j].Model) && !Aligned(m, _items[j].Model)) continue;
                     filled |= CubeCells.Of(dx, dy, dz);
                 }
         item.Framed = true;
@@ -1224,6 +1228,12 @@ internal sealed class ShapeBatches : IDisposable
         MathF.Abs(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 - 1f) < 0.01f
         && MathF.Abs(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 - 1f) < 0.01f
         && MathF.Abs(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33 - 1f) < 0.01f;
+
+    /// <summary>Whether two matrices turn the same way, but for rounding.</summary>
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
+        MathF.Abs(a.M11 - b.M11) + MathF.Abs(a.M12 - b.M12) + MathF.Abs(a.M13 - b.M13)
+        + MathF.Abs(a.M21 - b.M21) + MathF.Abs(a.M22 - b.M22) + MathF.Abs(a.M23 - b.M23)
+        + MathF.Abs(a.M31 - b.M31) + MathF.Abs(a.M32 - b.M32) + MathF.Abs(a.M33 - b.M33) < 1e-3f;
 
     /// <summary>Whether every axis of one turned cube lies along an axis of the other (so their faces meet whole).</summary>
     private static bool Aligned(in Matrix4x4 a, in Matrix4x4 b)
