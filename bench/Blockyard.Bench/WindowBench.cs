@@ -109,7 +109,7 @@ internal static class WindowBench
         if (!profile || s.Frames == 0) return;
         double steps = (runtime.Clock.FixedTime - fixedStart) / runtime.Clock.FixedDelta / s.Frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1} bytesPerFrame={allocated / s.Frames}"));
+            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} glMs={s.GlMillisecondsPerFrame:F2} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1} bytesPerFrame={allocated / s.Frames}"));
     }
 
     private static string? Option(string[] args, string name)
