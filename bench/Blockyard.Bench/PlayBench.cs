@@ -321,8 +321,6 @@ internal static class PlayBench
             build(building);
             int blocks = building.listBlocks.Count;
             runtime.RunFrames(1);
-            building.GetPlayGame = true;
-            building.StartRoutine(building.MechanismStart());
             if (hold)
             {
                 controls.ButtonUse[0].input = 1;
@@ -336,6 +334,12 @@ internal static class PlayBench
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 var pause = GC.GetTotalPauseDuration();
                 var frame = Stopwatch.StartNew();
+                // The press counts in the first frame of the start, as a click on the play button does.
+                if (i == 0)
+                {
+                    building.GetPlayGame = true;
+                    building.StartRoutine(building.MechanismStart());
+                }
                 runtime.RunFrames(1);
                 slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1" && frame.Elapsed.TotalMilliseconds > 15)

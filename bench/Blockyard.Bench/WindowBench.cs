@@ -60,26 +60,28 @@ internal static class WindowBench
             Measure(runtime, platform, blocks, "build", quick, profile, () => { });
             Shot(runtime, platform, shots, blocks, "build", () => { });
 
-            building.StartPlay();
             var controls = ButtonControl.scr;
             Action drive = () =>
             {
                 if (controls.IsAlive()) controls.ButtonUse[0].input = 1;
             };
-            // The play start (the half second, the joining, the release and the first steps) is timed on its own.
+            // The play start (the press, the half second, the joining, the release and the first steps) is timed on
+            // its own; the press counts in the first frame, as a click on the play button does in the game.
             double start = 0;
             double released = double.NaN;
             for (int after = 0, frames = 0; (after < 10 || !(runtime.Clock.FixedTime >= released + 1.0)) && frames < 600 && !runtime.QuitRequested; frames++)
             {
                 var pause = GC.GetTotalPauseDuration();
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 PhysicsWorld.TakeStages();
                 double updateWall = platform.Stats.UpdateWallMilliseconds, drawWall = platform.Stats.DrawWallMilliseconds;
                 var frame = Stopwatch.StartNew();
+                if (frames == 0) building.StartPlay();
                 drive();
                 runtime.RunFrame();
                 start = Math.Max(start, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
-                    Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} {PhysicsWorld.TakeStages()} updateWall={platform.Stats.UpdateWallMilliseconds - updateWall:F1} drawWall={platform.Stats.DrawWallMilliseconds - drawWall:F1}");
+                    Console.Error.WriteLine($"  start frame {frames}: {frame.Elapsed.TotalMilliseconds:F1} ms gc={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} kb={(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1024} {PhysicsWorld.TakeStages()} updateWall={platform.Stats.UpdateWallMilliseconds - updateWall:F1} drawWall={platform.Stats.DrawWallMilliseconds - drawWall:F1}");
                 if (!building.checkBlocksConnect) continue;
                 if (after++ == 0) released = runtime.Clock.FixedTime;
             }
@@ -107,7 +109,7 @@ internal static class WindowBench
         if (!profile || s.Frames == 0) return;
         double steps = (runtime.Clock.FixedTime - fixedStart) / runtime.Clock.FixedDelta / s.Frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1} bytesPerFrame={allocated / s.Frames}"));
+            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} glMs={s.GlMillisecondsPerFrame:F2} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1} bytesPerFrame={allocated / s.Frames}"));
     }
 
     private static string? Option(string[] args, string name)

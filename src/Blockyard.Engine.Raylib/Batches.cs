@@ -5,23 +5,19 @@ using Raylib_cs;
 
 namespace Blockyard.Engine.Raylib;
 
-/// <summary>
-/// What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, its tint, and
-/// the sides of its cube that a neighbouring cube covers (<see cref="CubeSides"/>).
-/// </summary>
+/// <summary>What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, and its tint.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct InstanceData
 {
     public Matrix4x4 Model;
     public Vector4 Tint;
-    public float Covered;
 }
 
 /// <summary>
-/// The six sides of a unit cube in its own (Raylib) space, one bit each: +X, -X, +Y, -Y, +Z, -Z. Every vertex of
-/// a cube's shape carries the sides it can only be seen through; an instance carries the sides its neighbours
-/// cover; the shaders drop a vertex, and so its triangles, when every side it needs is covered. Vertices of other
-/// shapes need <see cref="Never"/>, which no neighbour covers.
+/// The six sides of a unit cube in its own (Raylib) space, one bit each: +X, -X, +Y, -Y, +Z, -Z. Every triangle of
+/// a cube's shape carries the sides it can only be seen through; an instance knows the sides its neighbours cover,
+/// and draws only the triangles that can still be seen (<see cref="SideClass"/>). Triangles of other shapes need
+/// <see cref="Never"/>, which no neighbour covers.
 /// </summary>
 internal static class CubeSides
 {
@@ -30,14 +26,81 @@ internal static class CubeSides
     public static int Of(int axis, float sign) => 1 << (axis * 2 + (sign < 0f ? 1 : 0));
 }
 
+/// <summary>
+/// What decides whether a triangle of a cube shape is drawn for an instance, packed in an int: the sides it can
+/// only be seen through (<see cref="CubeSides"/>), and for a flat triangle square to one of the cube's axes the
+/// side its front faces and whether it lies on or beyond that side's plane (outward). An instance hides the
+/// triangles all of whose sides its neighbours cover, and the flat ones whose front is turned away from the
+/// view: then the GPU would cull them anyway, after their vertices were worked out.
+/// </summary>
+internal static class SideClass
+{
+    /// <summary>A triangle seen through these sides, facing no side.</summary>
+    public static int Of(int sides) => sides;
+
+    /// <summary>A flat triangle seen through these sides, its front towards side <paramref name="facing"/> (a bit index).</summary>
+    public static int Of(int sides, int facing, bool outward) => sides | (facing + 1) << 7 | (outward ? 1 << 10 : 0);
+
+    /// <summary>
+    /// Whether a triangle of this class shows on an instance with these sides covered and these turned away from
+    /// the view. The camera's view sees the back of a side's plane from every point behind it, so only a triangle on
+    /// or beyond that plane is surely turned away; the sun's view looks one way, so every triangle facing the side is.
+    /// </summary>
+    public static bool Shows(int c, int covered, int away, bool fromSun)
+    {
+        if ((c & 127 & ~covered) == 0) return false;
+        int facing = (c >> 7 & 7) - 1;
+        if (facing < 0 || (!fromSun && (c & 1 << 10) == 0)) return true;
+        return (away >> facing & 1) == 0;
+    }
+}
+
+/// <summary>
+/// The 27 cells of a metre grid around a cell (itself among them), one bit each, bit (x + 1) * 9 + (y + 1) * 3 +
+/// (z + 1) for the cell x, y, z steps along the axes. A frame's triangle carries the cells it reaches, an
+/// instance the cells opaque cubes fill; a triangle wholly inside filled cells cannot be seen.
+/// </summary>
+internal static class CubeCells
+{
+    /// <summary>A triangle reaching out of the 27 cells, shown whatever fills them.</summary>
+    public const int Beyond = 1 << 27;
+
+    public static int Of(int x, int y, int z) => 1 << ((x + 1) * 9 + (y + 1) * 3 + z + 1);
+
+    /// <summary>The cells a box from <paramref name="min"/> to <paramref name="max"/> (from the middle cell's centre) reaches, a face on a boundary both cells'.</summary>
+    public static int Reached(Vector3 min, Vector3 max)
+    {
+        const float edge = 1e-4f;
+        if (min.X < -1.5f || min.Y < -1.5f || min.Z < -1.5f || max.X > 1.5f || max.Y > 1.5f || max.Z > 1.5f) return Beyond;
+        int cells = 0;
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                {
+                    var lo = new Vector3(x, y, z) - new Vector3(0.5f + edge);
+                    var hi = new Vector3(x, y, z) + new Vector3(0.5f + edge);
+                    if (max.X >= lo.X && min.X <= hi.X && max.Y >= lo.Y && min.Y <= hi.Y && max.Z >= lo.Z && min.Z <= hi.Z) cells |= Of(x, y, z);
+                }
+        return cells;
+    }
+}
+
 /// <summary>The vertex and instance attributes the shaders read (their locations are fixed in the shaders).</summary>
 internal static class InstanceLayout
 {
-    public const uint Position = 0, Normal = 2, Color = 3, Sides = 5, Model = 6, Tint = 10, Covered = 11;
-    public const int VertexStride = 32; // position and normal as floats, colour as four bytes, the sides it needs as a float
+    public const uint Position = 0, Normal = 2, Color = 3, Model = 6, Tint = 10;
+    public const int VertexStride = 28; // position and normal as floats, colour as four bytes
     public static readonly int InstanceStride = Marshal.SizeOf<InstanceData>();
     public const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 }
+
+/// <summary>What a pass's draws of the shapes came to: draw calls and triangles.</summary>
+internal struct DrawTally
+{
+    public int Calls;
+    public long Triangles;
+}
+
 
 /// <summary>The six planes of a view, against which both passes test the sphere around each instance.</summary>
 internal readonly struct Frustum
@@ -84,19 +147,41 @@ internal readonly struct Frustum
 /// gathers its instances, sends them in one buffer and draws each piece once. The shadow pass draws the shape
 /// without its tiniest parts (rivets a few centimetres across cast shadows smaller than a texel of the map), and
 /// so does the lit pass for instances beyond <see cref="FarDistance"/>.
+/// A cube shape's instances are drawn by <see cref="Pattern"/>: those that show the same triangles (their covered
+/// sides and the sides turned away from the view alike) share a draw of just those triangles, so no vertex of a
+/// hidden side is worked out.
 /// </summary>
 internal sealed class Shape : IDisposable
 {
-    internal readonly record struct Piece(uint Vao, uint Vertices, uint Indices, int IndexCount);
-
     /// <summary>Parts smaller than this on every axis (metres) cast no shadow and are left out far from the camera.</summary>
     public const float TinyPart = 0.1f;
 
     /// <summary>Metres from the camera beyond which a shape is drawn without its tiny parts (they are under 2 pixels there).</summary>
     public const float FarDistance = 25f;
 
+    /// <summary>
+    /// A pattern with fewer instances than this in a pass is drawn with a pattern that shows more: a draw call
+    /// costs the driver about as much as working out the vertices of a few cubes.
+    /// </summary>
+    public const int FewInstances = 8;
+
     private readonly List<Piece> _pieces = new();
     private readonly List<Piece> _shadowPieces;
+
+    /// <summary>The triangle classes (<see cref="SideClass"/>) of the shape, each piece's triangles numbering into them.</summary>
+    private readonly List<int> _classes = new();
+
+    /// <summary>The patterns made so far; the first shows every triangle (every instance of a shape that is not a cube).</summary>
+    private readonly List<Pattern> _patterns = new() { new Pattern(0, ~0UL, -1) };
+
+    /// <summary>
+    /// The pattern an instance of a cube takes in the camera's view and in the sun's, by its covered sides and the
+    /// sides turned away from the view (away &lt;&lt; 6 | covered), or -1 for one not looked up yet; -2 for nothing to draw.
+    /// </summary>
+    private short[]? _viewPatterns, _sunPatterns;
+
+    /// <summary>For a frame (<see cref="IsFrame"/>): the pattern by the cells around it that cubes fill.</summary>
+    private Dictionary<int, short>? _framePatterns;
 
     public Shape(MeshPart[] parts, int hash, PrimitiveMeshes primitives)
     {
@@ -104,11 +189,75 @@ internal sealed class Shape : IDisposable
         Hash = hash;
         _body = Array.FindIndex(parts, IsUnitCube);
         if (_body >= 0) CubeCentre = RaylibConvert.ToRaylib(parts[_body].Offset);
+        else _frame = FrameCentre(primitives);
         Bake(primitives, _pieces, shadow: false);
         bool anyTiny = false;
         foreach (var part in parts) anyTiny |= IsTiny(part);
         _shadowPieces = anyTiny ? new List<Piece>() : _pieces;
         if (anyTiny) Bake(primitives, _shadowPieces, shadow: true);
+        // Patterns tell triangle classes apart by the bits of a mask; a shape with more classes draws whole.
+        if (_body >= 0 && _classes.Count <= 64)
+        {
+            _viewPatterns = new short[1 << 12];
+            _sunPatterns = new short[1 << 12];
+            Array.Fill(_viewPatterns, (short)-1);
+            Array.Fill(_sunPatterns, (short)-1);
+        }
+        if (_frame != null && _classes.Count <= 64) _framePatterns = new Dictionary<int, short>();
+    }
+
+    /// <summary>
+    /// The middle of a small shape that is no cube (a highlight frame around a block), whose triangles are then
+    /// classed by the cells of a metre grid around it that they reach (<see cref="CubeCells"/>); null for a shape
+    /// reaching out of those cells.
+    /// </summary>
+    private Vector3? FrameCentre(PrimitiveMeshes primitives)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in Parts)
+        {
+            var g = primitives.Get(part.Kind, part.Size, out var scale);
+            var local = LocalMatrix(part, scale);
+            foreach (var p in g.Positions)
+            {
+                var at = RaylibConvert.ToRaylib(Vector3.Transform(p, local));
+                min = Vector3.Min(min, at);
+                max = Vector3.Max(max, at);
+            }
+        }
+        if (min.X > max.X) return null;
+        var size = max - min;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= 1.5f ? (min + max) * 0.5f : null;
+    }
+
+    private readonly Vector3? _frame;
+
+    /// <summary>
+    /// Whether the shape is a frame: small, no cube, drawn around where a cube may stand. An instance standing on
+    /// a cube leaves out the triangles that lie wholly inside the cube and the cubes around it.
+    /// </summary>
+    public bool IsFrame => _framePatterns != null;
+
+    /// <summary>The middle of a frame in its own (Raylib) space, the centre of the cell it stands in.</summary>
+    public Vector3 FrameMiddle => _frame ?? default;
+
+    /// <summary>The pattern of a frame's instance among cubes filling these cells (<see cref="CubeCells"/>), or null when it shows nothing.</summary>
+    public Pattern? PatternAmong(int filled)
+    {
+        if (_framePatterns == null) return _patterns[0];
+        if (!_framePatterns.TryGetValue(filled, out short id))
+        {
+            ulong shows = 0, every = 0;
+            for (int c = 0; c < _classes.Count; c++)
+            {
+                every |= 1UL << c;
+                if ((_classes[c] & ~filled) != 0) shows |= 1UL << c;
+            }
+            id = (short)(shows == 0 ? -2 : shows == every ? 0 : FindOrAdd(shows, 0));
+            _framePatterns[filled] = id;
+        }
+        return id < 0 ? null : _patterns[id];
     }
 
     private static bool IsTiny(in MeshPart part) => MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) < TinyPart;
@@ -143,25 +292,187 @@ internal sealed class Shape : IDisposable
     /// <summary>The last gathering that found a renderer of this shape.</summary>
     public long LastUsed;
 
-    /// <summary>This frame's instances: for the shadow pass, and for the lit pass near the camera and far from it.</summary>
-    public readonly InstanceBatch Shadow = new(), Near = new(), Far = new();
+    /// <summary>This frame's instances that show every triangle: for the shadow pass, and for the lit pass near the camera and far from it.</summary>
+    public InstanceBatch Shadow => _patterns[0].Shadow;
+    /// <summary>The pattern that shows every triangle.</summary>
+    public Pattern Whole => _patterns[0];
+    public InstanceBatch Near => _patterns[0].Near;
+    public InstanceBatch Far => _patterns[0].Far;
 
     /// <summary>Whether the shape has parts too small to see from afar (drawn without them there).</summary>
     public bool HasTinyParts => _shadowPieces != _pieces;
 
-    public void ClearInstances()
+    /// <summary>Patterns made so far (for tests).</summary>
+    internal int PatternCount => _patterns.Count;
+
+    /// <summary>
+    /// The triangles some of a cube shape's instances show, a bit for each triangle class of the shape, with their
+    /// instances of this frame. One with triangles turned away from the view falls back, when it has few
+    /// instances, on <see cref="Wider"/>: the same covered sides, nothing turned away.
+    /// </summary>
+    internal sealed class Pattern(int id, ulong classes, int wider)
     {
-        Shadow.Count = 0;
-        Near.Count = 0;
-        Far.Count = 0;
+        public readonly int Id = id;
+        public readonly ulong Classes = classes;
+        public readonly int Wider = wider;
+        public readonly InstanceBatch Shadow = new(), Near = new(), Far = new();
     }
 
-    /// <summary>Draws a pass's instances (0 the shadow pass, 1 the lit pass); the caller has the shader on. Returns the draw calls.</summary>
-    public int Draw(int pass, ref long triangles)
+    /// <summary>
+    /// The pattern of an instance of this cube with these sides covered and these turned away from the view (the
+    /// camera's, or the sun's), or null when it shows nothing.
+    /// </summary>
+    public Pattern? PatternOf(int covered, int away, bool fromSun)
     {
-        if (Disposed) return 0;
-        if (pass == 0) return Shadow.Draw(_shadowPieces, ref triangles);
-        return Near.Draw(_pieces, ref triangles) + Far.Draw(_shadowPieces, ref triangles);
+        if (_viewPatterns == null) return _patterns[0];
+        int id = IdOf(covered, away, fromSun);
+        return id < 0 ? null : _patterns[id];
+    }
+
+    private int IdOf(int covered, int away, bool fromSun)
+    {
+        var table = (fromSun ? _sunPatterns : _viewPatterns)!;
+        int key = away << 6 | covered;
+        if (table[key] == -1) table[key] = (short)MakePattern(covered, away, fromSun);
+        return table[key];
+    }
+
+    private int MakePattern(int covered, int away, bool fromSun)
+    {
+        ulong shows = 0, every = 0;
+        for (int c = 0; c < _classes.Count; c++)
+        {
+            every |= 1UL << c;
+            if (SideClass.Shows(_classes[c], covered, away, fromSun)) shows |= 1UL << c;
+        }
+        if (shows == 0) return -2;
+        if (shows == every) return 0;
+        int wider = away == 0 ? 0 : Math.Max(0, IdOf(covered, 0, fromSun));
+        return FindOrAdd(shows, wider);
+    }
+
+    private int FindOrAdd(ulong shows, int wider)
+    {
+        foreach (var p in _patterns)
+        {
+            if (p.Classes == shows) return p.Id;
+        }
+        _patterns.Add(new Pattern(_patterns.Count, shows, wider));
+        return _patterns.Count - 1;
+    }
+
+    public void ClearInstances()
+    {
+        foreach (var p in _patterns)
+        {
+            p.Shadow.Count = 0;
+            p.Near.Count = 0;
+            p.Far.Count = 0;
+        }
+    }
+
+    /// <summary>
+    /// Moves the instances of patterns too few to be worth their own draw to a wider pattern: first those with
+    /// sides turned away to the pattern of their covered sides alone, then what is still too few to every triangle.
+    /// </summary>
+    public void FoldFew(bool shadowPass, int few)
+    {
+        if (_patterns.Count == 1) return;
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = _patterns.Count - 1; i > 0; i--)
+            {
+                var p = _patterns[i];
+                var to = _patterns[round == 0 ? Math.Max(0, p.Wider) : 0];
+                if (round == 0 && p.Wider <= 0) continue;
+                if (shadowPass) FoldFew(p.Shadow, to.Shadow, few);
+                else
+                {
+                    FoldFew(p.Near, to.Near, few);
+                    FoldFew(p.Far, to.Far, few);
+                }
+            }
+        }
+    }
+
+    private static void FoldFew(InstanceBatch from, InstanceBatch to, int few)
+    {
+        if (from.Count == 0 || from.Count >= few) return;
+        for (int i = 0; i < from.Count; i++) to.Add(from.Items[i].Model, from.Items[i].Tint);
+        from.Count = 0;
+    }
+
+    /// <summary>Whether every batch of a pass holds what it did when last compared (see <see cref="InstanceBatch.SameAsKept"/>).</summary>
+    public bool SameAsKept(bool shadowPass)
+    {
+        bool same = true;
+        foreach (var p in _patterns)
+        {
+            if (shadowPass) same &= p.Shadow.SameAsKept();
+            else same &= p.Near.SameAsKept() & p.Far.SameAsKept();
+        }
+        return same;
+    }
+
+    /// <summary>Draws a pass's instances (0 the shadow pass, 1 the lit pass); the caller has the shader on.</summary>
+    public void Draw(int pass, ref DrawTally tally)
+    {
+        if (Disposed) return;
+        foreach (var p in _patterns)
+        {
+            if (pass == 0) p.Shadow.Draw(_shadowPieces, p, ref tally);
+            else
+            {
+                p.Near.Draw(_pieces, p, ref tally);
+                p.Far.Draw(_shadowPieces, p, ref tally);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A piece of the baked mesh: its vertices, and its triangles in an element buffer that holds them all, then
+    /// the triangles of each pattern drawn so far, each made the first time a pattern is drawn.
+    /// </summary>
+    internal sealed class Piece(uint vao, uint vertices, uint indices, ushort[] triangles, byte[] classes)
+    {
+        public readonly uint Vao = vao, Vertices = vertices;
+        public uint Indices = indices;
+        /// <summary>The triangles as baked, three indices each, and the class number of each.</summary>
+        private readonly ushort[] _triangles = triangles;
+        private readonly byte[] _classes = classes;
+        private readonly List<ushort> _elements = new(triangles);
+        /// <summary>Where each pattern's indices start in the element buffer and how many there are; -1 for not made yet.</summary>
+        private (int Offset, int Count)[] _ranges = [(0, triangles.Length)];
+
+        public int IndexCount => _triangles.Length;
+
+        /// <summary>The range of the element buffer with a pattern's triangles; binds the piece's vertex array.</summary>
+        public unsafe (int Offset, int Count) RangeOf(Pattern pattern)
+        {
+            if (pattern.Id < _ranges.Length && _ranges[pattern.Id].Count >= 0) return _ranges[pattern.Id];
+            if (pattern.Id >= _ranges.Length)
+            {
+                int old = _ranges.Length;
+                Array.Resize(ref _ranges, pattern.Id + 8);
+                for (int i = old; i < _ranges.Length; i++) _ranges[i] = (0, -1);
+            }
+            int offset = _elements.Count;
+            for (int t = 0; t < _classes.Length; t++)
+            {
+                if ((pattern.Classes >> _classes[t] & 1) == 0) continue;
+                _elements.Add(_triangles[t * 3]);
+                _elements.Add(_triangles[t * 3 + 1]);
+                _elements.Add(_triangles[t * 3 + 2]);
+            }
+            _ranges[pattern.Id] = (offset, _elements.Count - offset);
+            // The vertex array keeps the element buffer bound to it: the longer one takes the old one's place.
+            var all = _elements.ToArray();
+            Rlgl.EnableVertexArray(Vao);
+            uint before = Indices;
+            fixed (ushort* data = all) Indices = Rlgl.LoadVertexBufferElement(data, all.Length * sizeof(ushort), false);
+            Rlgl.UnloadVertexBuffer(before);
+            return _ranges[pattern.Id];
+        }
     }
 
     /// <summary>Instances gathered for one draw, and the GPU buffer they go to (one a batch, so no draw waits on another's).</summary>
@@ -188,18 +499,18 @@ internal sealed class Shape : IDisposable
             return false;
         }
 
-        public void Add(in Matrix4x4 model, Vector4 tint, int covered = 0)
+        public void Add(in Matrix4x4 model, Vector4 tint)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
             ref var i = ref Items[Count++];
             i.Model = model;
             i.Tint = tint;
-            i.Covered = covered;
         }
 
-        internal unsafe int Draw(List<Piece> pieces, ref long triangles)
+        /// <summary>Draws these instances of every piece with a pattern's triangles.</summary>
+        internal unsafe void Draw(List<Piece> pieces, Pattern pattern, ref DrawTally tally)
         {
-            if (Count == 0 || pieces.Count == 0) return 0;
+            if (Count == 0 || pieces.Count == 0) return;
             int stride = InstanceLayout.InstanceStride;
             fixed (InstanceData* data = Items)
             {
@@ -217,6 +528,8 @@ internal sealed class Shape : IDisposable
             }
             foreach (var piece in pieces)
             {
+                var (offset, count) = piece.RangeOf(pattern);
+                if (count == 0) continue;
                 Rlgl.EnableVertexArray(piece.Vao);
                 Rlgl.EnableVertexBuffer(_buffer);
                 for (uint column = 0; column < 4; column++)
@@ -224,11 +537,10 @@ internal sealed class Shape : IDisposable
                     Rlgl.SetVertexAttribute(InstanceLayout.Model + column, 4, InstanceLayout.GlFloat, false, stride, (int)column * 16);
                 }
                 Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
-                Rlgl.SetVertexAttribute(InstanceLayout.Covered, 1, InstanceLayout.GlFloat, false, stride, 80);
-                Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, Count);
-                triangles += piece.IndexCount / 3 * (long)Count;
+                Rlgl.DrawVertexArrayElementsInstanced(offset, count, null, Count);
+                tally.Triangles += count / 3 * (long)Count;
+                tally.Calls++;
             }
-            return pieces.Count;
         }
 
         internal void Release()
@@ -244,6 +556,7 @@ internal sealed class Shape : IDisposable
         public readonly List<float> Floats = new();
         public readonly List<uint> Colours = new();
         public readonly List<ushort> Indices = new();
+        public readonly List<byte> Classes = new();
         public int Vertices => Colours.Count;
     }
 
@@ -255,6 +568,7 @@ internal sealed class Shape : IDisposable
         var points = new List<Vector3>();
         var faces = _body >= 0 ? null : BoxFaces(Parts, shadow);
         var slot = new int[0];
+        var sidesOf = new int[0];
         for (int index = 0; index < Parts.Length; index++)
         {
             var part = Parts[index];
@@ -283,7 +597,11 @@ internal sealed class Shape : IDisposable
             }
             int partSides = index == _body ? 0 : SidesReached(partMin, partMax);
             // A box's faces are quads of four vertices in order; those hidden under another face are left out.
-            if (slot.Length < g.Positions.Count) slot = new int[g.Positions.Count];
+            if (slot.Length < g.Positions.Count)
+            {
+                slot = new int[g.Positions.Count];
+                sidesOf = new int[g.Positions.Count];
+            }
             for (int v = 0, kept = 0; v < g.Positions.Count; v++) slot[v] = (hidden >> (v / 4) & 1) != 0 ? -1 : first + kept++;
             for (int v = 0; v < g.Positions.Count; v++)
             {
@@ -291,9 +609,9 @@ internal sealed class Shape : IDisposable
                 var p = points[v];
                 var n = Vector3.TransformNormal(g.Normals[v], normals);
                 n = RaylibConvert.ToRaylib(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
-                // The cube's own faces are seen only through their side.
-                int sides = index == _body ? SideFacing(n) : partSides;
-                b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z, sides]);
+                // The cube's own faces are seen only through their side, a box part's through the sides each reaches.
+                sidesOf[v] = index == _body ? SideFacing(n) : part.Kind == PrimitiveKind.Box ? FaceSides(points, v / 4 * 4) : partSides;
+                b.Floats.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
                 b.Colours.Add(colour);
             }
             min = Vector3.Min(min, partMin);
@@ -305,10 +623,15 @@ internal sealed class Shape : IDisposable
                 var face = Vector3.Cross(points[i1] - points[i0], points[i2] - points[i0]);
                 var want = RaylibConvert.ToRaylib(Vector3.TransformNormal(g.Normals[i0] + g.Normals[i1] + g.Normals[i2], normals));
                 // OpenGL's front faces wind counter-clockwise: a face turned inwards swaps two corners.
-                if (Vector3.Dot(face, want) < 0) (i1, i2) = (i2, i1);
+                if (Vector3.Dot(face, want) < 0)
+                {
+                    (i1, i2) = (i2, i1);
+                    face = -face;
+                }
                 b.Indices.Add((ushort)slot[i0]);
                 b.Indices.Add((ushort)slot[i1]);
                 b.Indices.Add((ushort)slot[i2]);
+                b.Classes.Add(ClassNumber(ClassOf(sidesOf[i0], face, points[i0], points[i1], points[i2])));
             }
         }
         if (b.Vertices > 0) Upload(b, pieces);
@@ -317,6 +640,39 @@ internal sealed class Shape : IDisposable
         Centre = (min + max) * 0.5f;
         Radius = (max - min).Length() * 0.5f;
     }
+
+    /// <summary>
+    /// A triangle's class (<see cref="SideClass"/>): the sides it is seen through and, for a cube shape's flat
+    /// triangle square to an axis, the side it faces and whether it lies on or beyond that side's plane.
+    /// </summary>
+    private int ClassOf(int sides, Vector3 face, Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (_frame is Vector3 middle) return CubeCells.Reached(Vector3.Min(a, Vector3.Min(b, c)) - middle, Vector3.Max(a, Vector3.Max(b, c)) - middle);
+        if (_body < 0) return SideClass.Of(CubeSides.Never);
+        float length = face.Length();
+        if (!(length > 0f)) return SideClass.Of(sides);
+        var n = face / length;
+        var abs = Vector3.Abs(n);
+        int axis = abs.X >= abs.Y && abs.X >= abs.Z ? 0 : abs.Y >= abs.Z ? 1 : 2;
+        if (abs[axis] < 0.9999f) return SideClass.Of(sides);
+        float sign = n[axis] < 0f ? -1f : 1f;
+        float nearest = MathF.Min((a[axis] - CubeCentre[axis]) * sign, MathF.Min((b[axis] - CubeCentre[axis]) * sign, (c[axis] - CubeCentre[axis]) * sign));
+        int facing = System.Numerics.BitOperations.TrailingZeroCount(CubeSides.Of(axis, sign));
+        return SideClass.Of(sides, facing, nearest >= 0.5f - 1e-4f);
+    }
+
+    /// <summary>The number of a triangle class among the shape's (up to 255; past 64 the shape is drawn whole).</summary>
+    private byte ClassNumber(int c)
+    {
+        int at = _classes.IndexOf(c);
+        if (at < 0)
+        {
+            at = _classes.Count;
+            _classes.Add(c);
+        }
+        return (byte)Math.Min(at, 255);
+    }
+
 
     private static Matrix4x4 LocalMatrix(in MeshPart part, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset);
@@ -413,6 +769,18 @@ internal sealed class Shape : IDisposable
         return sides == 0 ? CubeSides.All : sides;
     }
 
+    /// <summary>
+    /// The sides of the cube that the face of a box part starting at vertex <paramref name="first"/> (four in a
+    /// row) reaches: every point of it outside the cube lies beyond only those sides, as a part's points do beyond
+    /// the sides the part reaches.
+    /// </summary>
+    private int FaceSides(List<Vector3> points, int first)
+    {
+        var min = Vector3.Min(Vector3.Min(points[first], points[first + 1]), Vector3.Min(points[first + 2], points[first + 3]));
+        var max = Vector3.Max(Vector3.Max(points[first], points[first + 1]), Vector3.Max(points[first + 2], points[first + 3]));
+        return SidesReached(min, max);
+    }
+
     private static int SideFacing(Vector3 n)
     {
         var a = Vector3.Abs(n);
@@ -427,9 +795,8 @@ internal sealed class Shape : IDisposable
         for (int v = 0; v < n; v++)
         {
             var at = bytes.AsSpan(v * InstanceLayout.VertexStride);
-            for (int f = 0; f < 6; f++) BitConverter.TryWriteBytes(at[(f * 4)..], b.Floats[v * 7 + f]);
+            for (int f = 0; f < 6; f++) BitConverter.TryWriteBytes(at[(f * 4)..], b.Floats[v * 6 + f]);
             BitConverter.TryWriteBytes(at[24..], b.Colours[v]);
-            BitConverter.TryWriteBytes(at[28..], b.Floats[v * 7 + 6]);
         }
         var indices = b.Indices.ToArray();
         uint vao = Rlgl.LoadVertexArray();
@@ -443,10 +810,8 @@ internal sealed class Shape : IDisposable
         Rlgl.EnableVertexAttribute(InstanceLayout.Normal);
         Rlgl.SetVertexAttribute(InstanceLayout.Color, 4, InstanceLayout.GlUnsignedByte, true, stride, 24);
         Rlgl.EnableVertexAttribute(InstanceLayout.Color);
-        Rlgl.SetVertexAttribute(InstanceLayout.Sides, 1, InstanceLayout.GlFloat, false, stride, 28);
-        Rlgl.EnableVertexAttribute(InstanceLayout.Sides);
         fixed (ushort* data = indices) ibo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        for (uint a = InstanceLayout.Model; a <= InstanceLayout.Covered; a++)
+        for (uint a = InstanceLayout.Model; a <= InstanceLayout.Tint; a++)
         {
             Rlgl.EnableVertexAttribute(a);
             Rlgl.SetVertexAttributeDivisor(a, 1);
@@ -454,7 +819,7 @@ internal sealed class Shape : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
-        pieces.Add(new Piece(vao, vbo, ibo, indices.Length));
+        pieces.Add(new Piece(vao, vbo, ibo, indices, b.Classes.ToArray()));
     }
 
     private static void Unload(List<Piece> pieces)
@@ -475,9 +840,12 @@ internal sealed class Shape : IDisposable
         if (_shadowPieces != _pieces) Unload(_shadowPieces);
         _pieces.Clear();
         _shadowPieces.Clear();
-        Shadow.Release();
-        Near.Release();
-        Far.Release();
+        foreach (var p in _patterns)
+        {
+            p.Shadow.Release();
+            p.Near.Release();
+            p.Far.Release();
+        }
     }
 }
 
@@ -504,6 +872,11 @@ internal sealed class ShapeBatches : IDisposable
         /// <summary>For a cube: where its cube's centre is, and the sides of it neighbouring cubes cover.</summary>
         public Vector3 CubeCentre;
         public int Covered;
+        /// <summary>An opaque cube at its own size: its covered sides and those turned away from a view are left out.</summary>
+        public bool FaceCube;
+        /// <summary>A frame standing on such a cube, and the cells around it that such cubes fill (<see cref="CubeCells"/>).</summary>
+        public bool Framed;
+        public int Filled;
         public MeshRenderer Renderer;
     }
 
@@ -539,6 +912,9 @@ internal sealed class ShapeBatches : IDisposable
     private Shape? _particle;
     private static readonly MeshPart[] s_particleParts = [new MeshPart(PrimitiveKind.Box, Vector3.One, Color.White)];
 
+    /// <summary>A pattern with fewer instances in a pass is drawn with a wider one (<see cref="Shape.FewInstances"/>; tests draw every pattern).</summary>
+    internal int FewInstances { get; set; } = Shape.FewInstances;
+
     /// <summary>Shapes baked and kept (for tests and the log).</summary>
     public int ShapeCount => _shapes.Count;
 
@@ -558,8 +934,7 @@ internal sealed class ShapeBatches : IDisposable
         for (int i = 0; i < _shapes.Count; i++)
         {
             var shape = _shapes[i];
-            if (shadowPass) same &= shape.Shadow.SameAsKept();
-            else same &= shape.Near.SameAsKept() & shape.Far.SameAsKept();
+            same &= shape.SameAsKept(shadowPass);
         }
         return same;
     }
@@ -640,46 +1015,114 @@ internal sealed class ShapeBatches : IDisposable
     {
         if (SameCubesAsLast()) return;
         FindCoveredSides();
-        for (int i = 0; i < _itemCount; i++) _lastCovered[i] = _items[i].Covered;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            _lastCovered[i] = item.Covered | (item.FaceCube ? FaceCubeBit : 0) | (item.Framed ? FramedBit : 0);
+            _lastFilled[i] = item.Filled;
+        }
     }
 
     // What the last search was made for, in gathering order: each item's shape, matrix and opacity, and what it found.
     private Shape[] _lastShapes = Array.Empty<Shape>();
     private Matrix4x4[] _lastModels = Array.Empty<Matrix4x4>();
     private float[] _lastAlphas = Array.Empty<float>();
-    private int[] _lastCovered = Array.Empty<int>();
+    private int[] _lastCovered = Array.Empty<int>(), _lastFilled = Array.Empty<int>();
+    private const int FaceCubeBit = 1 << 8, FramedBit = 1 << 9;
     private int _lastCount = -1;
 
     /// <summary>
-    /// Whether the gathered items are the very ones of the last search, in the same places (a still scene): then
-    /// they take its sides again. Otherwise these items are kept for the next comparison.
+    /// Whether the gathered items are the very ones of the last search, with the same opacity, and every cube
+    /// among them stands where it stood then or all of them have moved together by one rigid motion (a vehicle
+    /// driving in one piece): then no cube has moved against another and they take its sides again. Otherwise
+    /// these items are kept for the next comparison.
     /// </summary>
     private bool SameCubesAsLast()
     {
-        bool same = _lastCount == _itemCount;
-        if (_lastShapes.Length < _itemCount)
+        bool same = _lastCount == _itemCount, moved = false, found = false;
+        var motion = Matrix4x4.Identity;
+        for (int i = 0; same && i < _itemCount; i++)
         {
-            int size = _items.Length;
-            Array.Resize(ref _lastShapes, size);
-            Array.Resize(ref _lastModels, size);
-            Array.Resize(ref _lastAlphas, size);
-            Array.Resize(ref _lastCovered, size);
+            ref var item = ref _items[i];
+            if (!ReferenceEquals(_lastShapes[i], item.Shape) || _lastAlphas[i] != item.Tint.W)
+            {
+                same = false;
+                break;
+            }
+            // Only cubes cover each other and the frames standing on them; other shapes (turning wheels) may move
+            // as they will, and a frame standing on no cube is drawn whole wherever it goes.
+            bool framed = (_lastCovered[i] & FramedBit) != 0;
+            if (!item.Shape.IsCube && !framed) continue;
+            ref var last = ref _lastModels[i];
+            if (!framed && (_lastCovered[i] & FaceCubeBit) == 0)
+            {
+                // One that was no face cube (stretched, say) may have become one.
+                same = last == item.Model;
+                continue;
+            }
+            if (!found)
+            {
+                found = true;
+                if (last != item.Model)
+                {
+                    if (!Matrix4x4.Invert(last, out var back))
+                    {
+                        same = false;
+                        break;
+                    }
+                    motion = back * item.Model;
+                }
+            }
+            if (last == item.Model && motion.IsIdentity) continue;
+            same = Moved(last * motion, item.Model);
+            moved = true;
+        }
+        if (!same)
+        {
+            if (_lastShapes.Length < _itemCount)
+            {
+                int size = _items.Length;
+                Array.Resize(ref _lastShapes, size);
+                Array.Resize(ref _lastModels, size);
+                Array.Resize(ref _lastAlphas, size);
+                Array.Resize(ref _lastCovered, size);
+                Array.Resize(ref _lastFilled, size);
+            }
+            for (int i = 0; i < _itemCount; i++)
+            {
+                ref var item = ref _items[i];
+                _lastShapes[i] = item.Shape;
+                _lastModels[i] = item.Model;
+                _lastAlphas[i] = item.Tint.W;
+            }
+            // Shapes of renderers now gone are not kept alive by the list.
+            for (int i = _itemCount; i < _lastCount; i++) _lastShapes[i] = null!;
+            _lastCount = _itemCount;
+            return false;
         }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
-            if (same && ReferenceEquals(_lastShapes[i], item.Shape) && _lastModels[i] == item.Model && _lastAlphas[i] == item.Tint.W) continue;
-            same = false;
-            _lastShapes[i] = item.Shape;
-            _lastModels[i] = item.Model;
-            _lastAlphas[i] = item.Tint.W;
+            item.Covered = _lastCovered[i] & CubeSides.All;
+            item.FaceCube = (_lastCovered[i] & FaceCubeBit) != 0;
+            item.Framed = (_lastCovered[i] & FramedBit) != 0;
+            item.Filled = _lastFilled[i];
+            if (moved && item.FaceCube) item.CubeCentre = Vector3.Transform(item.Shape.CubeCentre, item.Model);
         }
-        // Shapes of renderers now gone are not kept alive by the list.
-        for (int i = _itemCount; i < _lastCount; i++) _lastShapes[i] = null!;
-        _lastCount = _itemCount;
-        if (!same) return false;
-        for (int i = 0; i < _itemCount; i++) _items[i].Covered = _lastCovered[i];
         return true;
+    }
+
+    /// <summary>
+    /// Whether a cube's matrix is where one rigid motion takes it, but for rounding (a millimetre a metre turned,
+    /// two millimetres moved): far less than neighbours may stand apart and still cover each other.
+    /// </summary>
+    private static bool Moved(in Matrix4x4 expected, in Matrix4x4 actual)
+    {
+        var d = expected - actual;
+        float turn = MathF.Max(MathF.Max(MathF.Max(MathF.Abs(d.M11), MathF.Abs(d.M12)), MathF.Max(MathF.Abs(d.M13), MathF.Abs(d.M21))),
+            MathF.Max(MathF.Max(MathF.Abs(d.M22), MathF.Abs(d.M23)), MathF.Max(MathF.Max(MathF.Abs(d.M31), MathF.Abs(d.M32)), MathF.Abs(d.M33))));
+        float shift = MathF.Max(MathF.Abs(d.M41), MathF.Max(MathF.Abs(d.M42), MathF.Abs(d.M43)));
+        return turn < 1e-3f && shift < 2e-3f;
     }
 
     private void FindCoveredSides()
@@ -689,11 +1132,14 @@ internal sealed class ShapeBatches : IDisposable
         {
             ref var item = ref _items[i];
             item.Covered = 0;
-            if (!IsFaceCube(item)) continue;
+            item.Framed = false;
+            item.Filled = 0;
+            item.FaceCube = IsFaceCube(item);
+            if (!item.FaceCube) continue;
             item.CubeCentre = Vector3.Transform(item.Shape.CubeCentre, item.Model);
             cubes++;
         }
-        if (cubes < 2) return;
+        if (cubes == 0) return;
         if (_cellKeys.Length < cubes * 4)
         {
             int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(cubes * 4));
@@ -709,12 +1155,12 @@ internal sealed class ShapeBatches : IDisposable
         }
         for (int i = 0; i < _itemCount; i++)
         {
-            if (IsFaceCube(_items[i])) Insert(CellOf(_items[i].CubeCentre), i);
+            if (_items[i].FaceCube) Insert(CellOf(_items[i].CubeCentre), i);
         }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
-            if (!IsFaceCube(item)) continue;
+            if (!item.FaceCube) continue;
             var m = item.Model;
             for (int axis = 0; axis < 3; axis++)
             {
@@ -728,6 +1174,40 @@ internal sealed class ShapeBatches : IDisposable
                 }
             }
         }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            if (_items[i].Shape.IsFrame) FindFilledCells(ref _items[i]);
+        }
+    }
+
+    /// <summary>
+    /// Finds whether a frame stands on an opaque cube turned its way and at its own size, and then which of the
+    /// cells around it such cubes fill.
+    /// </summary>
+    private void FindFilledCells(ref Item item)
+    {
+        var m = item.Model;
+        if (!IsUnitSize(m)) return;
+        var middle = Vector3.Transform(item.Shape.FrameMiddle, m);
+        int own = Find(CellOf(middle));
+        if (own < 0 || Vector3.DistanceSquared(_items[own].CubeCentre, middle) > 0.03f * 0.03f || !Aligned(m, _items[own].Model)) return;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        int filled = 0;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    var there = middle + x * dx + y * dy + z * dz;
+                    int j = Find(CellOf(there));
+                    if (j < 0 || Vector3.DistanceSquared(_items[j].CubeCentre, there) > 0.03f * 0.03f) continue;
+                    // The cubes around are mostly turned as this one (a vehicle of one piece): no need to try each axis.
+                    if (!SameTurn(m, _items[j].Model) && !Aligned(m, _items[j].Model)) continue;
+                    filled |= CubeCells.Of(dx, dy, dz);
+                }
+        item.Framed = true;
+        item.Filled = filled;
     }
 
     /// <summary>The sides of a gathered renderer's cube that neighbours cover (<see cref="CubeSides"/>); -1 when it was not gathered.</summary>
@@ -741,14 +1221,19 @@ internal sealed class ShapeBatches : IDisposable
     }
 
     /// <summary>An opaque instance of a cube shape at its own size (only such cubes cover each other's sides).</summary>
-    private static bool IsFaceCube(in Item item)
-    {
-        if (!item.Shape.IsCube || item.Tint.W < 0.999f) return false;
-        var m = item.Model;
-        return MathF.Abs(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 - 1f) < 0.01f
-            && MathF.Abs(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 - 1f) < 0.01f
-            && MathF.Abs(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33 - 1f) < 0.01f;
-    }
+    private static bool IsFaceCube(in Item item) => item.Shape.IsCube && item.Tint.W >= 0.999f && IsUnitSize(item.Model);
+
+    /// <summary>Whether a matrix turns and moves but keeps sizes.</summary>
+    private static bool IsUnitSize(in Matrix4x4 m) =>
+        MathF.Abs(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 - 1f) < 0.01f
+        && MathF.Abs(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 - 1f) < 0.01f
+        && MathF.Abs(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33 - 1f) < 0.01f;
+
+    /// <summary>Whether two matrices turn the same way, but for rounding.</summary>
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
+        MathF.Abs(a.M11 - b.M11) + MathF.Abs(a.M12 - b.M12) + MathF.Abs(a.M13 - b.M13)
+        + MathF.Abs(a.M21 - b.M21) + MathF.Abs(a.M22 - b.M22) + MathF.Abs(a.M23 - b.M23)
+        + MathF.Abs(a.M31 - b.M31) + MathF.Abs(a.M32 - b.M32) + MathF.Abs(a.M33 - b.M33) < 1e-3f;
 
     /// <summary>Whether every axis of one turned cube lies along an axis of the other (so their faces meet whole).</summary>
     private static bool Aligned(in Matrix4x4 a, in Matrix4x4 b)
@@ -853,9 +1338,11 @@ internal sealed class ShapeBatches : IDisposable
 
     /// <summary>
     /// Adds the gathered renderers this view touches; the shadow pass takes only those that cast shadows. The lit
-    /// pass sorts them by their distance from the eye (Raylib space) into near and far.
+    /// pass sorts them by their distance from the eye (Raylib space) into near and far. A cube goes to the pattern
+    /// of the triangles it shows: <paramref name="from"/> is the eye for the lit pass, and the way the sun's light
+    /// travels for the shadow pass.
     /// </summary>
-    public void AddGathered(in Frustum view, bool shadowPass, Vector3 eye = default)
+    public void AddGathered(in Frustum view, bool shadowPass, Vector3 from = default)
     {
         const float far2 = Shape.FarDistance * Shape.FarDistance;
         for (int i = 0; i < _itemCount; i++)
@@ -866,10 +1353,44 @@ internal sealed class ShapeBatches : IDisposable
             if (item.Covered == CubeSides.All) continue;
             if (!view.Touches(item.Centre, item.Radius)) continue;
             var shape = item.Shape;
-            if (shadowPass) shape.Shadow.Add(item.Model, item.Tint, item.Covered);
-            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, eye) > far2) shape.Far.Add(item.Model, item.Tint, item.Covered);
-            else shape.Near.Add(item.Model, item.Tint, item.Covered);
+            var pattern = item.FaceCube ? shape.PatternOf(item.Covered, TurnedAway(item, from, shadowPass), shadowPass)
+                : item.Framed ? shape.PatternAmong(item.Filled) : shape.Whole;
+            if (pattern == null) continue;
+            if (shadowPass) pattern.Shadow.Add(item.Model, item.Tint);
+            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, from) > far2) pattern.Far.Add(item.Model, item.Tint);
+            else pattern.Near.Add(item.Model, item.Tint);
         }
+        for (int i = 0; i < _shapes.Count; i++) _shapes[i].FoldFew(shadowPass, FewInstances);
+    }
+
+    /// <summary>How close (in a cube's own metres) the eye may come to a side's plane and still be taken for behind it.</summary>
+    private const float AwayMargin = 0.02f;
+
+    /// <summary>
+    /// The sides of a cube whose planes a view sees from behind (<see cref="CubeSides"/>): for the camera, the
+    /// sides whose plane the eye is behind; for the sun, the sides its light falls on from behind.
+    /// </summary>
+    private static int TurnedAway(in Item item, Vector3 from, bool fromSun)
+    {
+        var m = item.Model;
+        var to = fromSun ? from : from - item.CubeCentre;
+        int away = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var along = axis == 0 ? new Vector3(m.M11, m.M12, m.M13) : axis == 1 ? new Vector3(m.M21, m.M22, m.M23) : new Vector3(m.M31, m.M32, m.M33);
+            float d = Vector3.Dot(to, along);
+            if (fromSun)
+            {
+                if (d > 1e-3f) away |= CubeSides.Of(axis, 1f);
+                else if (d < -1e-3f) away |= CubeSides.Of(axis, -1f);
+            }
+            else
+            {
+                if (d < 0.5f - AwayMargin) away |= CubeSides.Of(axis, 1f);
+                if (d > AwayMargin - 0.5f) away |= CubeSides.Of(axis, -1f);
+            }
+        }
+        return away;
     }
 
     /// <summary>Adds a particle: a unit cube at a game-space matrix in a colour.</summary>
@@ -880,14 +1401,12 @@ internal sealed class ShapeBatches : IDisposable
         _particle.Near.Add(Mirror(gameModel), new Vector4(colour.R, colour.G, colour.B, colour.A));
     }
 
-    /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass); returns the draw calls.</summary>
-    public int Draw(int pass, ref long triangles)
+    /// <summary>Draws every shape with instances in this pass (0 the shadow pass, 1 the lit pass), counting the draws.</summary>
+    public void Draw(int pass, ref DrawTally tally)
     {
-        int calls = 0;
-        for (int i = 0; i < _shapes.Count; i++) calls += _shapes[i].Draw(pass, ref triangles);
+        for (int i = 0; i < _shapes.Count; i++) _shapes[i].Draw(pass, ref tally);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        return calls;
     }
 
     public void Dispose()

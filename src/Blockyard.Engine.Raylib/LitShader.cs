@@ -16,23 +16,14 @@ internal sealed class LitShader : IDisposable
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
-        layout(location = 5) in float vertexSides;
         layout(location = 6) in mat4 instanceModel;
         layout(location = 10) in vec4 instanceTint;
-        layout(location = 11) in float instanceCovered;
         uniform mat4 viewProjection;
         out vec3 fragNormal;
         out vec3 fragPosition;
         out vec4 fragColor;
         void main()
         {
-            // A face between two cubes is covered on every side it can be seen through: put it behind the eye.
-            if ((int(vertexSides + 0.5) & ~int(instanceCovered + 0.5)) == 0)
-            {
-                fragNormal = vec3(0.0, 1.0, 0.0); fragPosition = vec3(0.0); fragColor = vec4(0.0);
-                gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
-                return;
-            }
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             // Instances are turned and scaled evenly; the parts' own stretching is baked into the normals.
@@ -147,15 +138,11 @@ internal sealed class DepthShader : IDisposable
     private const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
-        layout(location = 5) in float vertexSides;
         layout(location = 6) in mat4 instanceModel;
-        layout(location = 11) in float instanceCovered;
         uniform mat4 viewProjection;
         void main()
         {
-            // Faces between cubes cast no shadow the cubes themselves do not (see the lit shader).
-            bool covered = (int(vertexSides + 0.5) & ~int(instanceCovered + 0.5)) == 0;
-            gl_Position = covered ? vec4(0.0, 0.0, -2.0, 1.0) : viewProjection * instanceModel * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * instanceModel * vec4(vertexPosition, 1.0);
         }
         """;
 

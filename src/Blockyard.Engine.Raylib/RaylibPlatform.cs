@@ -24,6 +24,8 @@ public sealed class RaylibPlatform : IPlatform
     private readonly FontSet _fonts;
     private readonly RaylibPainter _painter;
     private readonly ShapeBatches _batches = new();
+    /// <summary>The shapes this window draws (for tests).</summary>
+    internal ShapeBatches Batches => _batches;
     private readonly ParticleBatch _particles = new();
     private readonly LitShader _shader;
     private readonly DepthShader _depth;
@@ -409,7 +411,7 @@ public sealed class RaylibPlatform : IPlatform
         var projection = Rlgl.GetMatrixProjection();
         var viewProjection = Raymath.MatrixMultiply(view, projection);
         _batches.BeginPass();
-        _batches.AddGathered(Frustum.FromRaylib(view, projection), shadowPass: true);
+        _batches.AddGathered(Frustum.FromRaylib(view, projection), shadowPass: true, dir);
         // A still scene under a still camera (building) casts the shadows the map already holds.
         bool same = _batches.SameAsLast(shadowPass: true) & _shadowHeld == (viewProjection, _shadowMap.Size);
         if (!same)
@@ -430,11 +432,14 @@ public sealed class RaylibPlatform : IPlatform
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader.Id);
-        long triangles = 0;
-        int calls = _batches.Draw(pass, ref triangles);
+        var tally = new DrawTally();
+        // Next to nothing but the driver's calls: the uploads of the instances and the draws.
+        Stats.BeginGl();
+        _batches.Draw(pass, ref tally);
+        Stats.EndGl();
         Rlgl.DisableShader();
-        Stats.CountDrawCalls(calls);
-        Stats.CountTriangles(triangles);
+        Stats.CountDrawCalls(tally.Calls);
+        Stats.CountTriangles(tally.Triangles);
     }
 
     public bool RenderCameraToTexture(Camera camera)

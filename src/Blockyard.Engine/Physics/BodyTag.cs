@@ -33,13 +33,15 @@ internal sealed class BodyTag
             _colliders[i] = shapes[i].collider;
             _shapeIds[i] = shapes[i].shape.ShapeId;
         }
-        // A welded group has a shape per block: the pair filter asks for them all the time.
-        _byId = null;
+        // A welded group has a shape per block: the pair filter asks for them all the time. A group that loses a
+        // few blocks keeps its table, filled again.
         if (shapes.Count > 8)
         {
-            _byId = new Dictionary<ulong, Collider>(shapes.Count);
+            if (_byId == null) _byId = new Dictionary<ulong, Collider>(shapes.Count);
+            else _byId.Clear();
             for (int i = 0; i < shapes.Count; i++) _byId[_shapeIds[i]] = _colliders[i];
         }
+        else _byId = null;
     }
 
     public Collider? ColliderOf(ulong shapeId)

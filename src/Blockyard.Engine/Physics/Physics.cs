@@ -244,6 +244,12 @@ public static class Physics
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => Runtime.Current.Physics.IsIgnored(a, b);
 
+    /// <summary>
+    /// Starts the solver's threads now, where the world may step on them, rather than in the first step that does
+    /// (16 to 19 ms: a big vehicle's first threaded step is the one its first welds break in).
+    /// </summary>
+    public static void PrepareThreads() => Runtime.Current.Physics.PrepareThreads();
+
     /// <summary>Stops (or restores) collisions between everything on two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {

@@ -41,6 +41,12 @@ public sealed partial class PhysicsWorld
 
     private int _movingSolverBodies, _movingShapes;
 
+    /// <summary>Starts the solver's threads (once for the process) unless the world steps on one thread.</summary>
+    internal void PrepareThreads()
+    {
+        if (MultiThreaded) _ = Jitter2.Parallelization.ThreadPool.Instance;
+    }
+
     /// <summary>Whether the next step uses the solver's threads.</summary>
     internal bool StepsThreaded => MultiThreaded && !_groups.Crowded
         && (_movingSolverBodies >= ThreadedBodies || _movingShapes >= ThreadedShapes);

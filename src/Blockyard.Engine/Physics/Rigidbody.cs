@@ -57,6 +57,8 @@ public sealed class Rigidbody : Component
     internal WeldCluster? Cluster;
     /// <summary>Index in the group's member list.</summary>
     internal int ClusterIndex;
+    /// <summary>The mark of the last search through its group's welds that reached it.</summary>
+    internal int SearchMark;
     /// <summary>
     /// This body's pose (its object's origin) in the frame of its solver body. The solver body sits at the centre of
     /// mass, so for a body of its own this is minus <see cref="CentreOffset"/> without a turn; in a group, the

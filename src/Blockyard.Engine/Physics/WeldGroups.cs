@@ -377,7 +377,8 @@ internal sealed partial class WeldGroups
             }
             if (StillJoined(cl, null, a, b)) { Reindex(cl); continue; }
             // The search that ran out first covered the smaller piece.
-            var piece = (_searchA.Count == 0 ? _seenA : _seenB).OrderBy(rb => rb.ClusterIndex).ToList();
+            var piece = new List<Rigidbody>(_searchA.Count == 0 ? _reachedA : _reachedB);
+            piece.Sort(s_byClusterIndex);
             if (cl.Members.Count - piece.Count >= 2) { Split(cl, piece); continue; }
             // Two blocks apart: each a body of its own, made as any change of groups makes them.
             cl.Dirty = true;
@@ -426,28 +427,24 @@ internal sealed partial class WeldGroups
     private void SplitApart(WeldCluster cl)
     {
         var pieces = new List<List<Rigidbody>>();
-        var seen = _seenA;
+        int mark = NewMark();
         var queue = _searchA;
-        seen.Clear();
         foreach (var m in cl.Members)
         {
-            if (!seen.Add(m)) continue;
-            var piece = new List<Rigidbody> { m };
+            if (m.SearchMark == mark) continue;
+            var piece = new List<Rigidbody>();
             queue.Clear();
-            queue.Enqueue(m);
+            Reach(m, mark, queue, piece);
             while (queue.Count > 0)
             {
                 var x = queue.Dequeue();
                 foreach (var j in x.Joints)
                 {
-                    if (HeldNeighbour(x, j, cl) is not { } y || !seen.Add(y)) continue;
-                    piece.Add(y);
-                    queue.Enqueue(y);
+                    if (HeldNeighbour(x, j, cl) is { } y && y.SearchMark != mark) Reach(y, mark, queue, piece);
                 }
             }
             pieces.Add(piece);
         }
-        seen.Clear();
         if (pieces.Count == 1) { Reindex(cl); return; }
         int keep = 0;
         for (int i = 1; i < pieces.Count; i++)
@@ -538,8 +535,13 @@ internal sealed partial class WeldGroups
         }
         if (gone.Count > 0) host.RemoveShapes(gone, MassInertiaUpdateMode.Preserve);
 
-        // The solver body moves to the new centre; every block and shape that stays by as much the other way.
+        // The solver body moves to the new centre; every block and shape that stays by as much the other way, so
+        // no shape moves in the world. The pose is written as it stands, not through the body's position, which
+        // would take every shape out of the broadphase and put it back (a 2,000-block group's every split paid
+        // that); each shape's bounds are worked out again as its place in the body changes.
         var shift = centre.ToJitter();
+        var worldShift = Vector3.Transform(centre, q);
+        host.Data.Position = (oldCentre + worldShift).ToJitter();
         var shapes = new List<(RigidBodyShape, Collider)>();
         foreach (var m in stay)
         {
@@ -558,8 +560,6 @@ internal sealed partial class WeldGroups
             }
         }
         ((BodyTag)host.Tag!).SetShapes(shapes);
-        var worldShift = Vector3.Transform(centre, q);
-        host.Position = (oldCentre + worldShift).ToJitter();
         TrySetMassInertia(host, ji, mass);
         // Each piece goes on with the motion it had as part of the whole.
         var velocity = v + Vector3.Cross(w, worldShift);
@@ -600,27 +600,48 @@ internal sealed partial class WeldGroups
     }
 
     private readonly Queue<Rigidbody> _searchA = new(), _searchB = new();
-    private readonly HashSet<Rigidbody> _seenA = new(), _seenB = new();
+    /// <summary>The blocks each search reached, in the order it reached them.</summary>
+    private readonly List<Rigidbody> _reachedA = new(), _reachedB = new();
+
+    /// <summary>
+    /// The mark of the latest search through a group: a block reached carries its search's mark (<see
+    /// cref="Rigidbody.SearchMark"/>), so a search keeps no set of what it saw (a step that breaks hundreds of welds
+    /// runs a search for each).
+    /// </summary>
+    private int _mark;
+
+    private int NewMark()
+    {
+        if (_mark == int.MaxValue)
+        {
+            // Two thousand million searches on: no mark of a block still in a group may be taken for a new one.
+            foreach (var cl in _clusters)
+                foreach (var m in cl.Members) m.SearchMark = 0;
+            _mark = 0;
+        }
+        return ++_mark;
+    }
 
     /// <summary>
     /// Whether the blocks at the two ends of a weld that goes are still joined through the group's other welds: a
     /// search from both ends at once, one block at a time from each, that stops when the two meet (joined) or when
-    /// either runs out (the piece it covered came loose). A group torn in two costs the smaller piece, a loop the
-    /// way round it.
+    /// either runs out (the piece it covered came loose, in <see cref="_reachedA"/> or <see cref="_reachedB"/>). A
+    /// group torn in two costs the smaller piece, a loop the way round it.
     /// </summary>
     private bool StillJoined(WeldCluster group, FixedJoint? gone, Rigidbody a, Rigidbody b)
     {
-        _searchA.Clear(); _searchB.Clear(); _seenA.Clear(); _seenB.Clear();
-        _searchA.Enqueue(a); _seenA.Add(a);
-        _searchB.Enqueue(b); _seenB.Add(b);
+        int markA = NewMark(), markB = NewMark();
+        _searchA.Clear(); _searchB.Clear(); _reachedA.Clear(); _reachedB.Clear();
+        Reach(a, markA, _searchA, _reachedA);
+        Reach(b, markB, _searchB, _reachedB);
         while (true)
         {
-            switch (Expand(group, gone, _searchA, _seenA, _seenB))
+            switch (Expand(group, gone, _searchA, _reachedA, markA, markB))
             {
                 case true: return true;
                 case null: return false;
             }
-            switch (Expand(group, gone, _searchB, _seenB, _seenA))
+            switch (Expand(group, gone, _searchB, _reachedB, markB, markA))
             {
                 case true: return true;
                 case null: return false;
@@ -628,16 +649,23 @@ internal sealed partial class WeldGroups
         }
     }
 
+    private static void Reach(Rigidbody x, int mark, Queue<Rigidbody> queue, List<Rigidbody> reached)
+    {
+        x.SearchMark = mark;
+        reached.Add(x);
+        queue.Enqueue(x);
+    }
+
     /// <summary>One block of a search: true once it reaches the other search, null when it has nowhere left to go.</summary>
-    private static bool? Expand(WeldCluster group, FixedJoint? gone, Queue<Rigidbody> queue, HashSet<Rigidbody> seen, HashSet<Rigidbody> other)
+    private static bool? Expand(WeldCluster group, FixedJoint? gone, Queue<Rigidbody> queue, List<Rigidbody> reached, int mark, int other)
     {
         if (queue.Count == 0) return null;
         var x = queue.Dequeue();
         foreach (var j in x.Joints)
         {
             if (j == gone || HeldNeighbour(x, j, group) is not { } y) continue;
-            if (other.Contains(y)) return true;
-            if (seen.Add(y)) queue.Enqueue(y);
+            if (y.SearchMark == other) return true;
+            if (y.SearchMark != mark) Reach(y, mark, queue, reached);
         }
         return queue.Count == 0 ? null : false;
     }

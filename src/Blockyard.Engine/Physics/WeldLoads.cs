@@ -44,7 +44,11 @@ internal sealed class WeldLoads
 
     /// <summary>The welds as indexed, and each pair's welds (those of pair k from <c>_pairWeldStart[k]</c>).</summary>
     private FixedJoint[] _weldsAt = Array.Empty<FixedJoint>();
-    private int[] _pairWeldStart = Array.Empty<int>(), _pairWelds = Array.Empty<int>();
+    private int[] _pairWeldStart = Array.Empty<int>(), _pairWelds = Array.Empty<int>(), _fill = Array.Empty<int>();
+    /// <summary>The welds and pairs as indexed (the arrays may be longer, kept from a larger index).</summary>
+    private int _weldCount, _pairCount;
+    /// <summary>While indexing: per member the last pair it is the lower end of, and per pair the one before (-1: none); a member has few pairs.</summary>
+    private int[] _lastPairOf = Array.Empty<int>(), _pairBefore = Array.Empty<int>();
     /// <summary>Per weld: its own body is its pair's end A.</summary>
     private bool[] _ownerIsA = Array.Empty<bool>();
 
@@ -105,7 +109,7 @@ internal sealed class WeldLoads
 
         public void Reset(int n)
         {
-            if (Potential.Length != n) Potential = new Vector3[n];
+            if (Potential.Length < n) Potential = new Vector3[n];
             else Array.Clear(Potential);
             Ready = Done = false;
         }
@@ -186,29 +190,32 @@ internal sealed class WeldLoads
         var members = group.Members;
         var welds = group.Welds;
         int n = _n = members.Count;
-        _need = new Vector3[n];
-        _centre = new Vector3[n];
-        _turn = new Vector3[n];
-        _u = new Vector3[n];
-        _phi = new Vector3[n];
-        _r = new Vector3[n];
-        _p = new Vector3[n];
-        _q = new Vector3[n];
-        _degree = new float[n];
-        _invDegree = new float[n];
-        _turnWork = new Vector3[n];
+        // The arrays of the last index are used again where they are large enough: a group that loses a few blocks
+        // to each of many welds breaking is indexed again each time, and new arrays for all its members and welds
+        // each time were most of what a torn vehicle's steps allocated.
+        _need = Zeroed(_need, n);
+        _centre = Zeroed(_centre, n);
+        _turn = Zeroed(_turn, n);
+        _u = Zeroed(_u, n);
+        _phi = Zeroed(_phi, n);
+        _r = Zeroed(_r, n);
+        _p = Zeroed(_p, n);
+        _q = Zeroed(_q, n);
+        _degree = Zeroed(_degree, n);
+        _invDegree = Zeroed(_invDegree, n);
+        _turnWork = Zeroed(_turnWork, n);
         _turnPending = false;
-        _need0 = new Vector3[n];
-        _turn0 = new Vector3[n];
-        _piece = new int[n];
-        _pieceNeed = new Vector3[n];
-        _pieceTurn = new Vector3[n];
-        _pieceMass = new float[n];
-        _rest = new Vector3[n];
-        _restSolved = new Vector3[n];
-        _moment = new Vector3[n];
+        _need0 = Zeroed(_need0, n);
+        _turn0 = Zeroed(_turn0, n);
+        _piece = Zeroed(_piece, n);
+        _pieceNeed = Zeroed(_pieceNeed, n);
+        _pieceTurn = Zeroed(_pieceTurn, n);
+        _pieceMass = Zeroed(_pieceMass, n);
+        _rest = Zeroed(_rest, n);
+        _restSolved = Zeroed(_restSolved, n);
+        _moment = Zeroed(_moment, n);
         _kept = false;
-        _fieldRhs = new Vector3[n];
+        _fieldRhs = Zeroed(_fieldRhs, n);
         _turnField.Reset(n);
         _bedLinearField.Reset(n);
         _bedEvenField.Reset(n);
@@ -216,54 +223,67 @@ internal sealed class WeldLoads
         _forcesStale = _loadsPending = false;
         _over.Clear();
         _limitsSeen = -1;
-        _weldsAt = welds.ToArray();
-        _weldPair = new int[welds.Count];
-        _ownerIsA = new bool[welds.Count];
-        _weldAnchor = new Vector3[welds.Count];
-        var pairOf = new Dictionary<(int, int), int>();
-        var a = new List<int>();
-        var b = new List<int>();
-        var weight = new List<float>();
-        var anchor = new List<Vector3>();
-        for (int e = 0; e < welds.Count; e++)
+        int count = _weldCount = welds.Count;
+        _weldsAt = Zeroed(_weldsAt, count);
+        _weldPair = Zeroed(_weldPair, count);
+        _ownerIsA = Zeroed(_ownerIsA, count);
+        _weldAnchor = Zeroed(_weldAnchor, count);
+        // No more pairs than welds.
+        _pairA = Zeroed(_pairA, count);
+        _pairB = Zeroed(_pairB, count);
+        _pairWeight = Zeroed(_pairWeight, count);
+        _pairAnchor = Zeroed(_pairAnchor, count);
+        _lastPairOf = Zeroed(_lastPairOf, n);
+        Array.Fill(_lastPairOf, -1);
+        _pairBefore = Zeroed(_pairBefore, count);
+        int pairs = 0;
+        for (int e = 0; e < count; e++)
         {
-            var weld = welds[e];
+            var weld = _weldsAt[e] = welds[e];
             int x = weld.BuiltBody!.ClusterIndex, y = weld.BuiltConnected!.ClusterIndex;
             var at = weld.HasReference
                 ? weld.BuiltBody.LocalPosition + Vector3.Transform(weld.RefAnchor, weld.BuiltBody.LocalRotation)
                 : weld.BuiltBody.LocalPosition;
             _weldAnchor[e] = at;
             _ownerIsA[e] = x < y;
-            var key = x < y ? (x, y) : (y, x);
-            if (!pairOf.TryGetValue(key, out int pair))
+            int lo = Math.Min(x, y), hi = Math.Max(x, y);
+            int pair = _lastPairOf[lo];
+            while (pair >= 0 && _pairB[pair] != hi) pair = _pairBefore[pair];
+            if (pair < 0)
             {
-                pair = a.Count;
-                pairOf[key] = pair;
-                a.Add(key.Item1);
-                b.Add(key.Item2);
-                weight.Add(0f);
-                anchor.Add(at);
+                pair = pairs++;
+                _pairA[pair] = lo;
+                _pairB[pair] = hi;
+                _pairAnchor[pair] = at;
+                _pairBefore[pair] = _lastPairOf[lo];
+                _lastPairOf[lo] = pair;
             }
-            weight[pair] += 1f;
+            _pairWeight[pair] += 1f;
             _weldPair[e] = pair;
         }
-        _pairA = a.ToArray();
-        _pairB = b.ToArray();
-        _pairWeight = weight.ToArray();
-        _pairAnchor = anchor.ToArray();
-        _pairForce = new Vector3[_pairA.Length];
-        _pairTurn = new Vector3[_pairA.Length];
-        _cut = new bool[_pairA.Length];
-        _pairInvBreak = new float[_pairA.Length];
+        _pairCount = pairs;
+        _pairForce = Zeroed(_pairForce, pairs);
+        _pairTurn = Zeroed(_pairTurn, pairs);
+        _cut = Zeroed(_cut, pairs);
+        _pairInvBreak = Zeroed(_pairInvBreak, pairs);
         // Each pair's welds, in weld order.
-        _pairWeldStart = new int[_pairA.Length + 1];
-        foreach (int k in _weldPair) _pairWeldStart[k + 1]++;
-        for (int k = 0; k < _pairA.Length; k++) _pairWeldStart[k + 1] += _pairWeldStart[k];
-        _pairWelds = new int[welds.Count];
-        var fill = (int[])_pairWeldStart.Clone();
-        for (int e = 0; e < welds.Count; e++) _pairWelds[fill[_weldPair[e]]++] = e;
+        _pairWeldStart = Zeroed(_pairWeldStart, pairs + 1);
+        for (int e = 0; e < count; e++) _pairWeldStart[_weldPair[e] + 1]++;
+        for (int k = 0; k < pairs; k++) _pairWeldStart[k + 1] += _pairWeldStart[k];
+        _pairWelds = Zeroed(_pairWelds, count);
+        _fill = Zeroed(_fill, pairs + 1);
+        Array.Copy(_pairWeldStart, _fill, pairs + 1);
+        for (int e = 0; e < count; e++) _pairWelds[_fill[_weldPair[e]]++] = e;
         Degrees();
         BeginStep();
+    }
+
+    /// <summary><paramref name="kept"/> cleared when it holds <paramref name="n"/> items, else a new array of n.</summary>
+    private static T[] Zeroed<T>(T[] kept, int n)
+    {
+        if (kept.Length < n) return new T[n];
+        Array.Clear(kept);
+        return kept;
     }
 
     /// <summary>The welds' break limits, read again when any joint's changed.</summary>
@@ -272,7 +292,7 @@ internal sealed class WeldLoads
         _limitsSeen = Joint.BreakLimits;
         _weakestForce = _weakestTorque = float.PositiveInfinity;
         Array.Clear(_pairInvBreak);
-        for (int e = 0; e < _weldsAt.Length; e++)
+        for (int e = 0; e < _weldCount; e++)
         {
             var weld = _weldsAt[e];
             _weakestForce = MathF.Min(_weakestForce, weld.BreakForce);
@@ -337,7 +357,7 @@ internal sealed class WeldLoads
         var members = group.Members;
         var welds = group.Welds;
         int n = members.Count;
-        if (n < 2 || welds.Count == 0 || _n != n || _weldPair.Length != welds.Count) return;
+        if (n < 2 || welds.Count == 0 || _n != n || _weldCount != welds.Count) return;
         if (_limitsSeen != Joint.BreakLimits) ReadLimits();
         _kept = false;
         var host = group.Host;
@@ -408,14 +428,14 @@ internal sealed class WeldLoads
         // What is still over its limit after the cuts.
         if (float.IsFinite(_weakestTorque))
         {
-            for (int e = 0; e < _weldsAt.Length; e++)
+            for (int e = 0; e < _weldCount; e++)
             {
                 if (Ratio(e, invDt) > 0.999f) _over.Add(_weldsAt[e]);
             }
         }
         else
         {
-            for (int k = 0; k < _pairA.Length; k++)
+            for (int k = 0; k < _pairCount; k++)
             {
                 if (PairRatio(k, invDt) <= 0.999f) continue;
                 for (int w = _pairWeldStart[k]; w < _pairWeldStart[k + 1]; w++) _over.Add(_weldsAt[_pairWelds[w]]);
@@ -505,7 +525,7 @@ internal sealed class WeldLoads
         _hasBedSolved = _hasBed;
         Array.Copy(_rest, _restSolved, _n);
         float room = float.PositiveInfinity;
-        for (int k = 0; k < _pairA.Length; k++)
+        for (int k = 0; k < _pairCount; k++)
         {
             if (_pairInvBreak[k] > 0f) room = MathF.Min(room, _pairWeight[k] * _dt / _pairInvBreak[k] - _pairForce[k].Length());
         }
@@ -517,7 +537,7 @@ internal sealed class WeldLoads
     {
         // Forces: the welds as equal springs, each block moved by its need.
         Solve(_need, _u, _weakestForce * _dt * BreakTolerance, Tolerance, float.PositiveInfinity);
-        int pairs = _pairA.Length;
+        int pairs = _pairCount;
         for (int k = 0; k < pairs; k++)
         {
             if (!_cut[k]) _pairForce[k] = _pairWeight[k] * (_u[_pairA[k]] - _u[_pairB[k]]);
@@ -537,7 +557,7 @@ internal sealed class WeldLoads
         }
         if (!_loadsPending) return;
         _loadsPending = false;
-        for (int e = 0; e < _weldsAt.Length; e++)
+        for (int e = 0; e < _weldCount; e++)
         {
             if (!_cut[_weldPair[e]]) SetLoad(e);
         }
@@ -548,7 +568,7 @@ internal sealed class WeldLoads
     {
         _turnPending = false;
         Array.Copy(_turn, _turnWork, _n);
-        int pairs = _pairA.Length;
+        int pairs = _pairCount;
         for (int k = 0; k < pairs; k++)
         {
             if (_cut[k]) continue;
@@ -573,7 +593,7 @@ internal sealed class WeldLoads
         Settle();
         if (!_turnPending) return;
         SolveTurning();
-        for (int e = 0; e < _weldsAt.Length; e++)
+        for (int e = 0; e < _weldCount; e++)
         {
             if (!_cut[_weldPair[e]]) SetLoad(e, turning: true);
         }
@@ -602,7 +622,7 @@ internal sealed class WeldLoads
     {
         // Welds that break by force only: a pair is as far over as its weakest weld.
         bool byWeld = float.IsFinite(_weakestTorque);
-        int count = byWeld ? _weldsAt.Length : _pairA.Length;
+        int count = byWeld ? _weldCount : _pairCount;
         float most = 1f;
         for (int i = 0; i < count; i++) most = MathF.Max(most, byWeld ? Ratio(i, invDt) : PairRatio(i, invDt));
         if (most <= 1f) return -1;
@@ -640,9 +660,9 @@ internal sealed class WeldLoads
     private void Degrees()
     {
         Array.Clear(_degree);
-        if (_edges.Length < _pairA.Length) _edges = new Edge[_pairA.Length];
+        if (_edges.Length < _pairCount) _edges = new Edge[_pairCount];
         _edgeCount = 0;
-        for (int k = 0; k < _pairA.Length; k++)
+        for (int k = 0; k < _pairCount; k++)
         {
             if (_cut[k]) continue;
             _degree[_pairA[k]] += _pairWeight[k];
@@ -665,7 +685,7 @@ internal sealed class WeldLoads
     {
         int n = _n;
         for (int i = 0; i < n; i++) _piece[i] = i;
-        for (int k = 0; k < _pairA.Length; k++)
+        for (int k = 0; k < _pairCount; k++)
         {
             if (_cut[k]) continue;
             int a = Root(_pairA[k]), c = Root(_pairB[k]);
@@ -921,7 +941,7 @@ internal sealed class WeldLoads
         var lack = Solve(_fieldRhs, field.Potential, 0f, 1e-5f, float.PositiveInfinity);
         var most = Vector3.Zero;
         var u = field.Potential;
-        for (int k = 0; k < _pairA.Length; k++) most = Vector3.Max(most, Vector3.Abs(_pairWeight[k] * (u[_pairA[k]] - u[_pairB[k]])));
+        for (int k = 0; k < _pairCount; k++) most = Vector3.Max(most, Vector3.Abs(_pairWeight[k] * (u[_pairA[k]] - u[_pairB[k]])));
         field.Most = most + lack;
         field.Ready = float.IsFinite(field.Most.X + field.Most.Y + field.Most.Z);
         field.Done = !field.Ready || (lack.X <= 0.05f * most.X && lack.Y <= 0.05f * most.Y && lack.Z <= 0.05f * most.Z);

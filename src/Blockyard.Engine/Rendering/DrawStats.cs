@@ -18,6 +18,7 @@ public sealed partial class DrawStats
     private double _startSeconds = -1;
     private int _frameCalls;
     private long _frameTriangles;
+    private double _frameGl, _glStart = -1;
     private double _frameStart, _frameStartWall, _presentStart = -1;
 
     /// <summary>Frames counted since the warm-up ended (or since <see cref="Restart"/>).</summary>
@@ -47,7 +48,7 @@ public sealed partial class DrawStats
     public void Restart()
     {
         Frames = DrawCalls = Triangles = 0;
-        DrawMilliseconds = SlowestFrameMilliseconds = 0;
+        DrawMilliseconds = SlowestFrameMilliseconds = GlMilliseconds = 0;
         UpdateWallMilliseconds = DrawWallMilliseconds = PresentWallMilliseconds = 0;
         _startSeconds = _clock.Elapsed.TotalSeconds;
         _lastFrameEnd = -1;
@@ -58,6 +59,7 @@ public sealed partial class DrawStats
     {
         _frameCalls = 0;
         _frameTriangles = 0;
+        _frameGl = 0;
         _frameStart = ThreadMilliseconds();
         _frameStartWall = _clock.Elapsed.TotalSeconds;
         if (_lastFrameEnd >= 0) UpdateWallMilliseconds += (_frameStartWall - _lastFrameEnd) * 1000.0;
@@ -69,7 +71,26 @@ public sealed partial class DrawStats
     public void CountTriangles(long triangles) => _frameTriangles += triangles;
 
     public long Triangles { get; private set; }
+    /// <summary>Triangles of the frame being drawn so far.</summary>
+    public long FrameTriangles => _frameTriangles;
     public double TrianglesPerFrame => Frames > 0 ? Triangles / (double)Frames : 0;
+
+    /// <summary>
+    /// The driver's draw and buffer-upload calls of the meshes start: with a software renderer the vertex work is
+    /// done inside them, on the drawing thread, and so is part of the draw time. Counted like it, in CPU time.
+    /// </summary>
+    public void BeginGl() => _glStart = ThreadMilliseconds();
+
+    public void EndGl()
+    {
+        if (_glStart < 0) return;
+        _frameGl += ThreadMilliseconds() - _glStart;
+        _glStart = -1;
+    }
+
+    /// <summary>Milliseconds counted inside the driver's draw and upload calls (<see cref="BeginGl"/>), a part of <see cref="DrawMilliseconds"/>.</summary>
+    public double GlMilliseconds { get; private set; }
+    public double GlMillisecondsPerFrame => Frames > 0 ? GlMilliseconds / Frames : 0;
 
     /// <summary>The draw submission of a frame is over (before the frame is presented).</summary>
     public void EndDraw()
@@ -84,6 +105,7 @@ public sealed partial class DrawStats
         Frames++;
         DrawCalls += _frameCalls;
         Triangles += _frameTriangles;
+        GlMilliseconds += _frameGl;
         DrawMilliseconds += ThreadMilliseconds() - _frameStart;
         DrawWallMilliseconds += (now - _frameStartWall) * 1000.0;
     }

@@ -190,6 +190,8 @@ public sealed partial class Building : Component
     /// <summary>Stops play: every block back to its building state and to the pose it had when play started.</summary>
     public void ReturnToBuilding()
     {
+        StopRoutine(_memoryHold);
+        PlayStartMemory.Release();
         GetPlayGame = false;
         checkBlocksConnect = false;
         ShowPlaySprite(0);

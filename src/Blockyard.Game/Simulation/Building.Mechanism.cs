@@ -44,6 +44,14 @@ public sealed partial class Building
 
     public IEnumerator MechanismStart()
     {
+        StopRoutine(_memoryHold);
+        PlayStartMemory.Release();
+        if (listBlocks.Count >= PlayStartMemory.MinBlocks)
+        {
+            PlayStartMemory.Hold();
+            // A big vehicle steps on the solver's threads: they start at the press, a light frame.
+            Physics.PrepareThreads();
+        }
         ActivePanels(false, false, false);
         var cam = Get<CameraOrbit>();
         if (cam != null)
@@ -82,6 +90,19 @@ public sealed partial class Building
             var body = block.Get<Rigidbody>();
             if (body != null) body.IsKinematic = false;
         }
+        _memoryHold = StartRoutine(ReleaseMemoryLater());
+    }
+
+    /// <summary>The routine that ends the play start's hold on collections.</summary>
+    private Routine? _memoryHold;
+
+    /// <summary>A scene left during a play start does not keep collections held off.</summary>
+    protected override void OnDestroy() => PlayStartMemory.Release();
+
+    private static IEnumerator ReleaseMemoryLater()
+    {
+        yield return Wait.Seconds(PlayStartMemory.HoldAfterRelease);
+        PlayStartMemory.Release();
     }
 
     /// <summary>

@@ -178,10 +178,15 @@ internal sealed class JointSearch
 
     private void Near(Vector3 p)
     {
-        int cx = Cell(p.X), cy = Cell(p.Y), cz = Cell(p.Z);
-        for (int x = cx - 1; x <= cx + 1; x++)
-        for (int y = cy - 1; y <= cy + 1; y++)
-        for (int z = cz - 1; z <= cz + 1; z++)
+        // Only the cells the reach of a point overlaps: one or two a side (the reach is under half a cell), not the
+        // 27 around its own cell. A little more than the reach, so no rounding at a cell's edge leaves a point out.
+        const float reach = ConnectionPoints.ConnectDistance + 1e-3f;
+        int x0 = Cell(p.X - reach), x1 = Cell(p.X + reach);
+        int y0 = Cell(p.Y - reach), y1 = Cell(p.Y + reach);
+        int z0 = Cell(p.Z - reach), z1 = Cell(p.Z + reach);
+        for (int x = x0; x <= x1; x++)
+        for (int y = y0; y <= y1; y++)
+        for (int z = z0; z <= z1; z++)
         {
             if (!_cells.TryGetValue(Pack(x, y, z), out var cell)) continue;
             foreach (int q in cell)

@@ -105,13 +105,16 @@ public sealed class JointAssemblyTests : IDisposable
         Assert.Empty(frame.listHingeJoints);
     }
 
+    /// <summary>Wherever the two points stand: <paramref name="at"/> moves the pair so that it lies across other places of the search's grid.</summary>
     [Theory]
-    [InlineData(0f, true)]
-    [InlineData(0.1f, true)]
-    [InlineData(0.11f, false)]
-    public void Points_join_within_a_tenth(float gap, bool joined)
+    [InlineData(0f, true, 0f)]
+    [InlineData(0.1f, true, 0f)]
+    [InlineData(0.11f, false, 0f)]
+    [InlineData(0.1f, true, -0.05f)]
+    [InlineData(0.11f, false, -0.05f)]
+    public void Points_join_within_a_tenth(float gap, bool joined, float at)
     {
-        var a = _f.Place("Cube", new Vector3(0f, 3f, 0f));
+        var a = _f.Place("Cube", new Vector3(0f, 3f, at));
         // b's attaching face (and its point) sits gap away from a's front face.
         var front = a.pointsConnect!.Find("Front")!;
         var b = _f.Place("Cube", front.Position + new Vector3(0f, 0f, gap), front.Rotation);
