@@ -202,9 +202,16 @@ public sealed partial class WeaponryControl
         ball?.Get<Rigidbody>()?.AddForce(dir * (force * factor), ForceMode.Impulse);
         if (ball != null) SceneObject.Destroy(ball, CannonballLife);
         Body()?.AddForce(-dir * (force * factor), ForceMode.Impulse);
-        // A puff of smoke at the muzzle.
-        muzzle.Object.GetInChildren<ParticleEmitter>()?.Emit(24);
+        // A flash of fire and a puff of smoke at the muzzle (each emitter's pool caps its share).
+        if (_muzzleEmitters == null)
+        {
+            _muzzleEmitters = new List<ParticleEmitter>();
+            muzzle.Object.GetAllInChildren(_muzzleEmitters);
+        }
+        foreach (var e in _muzzleEmitters) if (e.IsAlive()) e.Emit(24);
     }
+
+    private List<ParticleEmitter>? _muzzleEmitters;
 
     private void Crossbow()
     {

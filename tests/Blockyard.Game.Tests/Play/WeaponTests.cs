@@ -48,6 +48,9 @@ public sealed class WeaponTests : IDisposable
         Assert.True(ball.Get<Rigidbody>()!.Velocity.X < -10f, $"ball {ball.Get<Rigidbody>()!.Velocity}");
         // Impulse 4 on the cannon and its base, 4.5 kg together: about 0.9 m/s back.
         Assert.True(body.Velocity.X > before + 0.6f, $"recoil {before} -> {body.Velocity.X}");
+        // The shot shows at the muzzle: a flash of fire and a puff of smoke.
+        var muzzle = cannon.pointSpawnBullet!.Object.GetAllInChildren<ParticleEmitter>();
+        Assert.Equal(["Flash", "Puff"], muzzle.Where(e => e.Count > 0).Select(e => e.Object.Name).Order());
         Seconds(1f);
         Assert.Single(Named("shell"));
         // Play again: one more shot.
