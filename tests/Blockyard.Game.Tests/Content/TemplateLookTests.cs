@@ -17,6 +17,12 @@ public class TemplateLookTests
     [InlineData("Blocks/Rocket", "Mass=0.5; BoxCollider Size=(0.34 0.34 1.3) Center=(-0.25 0 0.05); Points: Attach(0 0 0)")]
     [InlineData("MapObjects/Bomb", "BoxCollider Size=(0.8 1 0.8) Center=(0 0.5 0); Points:")]
     [InlineData("MapObjects/Mine", "BoxCollider Size=(0.7 0.16 0.7) Center=(0 0.08 0); Points:")]
+    [InlineData("Blocks/Cannon", "Mass=1.5; BoxCollider Size=(1.02 0.9 0.98) Center=(-0.52 -0.05 0); Points: Attach(0 0 0)")]
+    [InlineData("Blocks/FlameThrower", "Mass=1.2; BoxCollider Size=(1.23 0.6 0.6) Center=(-0.625 0 0); Points: Attach(0 0 0)")]
+    [InlineData("Blocks/Cube", "Mass=1; BoxCollider Size=(0.98 0.98 0.98) Center=(-0.5 0 0); Points: Attach(0 0 0) Back(-1 0 0) Top(-0.5 0.5 0) Bottom(-0.5 -0.5 0) Front(-0.5 0 0.5) Rear(-0.5 0 -0.5)")]
+    [InlineData("Blocks/HalfCube", "Mass=0.5; BoxCollider Size=(0.48 0.98 0.98) Center=(-0.25 0 0); Points: Attach(0 0 0) Back(-0.5 0 0) Top(-0.25 0.5 0) Bottom(-0.25 -0.5 0) Front(-0.25 0 0.5) Rear(-0.25 0 -0.5)")]
+    [InlineData("MapObjects/Crate", "BoxCollider Size=(0.98 0.98 0.98) Center=(0 0.5 0); Points:")]
+    [InlineData("Bullets/shell", "SphereCollider Radius=0.2; Points:")]
     public void A_restyled_template_keeps_its_colliders_mass_and_connection_points(string path, string expected)
     {
         Engine.Assets.RegisterComponentAssembly(typeof(Building).Assembly);
