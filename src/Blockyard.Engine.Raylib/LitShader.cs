@@ -218,12 +218,15 @@ internal sealed class SmoothShader : IDisposable
         void main()
         {
             vec2 at = fragTexCoord;
-            vec3 centre = texture(texture0, at).rgb;
+            // The pixel and its corner neighbours sit on texel centres: read them whole, without filtering.
+            ivec2 t = ivec2(at / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 centre = texelFetch(texture0, t, 0).rgb;
             float m = luma(centre);
-            float nw = luma(texture(texture0, at + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, at + vec2(1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, at + vec2(-1.0, 1.0) * texel).rgb);
-            float se = luma(texture(texture0, at + vec2(1.0, 1.0) * texel).rgb);
+            float nw = luma(texelFetch(texture0, clamp(t + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(t + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(t + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(t + ivec2(1, 1), ivec2(0), last), 0).rgb);
             float lo = min(m, min(min(nw, ne), min(sw, se)));
             float hi = max(m, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.03, hi * 0.1)) { finalColor = vec4(centre, 1.0); return; }
