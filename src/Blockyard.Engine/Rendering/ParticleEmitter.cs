@@ -126,8 +126,8 @@ public sealed class ParticleEmitter : Component
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
         // Each variance draws only when set, so an emitter without one repeats exactly as before.
-        float speed = SpeedVariance > 0f ? Speed * (1f - Math.Clamp(SpeedVariance, 0f, 1f) * (float)_random.NextDouble()) : Speed;
-        float life = LifetimeVariance > 0f ? Lifetime * (1f - Math.Clamp(LifetimeVariance, 0f, 1f) * (float)_random.NextDouble()) : Lifetime;
+        float speed = Lessened(Speed, SpeedVariance);
+        float life = Lessened(Lifetime, LifetimeVariance);
         _pool[_count++] = new Particle
         {
             Position = Transform.Position,
@@ -136,4 +136,8 @@ public sealed class ParticleEmitter : Component
             Lifetime = MathF.Max(0.01f, life),
         };
     }
+
+    /// <summary><paramref name="value"/> made smaller by up to <paramref name="share"/> of it, at random (as it is when the share is 0).</summary>
+    private float Lessened(float value, float share) =>
+        share > 0f ? value * (1f - Math.Clamp(share, 0f, 1f) * (float)_random.NextDouble()) : value;
 }

@@ -27,21 +27,16 @@ public sealed class PlayerNotice : Component
     }
 
     /// <summary>Says a message once a run: its text table key, and the English words when the table lacks it.</summary>
-    public static void Say(string key, string english)
-    {
-        lock (s_lock)
-        {
-            if (s_said.Add(key)) s_pending.Add((key, english));
-        }
-    }
+    public static void Say(string key, string english) => Add(key, english, once: true);
 
     /// <summary>Says a message now, however often it was said before (an answer to what the player just did).</summary>
-    public static void Tell(string key, string english)
+    public static void Tell(string key, string english) => Add(key, english, once: false);
+
+    private static void Add(string key, string english, bool once)
     {
         lock (s_lock)
         {
-            s_said.Add(key);
-            s_pending.Add((key, english));
+            if (s_said.Add(key) || !once) s_pending.Add((key, english));
         }
     }
 
