@@ -72,7 +72,7 @@ internal static class PlayBench
             {
                 var (ms, blocks) = Drive(n, multi, quick ? 100 : 500, out double start, out double broke);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1}"));
+                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1} weld_tear_frame_ms={s_tearSlowest:F1}"));
             }
         }
         if (mech)
@@ -372,10 +372,53 @@ internal static class PlayBench
                     var frame = Stopwatch.StartNew();
                     runtime.RunFrames(1);
                     breakSlowest = Math.Max(breakSlowest, frame.Elapsed.TotalMilliseconds);
+                    if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                        Console.Error.WriteLine($"  break frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()}");
                 }
             }
+            s_tearSlowest = Tear(runtime, building, blocks);
             return (ms, blocks);
         }
+    }
+
+    /// <summary>The slowest frame of the last measured run's tear (<see cref="Tear"/>); 0 when nothing tore.</summary>
+    private static double s_tearSlowest;
+
+    /// <summary>
+    /// A cut across the vehicle: every weld between the two middle rows of the welded group of the middle block is
+    /// given almost no strength, so the step's load model breaks them (a pair or two a step) until the group tears
+    /// in two. Returns the slowest of the frames until then and ten after.
+    /// </summary>
+    private static double Tear(Runtime runtime, Building building, int blocks)
+    {
+        var middle = building.listBlocks[blocks / 2].Object.Get<Rigidbody>();
+        if (middle?.Cluster is not { } group || group.Members.Count < 4) return 0;
+        // The rows of the group along the vehicle's length (z), and the welds between its two middle ones.
+        var rows = group.Members.Select(m => MathF.Round(m.Transform.Position.Z)).Distinct().Order().ToList();
+        float cut = rows[rows.Count / 2];
+        var cutWelds = new List<FixedJoint>();
+        foreach (var m in group.Members)
+            foreach (var j in m.Joints)
+                if (j is FixedJoint { Merged: true } fj && fj.BuiltBody is { } a && fj.BuiltConnected is { } b
+                    && MathF.Min(a.Position.Z, b.Position.Z) is var low && MathF.Abs(low - (cut - 1f)) < 0.5f && MathF.Abs(MathF.Max(a.Position.Z, b.Position.Z) - cut) < 0.5f
+                    && !cutWelds.Contains(fj))
+                    cutWelds.Add(fj);
+        if (cutWelds.Count == 0) return 0;
+        foreach (var w in cutWelds) w.BreakForce = 1e-3f;
+        int groups = runtime.Physics.GroupCount;
+        double slowest = 0;
+        for (int i = 0, after = -1; i < 60 && after < 10; i++)
+        {
+            var frame = Stopwatch.StartNew();
+            runtime.RunFrames(1);
+            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                Console.Error.WriteLine($"  tear frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()} groups={runtime.Physics.GroupCount}");
+            if (after >= 0) after++;
+            else if (runtime.Physics.GroupCount > groups) after = 0;
+        }
+        if (runtime.Physics.GroupCount <= groups) Console.Error.WriteLine($"tear N={blocks}: the group did not tear ({cutWelds.Count} welds cut)");
+        return slowest;
     }
 
     /// <summary>
