@@ -317,7 +317,16 @@ internal sealed partial class WeldGroups
         }
         var a = weld.BuiltBody;
         var b = weld.BuiltConnected;
-        if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty && StillJoined(group, weld, a, b))
+        bool inside = a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty;
+        if (inside && group.TornWelds > 0)
+        {
+            // The group is torn already by a weld gone before this one: what its welds still hold is looked at
+            // once, for all of them (a cut across a frame loses a row of welds in one step).
+            group.TornWelds++;
+            _splits.Add((group, a!, b!));
+            return;
+        }
+        if (inside && StillJoined(group, weld, a!, b!))
         {
             // Held together by its other welds (the pair's second weld, a loop of the frame): the same solver body
             // goes on, and only the load model loses the weld, at the next look at the groups (once for all the
@@ -325,10 +334,11 @@ internal sealed partial class WeldGroups
             Reindex(group);
             return;
         }
-        if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty)
+        if (inside)
         {
             // Torn in two: the piece that came loose leaves at the next look, the rest keeps its solver body.
-            _splits.Add((group, a, b));
+            group.TornWelds++;
+            _splits.Add((group, a!, b!));
             return;
         }
         group.Dirty = true;
@@ -350,6 +360,13 @@ internal sealed partial class WeldGroups
         _splits.Clear();
         foreach (var (torn, a, b) in splits)
         {
+            if (torn.TornWelds > 1)
+            {
+                // Several welds of the group went since the last look and one of them tore it: the pieces its
+                // welds still hold are found in one pass and leave in one split.
+                if (!_apart.Contains(torn)) _apart.Add(torn);
+                continue;
+            }
             // A piece torn off by an earlier weld of the same step is a group of its own now.
             var cl = a.Cluster != null && a.Cluster == b.Cluster ? a.Cluster : torn;
             bool fit = !cl.Removed && !cl.Dirty && a.Cluster == cl && b.Cluster == cl && a.Body != null && b.Body != null;
@@ -385,6 +402,7 @@ internal sealed partial class WeldGroups
             _regroup.Add(a);
             _regroup.Add(b);
         }
+        foreach (var (torn, _, _) in splits) torn.TornWelds = 0;
         // A group's load model is indexed once for all the welds of the step, not once a weld (at 2,000 blocks an
         // index is worth a step's time).
         foreach (var cl in _apart)
