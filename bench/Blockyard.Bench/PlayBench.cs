@@ -386,8 +386,9 @@ internal static class PlayBench
 
     /// <summary>
     /// A cut across the vehicle: every weld between the two middle rows of the welded group of the middle block is
-    /// given almost no strength, so the step's load model breaks them (a pair or two a step) until the group tears
-    /// in two. Returns the slowest of the frames until then and ten after.
+    /// weakened (ten frames ahead: a change of break limits has every group's load model solved again), then the
+    /// row past the cut is struck upward, and the step's load model breaks the cut's welds until the group tears in
+    /// two. Returns the slowest of the frames from the blow until ten after the tear.
     /// </summary>
     private static double Tear(Runtime runtime, Building building, int blocks)
     {
@@ -404,7 +405,16 @@ internal static class PlayBench
                     && !cutWelds.Contains(fj))
                     cutWelds.Add(fj);
         if (cutWelds.Count == 0) return 0;
-        foreach (var w in cutWelds) w.BreakForce = 1e-3f;
+        // A fifth over what the cut carries as the train drives (about 300 N a weld at 2,000 blocks).
+        float limit = MathF.Max(100f, 1.2f * cutWelds.Max(w => w.CurrentForce.Length()));
+        foreach (var w in cutWelds) w.BreakForce = limit;
+        runtime.RunFrames(10);
+        if (cutWelds.Any(w => !w.IsAlive())) Console.Error.WriteLine($"tear N={blocks}: the cut gave way before the blow");
+        PhysicsWorld.TakeStages();
+        // About 250 N more on each weld of the cut (half the blow over the step, over its eight welds), well under
+        // the 1,500 N of the game's welds by the row.
+        foreach (var m in group.Members)
+            if (MathF.Abs(m.Transform.Position.Z - cut) < 0.5f) m.AddForce(new Vector3(0f, 60f, 0f), ForceMode.Impulse);
         int groups = runtime.Physics.GroupCount;
         double slowest = 0;
         for (int i = 0, after = -1; i < 60 && after < 10; i++)
