@@ -72,7 +72,7 @@ internal static class PlayBench
             {
                 var (ms, blocks) = Drive(n, multi, quick ? 100 : 500, out double start, out double broke);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1} weld_tear_frame_ms={s_tearSlowest:F1}"));
+                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1} weld_tear_frame_ms={s_tearSlowest:F1} weld_break_over_ms={s_breakOver:F1} weld_tear_over_ms={s_tearOver:F1}"));
             }
         }
         if (mech)
@@ -367,14 +367,17 @@ internal static class PlayBench
             if (weld != null)
             {
                 SceneObject.Destroy(weld);
-                for (int i = 0; i < 3; i++)
+                var frames = new List<double>();
+                for (int i = 0; i < 11; i++)
                 {
                     var frame = Stopwatch.StartNew();
                     runtime.RunFrames(1);
-                    breakSlowest = Math.Max(breakSlowest, frame.Elapsed.TotalMilliseconds);
+                    frames.Add(frame.Elapsed.TotalMilliseconds);
+                    if (i < 3) breakSlowest = Math.Max(breakSlowest, frame.Elapsed.TotalMilliseconds);
                     if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
                         Console.Error.WriteLine($"  break frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()}");
                 }
+                s_breakOver = Over(frames, 0);
             }
             s_tearSlowest = Tear(runtime, building, blocks);
             return (ms, blocks);
@@ -383,6 +386,16 @@ internal static class PlayBench
 
     /// <summary>The slowest frame of the last measured run's tear (<see cref="Tear"/>); 0 when nothing tore.</summary>
     private static double s_tearSlowest;
+
+    /// <summary>What the frame of the weld's going and of the tear took over the frames after them (ms).</summary>
+    private static double s_breakOver, s_tearOver;
+
+    /// <summary>A frame's time less the median of the (up to ten) frames after it: what the machine's load leaves of its own cost.</summary>
+    private static double Over(List<double> frames, int at)
+    {
+        var after = frames.Skip(at + 1).Take(10).Order().ToList();
+        return after.Count == 0 ? 0 : frames[at] - after[after.Count / 2];
+    }
 
     /// <summary>
     /// A cut across the vehicle: every weld between the two middle rows of the welded group of the middle block is
@@ -415,19 +428,22 @@ internal static class PlayBench
         // the 1,500 N of the game's welds by the row.
         foreach (var m in group.Members)
             if (MathF.Abs(m.Transform.Position.Z - cut) < 0.5f) m.AddForce(new Vector3(0f, 60f, 0f), ForceMode.Impulse);
-        int groups = runtime.Physics.GroupCount;
+        int groups = runtime.Physics.GroupCount, tore = -1;
         double slowest = 0;
+        var frames = new List<double>();
         for (int i = 0, after = -1; i < 60 && after < 10; i++)
         {
             var frame = Stopwatch.StartNew();
             runtime.RunFrames(1);
+            frames.Add(frame.Elapsed.TotalMilliseconds);
             slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
             if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
                 Console.Error.WriteLine($"  tear frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()} groups={runtime.Physics.GroupCount}");
             if (after >= 0) after++;
-            else if (runtime.Physics.GroupCount > groups) after = 0;
+            else if (runtime.Physics.GroupCount > groups) (after, tore) = (0, i);
         }
-        if (runtime.Physics.GroupCount <= groups) Console.Error.WriteLine($"tear N={blocks}: the group did not tear ({cutWelds.Count} welds cut)");
+        if (tore < 0) Console.Error.WriteLine($"tear N={blocks}: the group did not tear ({cutWelds.Count} welds cut)");
+        s_tearOver = tore < 0 ? 0 : Over(frames, tore);
         return slowest;
     }
 
