@@ -399,9 +399,8 @@ internal static class PlayBench
 
     /// <summary>
     /// A cut across the vehicle: every weld between the two middle rows of the welded group of the middle block is
-    /// weakened (ten frames ahead: a change of break limits has every group's load model solved again), then the
-    /// row past the cut is struck upward, and the step's load model breaks the cut's welds until the group tears in
-    /// two. Returns the slowest of the frames from the blow until ten after the tear.
+    /// weakened to nothing, and the step's load model breaks them until the group tears in two (all of them in one
+    /// step at 2,000 blocks). Returns the slowest of the frames from then until ten after the tear.
     /// </summary>
     private static double Tear(Runtime runtime, Building building, int blocks)
     {
@@ -418,16 +417,9 @@ internal static class PlayBench
                     && !cutWelds.Contains(fj))
                     cutWelds.Add(fj);
         if (cutWelds.Count == 0) return 0;
-        // A fifth over what the cut carries as the train drives (about 300 N a weld at 2,000 blocks).
-        float limit = MathF.Max(100f, 1.2f * cutWelds.Max(w => w.CurrentForce.Length()));
-        foreach (var w in cutWelds) w.BreakForce = limit;
-        runtime.RunFrames(10);
-        if (cutWelds.Any(w => !w.IsAlive())) Console.Error.WriteLine($"tear N={blocks}: the cut gave way before the blow");
+        // Weakened to nothing: the next step's load model breaks them (only this group's is solved again for it).
         PhysicsWorld.TakeStages();
-        // About 250 N more on each weld of the cut (half the blow over the step, over its eight welds), well under
-        // the 1,500 N of the game's welds by the row.
-        foreach (var m in group.Members)
-            if (MathF.Abs(m.Transform.Position.Z - cut) < 0.5f) m.AddForce(new Vector3(0f, 60f, 0f), ForceMode.Impulse);
+        foreach (var w in cutWelds) w.BreakForce = 1f;
         int groups = runtime.Physics.GroupCount, tore = -1;
         double slowest = 0;
         var frames = new List<double>();

@@ -286,12 +286,16 @@ internal sealed class WeldLoads
         return kept;
     }
 
-    /// <summary>The welds' break limits, read again when any joint's changed.</summary>
+    /// <summary>
+    /// The welds' break limits, read again when any joint's changed. The room the last solve left stands unless
+    /// this group's own limits changed: a weld weakened in one group does not have every group solved again.
+    /// </summary>
     private void ReadLimits()
     {
         _limitsSeen = Joint.BreakLimits;
+        float oldForce = _weakestForce, oldTorque = _weakestTorque;
+        (_pairInvBreak, _pairInvBreakWas) = (Zeroed(_pairInvBreakWas, _pairInvBreak.Length), _pairInvBreak);
         _weakestForce = _weakestTorque = float.PositiveInfinity;
-        Array.Clear(_pairInvBreak);
         for (int e = 0; e < _weldCount; e++)
         {
             var weld = _weldsAt[e];
@@ -300,8 +304,13 @@ internal sealed class WeldLoads
             ref float inv = ref _pairInvBreak[_weldPair[e]];
             if (weld.Breakable) inv = MathF.Max(inv, 1f / weld.BreakForce);
         }
-        _slack = -1f;
+        if (oldForce != _weakestForce || oldTorque != _weakestTorque
+            || !_pairInvBreak.AsSpan(0, _pairCount).SequenceEqual(_pairInvBreakWas.AsSpan(0, _pairCount)))
+            _slack = -1f;
     }
+
+    /// <summary>The pairs' limits before they were last read (to tell whether they changed).</summary>
+    private float[] _pairInvBreakWas = Array.Empty<float>();
 
     /// <summary>Forgets the supports of the last step.</summary>
     public void BeginStep()
