@@ -22,6 +22,10 @@ internal static class PlayBench
     /// <summary>Bytes allocated a step by the last measured run.</summary>
     private static double s_bytesPerStep;
 
+    /// <summary>The last measured run's slowest frame from the second after the joining on (its first driving and breaking), and the joints broken by the end of its timed steps.</summary>
+    private static double s_afterRelease;
+    private static int s_broken;
+
     public static int Run(string[] args)
     {
         Log.ConsoleEnabled = false;
@@ -31,11 +35,12 @@ internal static class PlayBench
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
         // "drive-mech" runs only the car with mechanical blocks.
         // "drive-flight" runs only the flying machine, "enemies" only the battle.
-        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-flight") || args.Contains("enemies") || args.Contains("fight");
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-raft") || args.Contains("drive-flight") || args.Contains("enemies") || args.Contains("fight");
         // "fight" (or --write FILE) runs only the weapons case.
         if (args.Contains("fight") || args.Contains("--write")) return FightBench.Run(args);
         bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
         bool mech = !only || args.Contains("drive-mech");
+        bool raft = !only || args.Contains("drive-raft");
         bool flight = !only || args.Contains("drive-flight");
         bool enemies = !only || args.Contains("enemies");
         var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
@@ -74,6 +79,14 @@ internal static class PlayBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1} weld_tear_frame_ms={s_tearSlowest:F1} weld_break_over_ms={s_breakOver:F1} weld_tear_over_ms={s_tearOver:F1}"));
             }
+        }
+        if (raft)
+        {
+            // The window bench's 2,000-block raft: it loses its wheels and some welds soon after the release.
+            if (!drive) WarmPlayStart(quick ? 1 : 3);
+            var (ms, blocks) = Measure(false, quick ? 100 : 300, building => WindowBench.Generate(building, 2000, Place(building, "Cabin", Vector3.Zero, Quaternion.Identity)), out double start, out _, warm: 150);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"drive-raft N={blocks} threads=1 ms_per_step={ms:F3} start_slowest_frame_ms={start:F1} after_release_slowest_frame_ms={s_afterRelease:F1} joints_broken={s_broken}"));
         }
         if (mech)
         {
@@ -328,7 +341,8 @@ internal static class PlayBench
             }
             // Play start, release and a little driving before the clock runs.
             double slowest = 0;
-            for (int i = 0; i < warm; i++)
+            s_afterRelease = 0;
+            for (int i = 0, joined = -1; i < warm; i++)
             {
                 int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -342,6 +356,8 @@ internal static class PlayBench
                 }
                 runtime.RunFrames(1);
                 slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+                if (joined < 0 && building.checkBlocksConnect) joined = i;
+                else if (joined >= 0 && i >= joined + 2) s_afterRelease = Math.Max(s_afterRelease, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1" && frame.Elapsed.TotalMilliseconds > 15)
                     Console.Error.WriteLine($"  frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()} gc={GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} pause={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} kb={(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024}");
                 else PhysicsWorld.TakeStages();
@@ -359,6 +375,7 @@ internal static class PlayBench
                 Console.Error.WriteLine($"  step: {PhysicsWorld.TakeStages()}");
                 Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count} contacts={runtime.Physics.Solver.RawData.ActiveContacts.Length} constraints={runtime.Physics.Solver.RawData.ActiveConstraints.Length}");
             }
+            s_broken = building.jointsBroken;
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             after?.Invoke(building);
             startSlowest = slowest;
