@@ -411,7 +411,7 @@ internal sealed partial class WeldGroups
         }
         foreach (var cl in _reindex)
         {
-            if (!cl.Removed && !cl.Dirty) cl.Loads.Index(cl);
+            if (!cl.Removed && !cl.Dirty) cl.Loads.Index(cl, sameMembers: true);
         }
         _apart.Clear();
         _reindex.Clear();
