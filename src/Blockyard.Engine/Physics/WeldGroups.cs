@@ -506,16 +506,21 @@ internal sealed partial class WeldGroups
         var v = host.Data.Velocity.ToNumerics();
         var w = host.Data.AngularVelocity.ToNumerics();
 
-        // Joints to be made again: all of the leaving blocks', and those with solver parts on the blocks that stay.
+        // Joints to be made again: all of the leaving blocks', and those with solver parts on the blocks that stay
+        // (the group's joints to outside it: a walk over every joint of every block that stays took 20,000 joints
+        // at the window's raft to find a few).
         var joints = new List<Joint>();
         var seen = new HashSet<Joint>();
-        foreach (var m in cl.Members)
+        foreach (var piece in pieces)
+            foreach (var rb in piece)
+                foreach (var j in rb.Joints)
+                {
+                    if (seen.Add(j)) joints.Add(j);
+                }
+        if (_outsideStale) RefreshOutside();
+        foreach (var j in cl.Outside)
         {
-            bool leaves = leaving.Contains(m);
-            foreach (var j in m.Joints)
-            {
-                if ((leaves || !j.Inside) && seen.Add(j)) joints.Add(j);
-            }
+            if (j.Built && !j.Inside && j.Parts.Count > 0 && seen.Add(j)) joints.Add(j);
         }
         foreach (var j in joints) _physics.DetachParts(j);
 

@@ -136,6 +136,35 @@ public class WeldGroupSplitTests
     }
 
     /// <summary>
+    /// A floating chain turning about its length carries a small wheel hinged beside its last cube; the weld between
+    /// the second and third cube goes. The piece with the wheel keeps the solver body, whose centre moves by a
+    /// metre: the hinge is made again there and holds the wheel where it was beside its cube.
+    /// </summary>
+    [Fact]
+    public void AHingeOnThePieceThatKeepsTheSolverBodyHoldsItsWheelInPlace()
+    {
+        using var rt = new TestRuntime();
+        var (chain, welds, _) = Chain(rt);
+        var wheel = PhysicsScene.Box("Wheel", new Vector3(5f, 5f, 1f), mass: 0.2f, size: new Vector3(0.4f, 0.4f, 0.4f));
+        wheel.UseGravity = false;
+        var hinge = wheel.Object.Add<HingeJoint>();
+        hinge.ConnectedBody = chain[5];
+        hinge.Axis = Vector3.UnitZ;
+        rt.Frames(2);
+        foreach (var rb in chain) rb.AngularVelocity = new Vector3(0.5f, 0f, 0f);
+        rt.Frames(2);
+        var body = chain[5].Body;
+        var offset = Vector3.Transform(wheel.Position - chain[5].Position, Quaternion.Conjugate(chain[5].Rotation));
+
+        SceneObject.Destroy(welds[1]);
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.Same(body, chain[5].Body);
+        Assert.NotSame(body, chain[0].Body);
+        var now = Vector3.Transform(wheel.Position - chain[5].Position, Quaternion.Conjugate(chain[5].Rotation));
+        Assert.True(Vector3.Distance(now, offset) < 0.01f, $"the wheel beside its cube at {now}, hinged at {offset}");
+    }
+
+    /// <summary>
     /// A floating ladder of cubes two wide and seven long, welded to its face neighbours from both sides as the game
     /// welds blocks, but across the cut between columns 1 and 2 by one weld a pair that holds 20 N. The end column
     /// is pulled outward and up by a force that grows until the cut gives way, and stops then. Returns each block's
