@@ -70,7 +70,7 @@ internal static class PlayBench
         }
         // One drive unmeasured first: the first case would otherwise pay for the game code's compilation tiers.
         if (drive) Drive(50, false, quick ? 100 : 500);
-        if (drive) WarmPlayStart(quick ? 1 : 3);
+        if (drive) WarmPlayStart(quick ? 1 : 5);
         foreach (int n in drive ? driveSizes : Array.Empty<int>())
         {
             foreach (bool multi in new[] { false, true })
@@ -83,7 +83,7 @@ internal static class PlayBench
         if (raft)
         {
             // The window bench's 2,000-block raft: it loses its wheels and some welds soon after the release.
-            if (!drive) WarmPlayStart(quick ? 1 : 3);
+            if (!drive) WarmPlayStart(quick ? 1 : 5);
             var (ms, blocks) = Measure(false, quick ? 100 : 300, building => WindowBench.Generate(building, 2000, Place(building, "Cabin", Vector3.Zero, Quaternion.Identity)), out double start, out _, warm: 150);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"drive-raft N={blocks} threads=1 ms_per_step={ms:F3} start_slowest_frame_ms={start:F1} after_release_slowest_frame_ms={s_afterRelease:F1} joints_broken={s_broken}"));
@@ -460,7 +460,9 @@ internal static class PlayBench
     /// Play started and stopped again on a small car, in rounds with pauses between them, then on a 2,000-block one
     /// (each in a world of its own): the code of the play start (the joining, the groups, the release) runs once a
     /// play start, so one drive before would leave it in its first, slow compilation, which the shipped game
-    /// (compiled ahead of time) never runs. The play start is then timed with the code as a player meets it.
+    /// (compiled ahead of time) never runs. The play start is then timed with the code as a player meets it. Each
+    /// small car also has a cut torn across it, for the same reason: the split of a group runs once a break, and in
+    /// its first compilation its walks over a 2,000-block group took 20 to 30 ms.
     /// </summary>
     private static void WarmPlayStart(int rounds)
     {
@@ -486,6 +488,8 @@ internal static class PlayBench
                 building.GetPlayGame = true;
                 building.StartRoutine(building.MechanismStart());
                 runtime.RunFrames(30);
+                // A cut torn across it as well: the code of a group's split runs once a break.
+                if (n < 1000) Tear(runtime, building, building.listBlocks.Count);
                 building.ReturnToBuilding();
                 runtime.RunFrames(2);
             }

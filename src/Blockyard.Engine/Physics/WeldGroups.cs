@@ -597,11 +597,17 @@ internal sealed partial class WeldGroups
         cl.EndVelocity = velocity;
         cl.EndAngular = w;
         cl.GoodPosition = host.Data.Position.ToNumerics();
-        for (int i = cl.Welds.Count - 1; i >= 0; i--)
+        // The welds that left with the pieces go in one pass, the rest keeping their order (one removal at a time
+        // moved the rest of the 10,000 welds of the window's raft for each, 11 ms a split).
+        int kept = 0;
+        for (int i = 0; i < cl.Welds.Count; i++)
         {
-            if (!cl.Welds[i].Merged) cl.Welds.RemoveAt(i);
+            var weld = cl.Welds[i];
+            if (!weld.Merged) continue;
+            weld.WeldSlot = kept;
+            cl.Welds[kept++] = weld;
         }
-        for (int i = 0; i < cl.Welds.Count; i++) cl.Welds[i].WeldSlot = i;
+        cl.Welds.RemoveRange(kept, cl.Welds.Count - kept);
 
         foreach (var piece in pieces)
         {
