@@ -645,6 +645,17 @@ internal sealed class WeldLoads
         float most = 1f;
         for (int i = 0; i < count; i++) most = MathF.Max(most, byWeld ? Ratio(i, invDt) : PairRatio(i, invDt));
         if (most <= 1f) return -1;
+        // One pair alone that far over needs no turnings to pick it (a solve over the whole group).
+        int candidates = 0, only = -1;
+        for (int i = 0; i < count && candidates < 2; i++)
+        {
+            if ((byWeld ? Ratio(i, invDt) : PairRatio(i, invDt)) < 0.99f * most) continue;
+            int k = byWeld ? _weldPair[i] : i;
+            if (k == only) continue;
+            candidates++;
+            only = k;
+        }
+        if (candidates == 1) return only;
         if (_turnPending) SolveTurning();
         int worst = -1;
         float bent = -1f;
