@@ -281,7 +281,7 @@ public sealed class CameraOrbit : Component
         myTransform ??= Transform;
         // In play the rig rides along with the vehicle and eases out only the rest: easing alone trails a vehicle by
         // its speed over speedMoveCam (a climbing machine at 30 m/s left the picture from 10 m away).
-        var goal = target.Position;
+        var goal = FollowPoint(target);
         if (!cameraMove && _followed is { } last) myTransform.Position += goal - last;
         _followed = goal;
         myTransform.Position = Vector3.Lerp(myTransform.Position, goal, Mathf.Clamp01(deltaTime * speedMoveCam));
@@ -289,6 +289,25 @@ public sealed class CameraOrbit : Component
 
     /// <summary>Where the target stood when the rig last followed it.</summary>
     private Vector3? _followed;
+
+    /// <summary>Where the target stood when the level was won in this attempt, if it was.</summary>
+    private Vector3? _wonAt;
+
+    /// <summary>
+    /// The point the rig follows: the target; once the level is won, the point where the vehicle stood at the win,
+    /// until play stops. The result is on the screen then, and whatever the vehicle or its wreck does next (a piece
+    /// rolling off, a machine driving on by itself) no longer carries the view away from the level.
+    /// </summary>
+    private Vector3 FollowPoint(Transform target)
+    {
+        var building = Building.scr;
+        if (cameraMove || !building.IsAlive() || !building.GetPlayGame || !building.missionComplete)
+        {
+            _wonAt = null;
+            return target.Position;
+        }
+        return _wonAt ??= target.Position;
+    }
 
     /// <summary>
     /// The lowest pitch (degrees) at which the camera, at its distance from the rig, stays above the ground: the
