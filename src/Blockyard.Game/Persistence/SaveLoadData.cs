@@ -147,12 +147,18 @@ public sealed partial class SaveLoadData : Component
     }
 
     /// <summary>The name field's filter: a refused text puts the field back to the last accepted name.</summary>
+    /// <summary>The notice that says which letters a vehicle name takes.</summary>
+    public const string NameNoticeKey = "text_notice_vehicle_name";
+
     public void CheckNameLat()
     {
         var field = NameField;
         if (!field.IsAlive()) return;
         string kept = VehicleStore.CheckNameLat(field.Text, ref nameCell);
-        if (field.Text != kept) field.Text = kept;
+        if (field.Text == kept) return;
+        // A letter the name cannot take (Cyrillic, a blank, the 65th) vanishes at once; the player is told why.
+        PlayerNotice.Tell(NameNoticeKey, "A vehicle name takes Latin letters, digits and _ only, up to 64 of them.");
+        field.Text = kept;
     }
 
     public string GetFilepath(string name) => VehicleStore.GetFilepath(name);

@@ -136,6 +136,27 @@ public sealed class SaveListTests : IDisposable
         Assert.Equal(new Vector2(0, -60), Picture(cells["M_2"]).RectTransform.OffsetMax);
     }
 
+    /// <summary>A letter the name field refuses vanishes, and the player is told which letters a name takes, in their language.</summary>
+    [Theory]
+    [InlineData("carЖ", 0)]
+    [InlineData("car 2", 1)]
+    public void A_refused_letter_in_the_name_field_is_explained(string typed, int lang)
+    {
+        Open([], lang: lang);
+        Panel.panelSaveLoad!.SetActive(true);
+        Panel.InputNameSave!.Text = "car";
+        _f!.Frames(1);
+        Assert.DoesNotContain(SaveLoadData.NameNoticeKey, PlayerNotice.Said);
+
+        Panel.InputNameSave.Text = typed;
+        _f.Frames(1);
+        Assert.Equal("car", Panel.InputNameSave.Text);
+        Assert.Contains(SaveLoadData.NameNoticeKey, PlayerNotice.Said);
+        var strip = _f.Runtime.Objects.Single(o => o.Name == "Notice Strip");
+        Assert.True(strip.ActiveInHierarchy);
+        Assert.Equal(LocalizationText.GetText(SaveLoadData.NameNoticeKey), strip.GetInChildren<Text>()!.Value);
+    }
+
     [Fact]
     public void Touching_a_cell_fills_the_name_field_and_a_double_click_loads_its_vehicle()
     {
