@@ -126,11 +126,14 @@ public sealed class LevelPlayTests
     /// Once the level is won the camera stays where the vehicle stood at the win, while what is left of the vehicle
     /// falls apart and drives on (the rest pushed by its wheels, the cabin thrown off); a new attempt follows again.
     /// </summary>
-    [Fact]
-    public void After_a_win_the_camera_holds_where_the_vehicle_stood_while_the_wreck_moves_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_win_the_camera_holds_where_the_vehicle_stood_while_the_wreck_moves_on(bool followCamera)
     {
         using var f = new LevelFixture(0);
         var orbit = f.Building.Get<CameraOrbit>()!;
+        orbit.AutoLook = followCamera;
         var cabin = f.Building.listBlocks[0];
         f.Drive(forward: true, seconds: 0.1f);
         for (int i = 0; i < 600 && !f.Mission.LastAttemptWon; i++) HoldForward(f);
@@ -138,15 +141,19 @@ public sealed class LevelPlayTests
         HoldForward(f);
         var rigAtWin = orbit.Transform.Position;
         var cameraAtWin = Camera.Main!.Transform.Position;
+        float yawAtWin = orbit.camAngleX;
         var cabinAtWin = cabin.Transform.Position;
 
         cabin.CutLoose();
-        cabin.Get<Rigidbody>()!.AddExplosionForce(40f, cabin.Transform.Position + new Vector3(0.5f, -0.3f, -0.5f), 3f, 0f, ForceMode.Impulse);
+        var body = cabin.Get<Rigidbody>()!;
+        body.AddExplosionForce(40f, cabin.Transform.Position + new Vector3(0.5f, -0.3f, -0.5f), 3f, 0f, ForceMode.Impulse);
+        body.AddTorque(new Vector3(0f, 30f, 0f), ForceMode.Impulse);
         for (int i = 0; i < 240; i++) HoldForward(f);
 
         Assert.True(Vector3.Distance(cabin.Transform.Position, cabinAtWin) > 1.5f, $"the cabin was thrown: {cabinAtWin} -> {cabin.Transform.Position}");
         Assert.True(Vector3.Distance(orbit.Transform.Position, rigAtWin) < 0.2f, $"the rig drifted: {rigAtWin} -> {orbit.Transform.Position}");
         Assert.True(Vector3.Distance(Camera.Main.Transform.Position, cameraAtWin) < 0.2f, $"the camera drifted: {cameraAtWin} -> {Camera.Main.Transform.Position}");
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(yawAtWin, orbit.camAngleX)) < 1f, $"the camera turned: {yawAtWin} -> {orbit.camAngleX}");
 
         // Replay: back to building at the cabin, and the next attempt is followed again.
         f.Building.ReturnToBuilding();
