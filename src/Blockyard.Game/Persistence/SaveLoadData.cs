@@ -79,7 +79,7 @@ public sealed partial class SaveLoadData : Component
                 return step;
         }
         if (!VehicleStore.SaveArrData(BuildRecord(), name)) return SaveStep.Nothing;
-        if (ScreenshotHelder.scr.IsAlive()) ScreenshotHelder.scr.TakeScreenshot(name);
+        if (ScreenshotHelder.scr.IsAlive()) ScreenshotHelder.scr.TakeScreenshotAsBuilt(name);
         ClearNameField();
         StartLoadAllSave();
         return step;

@@ -136,6 +136,46 @@ public sealed class SaveListTests : IDisposable
         Assert.Equal(new Vector2(0, -60), Picture(cells["M_2"]).RectTransform.OffsetMax);
     }
 
+    /// <summary>
+    /// A vehicle saved in play is written as it was built, and its picture waits until play stops and the blocks
+    /// stand there again; a vehicle loaded meanwhile drops the wait (the saved one is gone from the scene).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_vehicle_saved_in_play_is_pictured_once_play_stops(bool loadedMeanwhile)
+    {
+        Open(["mine"]);
+        Assert.True(Saves.LoadNameOrFile("mine"));
+        for (int i = 0; i < 60 && Saves.IsRebuilding; i++) _f!.Frames(1);
+        var helper = ScreenshotHelder.scr!;
+        var building = Building.scr!;
+        building.StartPlay();
+        _f!.Frames(40);
+        Assert.Equal(SaveStep.Write, Saves.SaveVehicle("inplay"));
+        Assert.Equal(["inplay"], helper.PicturesAfterPlay);
+        Assert.False(helper.takeScreenOnNextFrame);
+        _f.Frames(5);
+        Assert.Equal(["inplay"], helper.PicturesAfterPlay);
+
+        var lines = new List<string>();
+        Action<LogLevel, string> heard = (_, line) => { lock (lines) lines.Add(line); };
+        Log.Written += heard;
+        try
+        {
+            if (loadedMeanwhile) Assert.True(Saves.LoadNameOrFile("mine"));
+            else building.ReturnToBuilding();
+            Assert.False(building.GetPlayGame);
+            _f.Frames(1);
+        }
+        finally
+        {
+            Log.Written -= heard;
+        }
+        Assert.Empty(helper.PicturesAfterPlay);
+        lock (lines) Assert.Equal(loadedMeanwhile, lines.Any(l => l.Contains("inplay are not taken")));
+    }
+
     /// <summary>A letter the name field refuses vanishes, and the player is told which letters a name takes, in their language.</summary>
     [Theory]
     [InlineData("carЖ", 0)]
