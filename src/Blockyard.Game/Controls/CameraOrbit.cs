@@ -295,8 +295,9 @@ public sealed class CameraOrbit : Component
 
     /// <summary>
     /// The point the rig follows: the target; once the level is won, the point where the vehicle stood at the win,
-    /// until play stops (and the follow camera stops turning after the vehicle's heading). The result is on the screen then, and whatever the vehicle or its wreck does next (a piece
-    /// rolling off, a machine driving on by itself) no longer carries the view away from the level.
+    /// until play stops (and the follow camera stops turning after the vehicle's heading). The result is on the
+    /// screen then, and whatever the vehicle or its wreck does next (a piece rolling off, a machine driving on by
+    /// itself) no longer carries the view away from the level.
     /// </summary>
     private Vector3 FollowPoint(Transform target)
     {

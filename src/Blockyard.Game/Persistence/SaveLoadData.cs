@@ -146,10 +146,10 @@ public sealed partial class SaveLoadData : Component
         ClearNameField();
     }
 
-    /// <summary>The name field's filter: a refused text puts the field back to the last accepted name.</summary>
     /// <summary>The notice that says which letters a vehicle name takes.</summary>
     public const string NameNoticeKey = "text_notice_vehicle_name";
 
+    /// <summary>The name field's filter: a refused text puts the field back to the last accepted name.</summary>
     public void CheckNameLat()
     {
         var field = NameField;
