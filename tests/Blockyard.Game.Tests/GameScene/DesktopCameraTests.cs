@@ -184,6 +184,29 @@ public sealed class DesktopCameraTests
         Assert.Equal(0, driven);
     }
 
+    /// <summary>Escape in the level designer's name field leaves the field; only the next one pauses.</summary>
+    [Fact]
+    public void Escape_in_the_designers_name_field_leaves_the_field_and_opens_no_pause()
+    {
+        MapScene.Designer = true;
+        try
+        {
+            using var d = new MapDriver();
+            var field = d.UI.mission!.nameLevel!;
+            d.Click(d.Centre(field.Object));
+            Assert.True(field.IsFocused);
+            d.Key(Key.Escape);
+            Assert.False(field.IsFocused);
+            Assert.False(d.UI.panelPaused!.ActiveInHierarchy);
+            d.Key(Key.Escape);
+            Assert.True(d.UI.panelPaused.ActiveInHierarchy);
+        }
+        finally
+        {
+            MapScene.Designer = false;
+        }
+    }
+
     /// <summary>The lowest bottom edge (pixels from the window's bottom) of the panels shown at the top centre.</summary>
     private static float TopPanelsBottom(MapDriver d)
     {
