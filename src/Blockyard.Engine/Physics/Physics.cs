@@ -245,6 +245,12 @@ public static class Physics
     public static bool GetIgnoreCollision(Collider a, Collider b) => Runtime.Current.Physics.IsIgnored(a, b);
 
     /// <summary>
+    /// Brings the solver up to date with the scene now (colliders, moved transforms, joints made), as a query would,
+    /// instead of at the next step: work spread over frames is then done in the frame that asked for it.
+    /// </summary>
+    public static void SyncTransforms() => Runtime.Current.Physics.Sync();
+
+    /// <summary>
     /// Starts the solver's threads now, where the world may step on them, rather than in the first step that does
     /// (16 to 19 ms: a big vehicle's first threaded step is the one its first welds break in).
     /// </summary>

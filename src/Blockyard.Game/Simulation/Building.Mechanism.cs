@@ -65,11 +65,16 @@ public sealed partial class Building
         if (ui.IsAlive() && ui.ControlButtons.IsAlive()) ui.ControlButtons.SetActive(true);
         blocksPos.Clear();
         blocksRot.Clear();
+        if (JoinDuringWait) _joinAhead = StartRoutine(JoinAhead());
 
         yield return Wait.Seconds(PlayStartDelay);
 
         // Stopped during the wait: the vehicle stays as it was built, nothing is joined or released.
-        if (!GetPlayGame) yield break;
+        if (!GetPlayGame)
+        {
+            StopJoiningAhead();
+            yield break;
+        }
 
         blocksPos.Clear();
         blocksRot.Clear();
@@ -112,21 +117,31 @@ public sealed partial class Building
     internal void AssembleVehicle()
     {
         if (checkBlocksConnect) return;
-        jointsMade = 0;
-        jointsBroken = 0;
+        // What the wait made stands only for the vehicle as it still stands.
+        StopRoutine(_joinAhead);
+        _joinAhead = null;
+        if (!StandsAsJoinedAhead())
+        {
+            GiveUpJoinedAhead();
+            jointsMade = 0;
+            jointsBroken = 0;
+        }
         var core = listBlocks.Count > 0 && listBlocks[0].IsAlive() ? listBlocks[0] : null;
         coreStartPos = core?.Transform.Position;
         foreach (var block in listBlocks)
             if (block.IsAlive() && block.Get<Rigidbody>() == null) block.CreateRigidbody();
 
         ConnectVehicle();
+        _joinedAhead = 0;
+        _aheadPoses.Clear();
         IgnoreTouchingBlocks();
     }
 
     /// <summary>Every block of the vehicle makes its joints, in list order, through the point index when it is used.</summary>
     internal void ConnectVehicle()
     {
-        assemblySearch = UseSpatialIndex ? _search.Index(listBlocks) : null;
+        assemblySearch = !UseSpatialIndex ? null : _indexedAhead && _search.Covers(listBlocks) ? _search : _search.Index(listBlocks);
+        _indexedAhead = false;
         try
         {
             CheckBlockConnectWithCabina();
@@ -136,6 +151,114 @@ public sealed partial class Building
             _search.Release();
             assemblySearch = null;
         }
+    }
+
+    /// <summary>Whether the wait makes the vehicle's joints ahead of the joining (false: all of them at the joining).</summary>
+    public static bool JoinDuringWait = true;
+
+    /// <summary>
+    /// About the milliseconds of a frame the wait spends making joints ahead (half making them, half building them
+    /// into the physics); the frames of the wait are light.
+    /// </summary>
+    internal static double JoinAheadMilliseconds = 24;
+
+    /// <summary>The routine making joints during the wait, while it runs.</summary>
+    private Routine? _joinAhead;
+
+    /// <summary>Blocks, from the start of the list, whose joints the wait has made.</summary>
+    private int _joinedAhead;
+
+    /// <summary>The point index was made during the wait (over the vehicle as it stood then).</summary>
+    private bool _indexedAhead;
+
+    /// <summary>The vehicle as it stood when the wait began making its joints: each block, its body and its pose.</summary>
+    private readonly List<(ConnectionPoints Block, Rigidbody? Body, Vector3 Position, Quaternion Rotation)> _aheadPoses = new();
+
+    /// <summary>
+    /// Makes the vehicle's joints during the half second before the joining, a few milliseconds a frame, in list
+    /// order, so that the joining frame only has to start the blocks. The blocks are all held still (kinematic)
+    /// until the release, so a joint made now holds nothing yet: welds wait for the groups, the solver leaves other
+    /// joints between two held bodies alone. The joining makes whatever is left, in the same order; a vehicle
+    /// changed meanwhile has these joints taken away and is joined whole then.
+    /// </summary>
+    private IEnumerator JoinAhead()
+    {
+        // The press's frame releases the level's objects and starts the solver's threads: its own work first.
+        yield return null;
+        jointsMade = 0;
+        jointsBroken = 0;
+        foreach (var block in listBlocks)
+            if (block.IsAlive() && block.Get<Rigidbody>() == null) block.CreateRigidbody();
+        _aheadPoses.Clear();
+        foreach (var block in listBlocks)
+        {
+            bool alive = block.IsAlive();
+            _aheadPoses.Add((block, alive ? block.Get<Rigidbody>() : null, alive ? block.Transform.Position : default, alive ? block.Transform.Rotation : default));
+        }
+        if (UseSpatialIndex)
+        {
+            _search.Index(listBlocks);
+            _indexedAhead = true;
+            yield return null;
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_joinedAhead < listBlocks.Count && GetPlayGame)
+        {
+            var block = listBlocks[_joinedAhead];
+            if (block.IsAlive())
+            {
+                // A spring or brace end joins at the joining; so does every block after it, to keep the order.
+                if (!block.JoinsAhead) yield break;
+                assemblySearch = _indexedAhead ? _search : null;
+                try { block.MakeJoints(); }
+                finally { assemblySearch = null; }
+            }
+            _joinedAhead++;
+            if (clock.Elapsed.TotalMilliseconds >= JoinAheadMilliseconds / 2)
+            {
+                // The joints are built into the physics in this frame too, not all at the next step.
+                Physics.SyncTransforms();
+                yield return null;
+                clock.Restart();
+            }
+        }
+    }
+
+    /// <summary>Every block is the one, with the body and the pose, that the wait made joints for.</summary>
+    private bool StandsAsJoinedAhead()
+    {
+        if (_aheadPoses.Count != listBlocks.Count) return false;
+        for (int i = 0; i < listBlocks.Count; i++)
+        {
+            var (block, body, position, rotation) = _aheadPoses[i];
+            var now = listBlocks[i];
+            if (!ReferenceEquals(block, now)) return false;
+            if (!now.IsAlive()) continue;
+            if (!ReferenceEquals(body, now.Get<Rigidbody>()) || now.Transform.Position != position || now.Transform.Rotation != rotation) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Takes away what the wait made (a play start given up or begun again, a vehicle changed meanwhile).</summary>
+    private void GiveUpJoinedAhead()
+    {
+        for (int i = 0; i < _joinedAhead && i < _aheadPoses.Count; i++)
+        {
+            var block = _aheadPoses[i].Block;
+            if (block.IsAlive()) block.DestroyPlayJoints();
+        }
+        _joinedAhead = 0;
+        _aheadPoses.Clear();
+        if (_indexedAhead) _search.Release();
+        _indexedAhead = false;
+    }
+
+    /// <summary>Stops making joints ahead and takes away those it made.</summary>
+    private void StopJoiningAhead()
+    {
+        StopRoutine(_joinAhead);
+        _joinAhead = null;
+        GiveUpJoinedAhead();
     }
 
     /// <summary>Joint search through a point index (true) or by comparing every pair of points (false).</summary>

@@ -203,7 +203,7 @@ public sealed class JointAssemblyTests : IDisposable
 public sealed class JointSearchTests
 {
     /// <summary>A raft of frames with hinged wheels, some blocks locked or point-only, in a shuffled list order.</summary>
-    private static void BuildMixedVehicle(PlayFixture f)
+    internal static void BuildMixedVehicle(PlayFixture f)
     {
         var rand = new Random(7);
         var cubes = new List<ConnectionPoints>();
@@ -227,7 +227,7 @@ public sealed class JointSearchTests
         }
     }
 
-    private static List<string> JointsInOrder(PlayFixture f)
+    internal static List<string> JointsInOrder(PlayFixture f)
     {
         var list = f.Building.listBlocks;
         string Owner(Rigidbody? r) => list.FindIndex(b => b.Get<Rigidbody>() == r).ToString();
@@ -264,5 +264,67 @@ public sealed class JointSearchTests
         }
         Assert.True(results[0].Count > 100, $"only {results[0].Count} joints");
         Assert.Equal(results[0], results[1]);
+    }
+}
+
+/// <summary>
+/// The vehicle's joints made during the half second before the joining against all of them made at the joining,
+/// each in a scene of its own: the same joints in the same order, and the same motion after the release.
+/// </summary>
+public sealed class JoinAheadTests
+{
+    private static (List<string> Joints, List<Vector3> Poses, int Made) Play(bool ahead, double msPerFrame, bool moved)
+    {
+        using var f = new PlayFixture();
+        var (savedAhead, savedMs) = (Building.JoinDuringWait, Building.JoinAheadMilliseconds);
+        Building.JoinDuringWait = ahead;
+        Building.JoinAheadMilliseconds = msPerFrame;
+        try
+        {
+            JointSearchTests.BuildMixedVehicle(f);
+            // A brace part way down the list: it and every block after it join at the joining.
+            var list = f.Building.listBlocks;
+            var upper = list.Where(b => b.Object.Name == "Cube" && b.Transform.Position.Y > 3.5f).ToList();
+            var top = f.Attach("BraceEnd", upper[2], "Top").Get<Brace>()!;
+            var side = f.Attach("BraceEnd", upper[9], "Top").Get<Brace>()!;
+            Transform? waiting = null;
+            LinkEnd.Pair(top, ref waiting);
+            LinkEnd.Pair(side, ref waiting);
+            (list[^1], list[list.Count / 2]) = (list[list.Count / 2], list[^1]);
+            f.StartPlay();
+            f.Frames(12);
+            // Moved during the wait (as no player can, but a script may): the joints must be the moved block's.
+            if (moved) list[5].Transform.Position += new Vector3(0.02f, 0f, 0f);
+            f.Frames(21);
+            Assert.True(f.Building.checkBlocksConnect);
+            var joints = JointSearchTests.JointsInOrder(f);
+            f.Frames(60);
+            return (joints, list.Select(b => b.Transform.Position).ToList(), f.Building.jointsMade);
+        }
+        finally
+        {
+            (Building.JoinDuringWait, Building.JoinAheadMilliseconds) = (savedAhead, savedMs);
+        }
+    }
+
+    [Theory]
+    [InlineData(24.0, false)] // all that joins ahead, in one frame of the wait
+    [InlineData(0.0, false)] // a block a frame: part of the vehicle ahead, the rest at the joining
+    [InlineData(24.0, true)] // a block moved after its joints were made: the vehicle is joined whole at the joining
+    public void Joints_made_during_the_wait_are_those_and_move_as_those_made_at_the_joining(double msPerFrame, bool moved)
+    {
+        var atJoining = Play(ahead: false, msPerFrame, moved);
+        var duringWait = Play(ahead: true, msPerFrame, moved);
+        Assert.True(atJoining.Joints.Count > 100, $"only {atJoining.Joints.Count} joints");
+        Assert.Equal(atJoining.Joints, duringWait.Joints);
+        Assert.Equal(atJoining.Made, duringWait.Made);
+        if (!moved)
+        {
+            Assert.Equal(atJoining.Poses, duringWait.Poses);
+            return;
+        }
+        // The joints taken away leave the solver's lists in another order: the same motion but for rounding.
+        for (int i = 0; i < atJoining.Poses.Count; i++)
+            Assert.True(Vector3.Distance(atJoining.Poses[i], duringWait.Poses[i]) < 0.01f, $"block {i}: {atJoining.Poses[i]} against {duringWait.Poses[i]}");
     }
 }
