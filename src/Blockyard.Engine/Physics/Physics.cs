@@ -251,6 +251,12 @@ public static class Physics
     public static void SyncTransforms() => Runtime.Current.Physics.Sync();
 
     /// <summary>
+    /// Counts every collider added, enabled, changed, disabled or removed in the scene: unchanged between two looks,
+    /// every collider is as it was (what was worked out from them still stands, while their bodies stay put).
+    /// </summary>
+    public static long ColliderChanges => Runtime.Current.Physics.ColliderChanges;
+
+    /// <summary>
     /// Starts the solver's threads now, where the world may step on them, rather than in the first step that does
     /// (16 to 19 ms: a big vehicle's first threaded step is the one its first welds break in).
     /// </summary>

@@ -131,10 +131,13 @@ public sealed partial class Building
         foreach (var block in listBlocks)
             if (block.IsAlive() && block.Get<Rigidbody>() == null) block.CreateRigidbody();
 
+        bool touchedAhead = _touchedAhead && _joinedAhead == listBlocks.Count;
         ConnectVehicle();
         _joinedAhead = 0;
         _aheadPoses.Clear();
-        IgnoreTouchingBlocks();
+        _touchedAhead = false;
+        // The pairs found during the wait stand while no collider changed since (the blocks stand where they stood).
+        if (!touchedAhead || Physics.ColliderChanges != _touchedAheadAt) IgnoreTouchingBlocks();
     }
 
     /// <summary>Every block of the vehicle makes its joints, in list order, through the point index when it is used.</summary>
@@ -222,7 +225,21 @@ public sealed partial class Building
                 clock.Restart();
             }
         }
+        if (!GetPlayGame) yield break;
+        // The blocks that touch, found once every joint is in (as the joining would, after them).
+        Physics.SyncTransforms();
+        yield return null;
+        Physics.IgnoreCollisions(_ignoredPairs, false);
+        FindTouchingPairs();
+        yield return null;
+        Physics.IgnoreCollisions(_ignoredPairs);
+        _touchedAhead = true;
+        _touchedAheadAt = Physics.ColliderChanges;
     }
+
+    /// <summary>The wait has found the touching blocks and kept them from colliding; the collider count then.</summary>
+    private bool _touchedAhead;
+    private long _touchedAheadAt;
 
     /// <summary>Every block is the one, with the body and the pose, that the wait made joints for.</summary>
     private bool StandsAsJoinedAhead()
@@ -249,6 +266,7 @@ public sealed partial class Building
         }
         _joinedAhead = 0;
         _aheadPoses.Clear();
+        _touchedAhead = false;
         if (_indexedAhead) _search.Release();
         _indexedAhead = false;
     }
@@ -272,6 +290,13 @@ public sealed partial class Building
     internal void IgnoreTouchingBlocks()
     {
         Physics.IgnoreCollisions(_ignoredPairs, false);
+        FindTouchingPairs();
+        Physics.IgnoreCollisions(_ignoredPairs);
+    }
+
+    /// <summary>The pairs of blocks that touch, into <see cref="_ignoredPairs"/>.</summary>
+    private void FindTouchingPairs()
+    {
         _ignoredPairs.Clear();
 
         var boxes = _touchBoxes;
@@ -321,7 +346,6 @@ public sealed partial class Building
                 _ignoredPairs.Add((a.Body, b.Body));
             }
         }
-        Physics.IgnoreCollisions(_ignoredPairs);
         boxes.Clear();
         _colliderScratch.Clear();
     }
