@@ -694,8 +694,6 @@ internal sealed partial class WeldGroups
     /// <summary>Welds made since the last step that their groups were to hold, not yet made as solver welds.</summary>
     private readonly List<FixedJoint> _deferred = new();
 
-    private readonly HashSet<FixedJoint> _deferredSet = new();
-
     /// <summary>
     /// Whether a weld being made joins two bodies that the next step will merge into one group, or two bodies
     /// neither of which moves by itself (a vehicle's blocks are welded while they still stand where they were
@@ -711,7 +709,12 @@ internal sealed partial class WeldGroups
     /// <summary>A weld left without solver parts until the step's look at the groups joins its bodies.</summary>
     public void Defer(FixedJoint j)
     {
-        if (_deferredSet.Add(j)) _deferred.Add(j);
+        // Flagged on the weld rather than kept in a set: a play start defers ten thousand welds.
+        if (!j.DeferQueued)
+        {
+            j.DeferQueued = true;
+            _deferred.Add(j);
+        }
         Mark(j.BuiltBody!);
         Mark(j.BuiltConnected!);
     }
@@ -728,11 +731,11 @@ internal sealed partial class WeldGroups
             var j = _deferred[i];
             if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null)
             {
-                _deferredSet.Remove(j);
+                j.DeferQueued = false;
                 continue;
             }
             if (Idle(j)) { _deferred[kept++] = j; continue; }
-            _deferredSet.Remove(j);
+            j.DeferQueued = false;
             _physics.MakeParts(j, j.BuiltBody, j.BuiltConnected, keepPose: true);
             JointsChanged();
         }

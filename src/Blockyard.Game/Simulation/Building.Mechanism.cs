@@ -163,7 +163,7 @@ public sealed partial class Building
     /// About the milliseconds of a frame the wait spends making joints ahead (half making them, half building them
     /// into the physics); the frames of the wait are light.
     /// </summary>
-    internal static double JoinAheadMilliseconds = 24;
+    internal static double JoinAheadMilliseconds = 40;
 
     /// <summary>The routine making joints during the wait, while it runs.</summary>
     private Routine? _joinAhead;
@@ -178,15 +178,15 @@ public sealed partial class Building
     private readonly List<(ConnectionPoints Block, Rigidbody? Body, Vector3 Position, Quaternion Rotation)> _aheadPoses = new();
 
     /// <summary>
-    /// Makes the vehicle's joints during the half second before the joining, a few milliseconds a frame, in list
-    /// order, so that the joining frame only has to start the blocks. The blocks are all held still (kinematic)
-    /// until the release, so a joint made now holds nothing yet: welds wait for the groups, the solver leaves other
-    /// joints between two held bodies alone. The joining makes whatever is left, in the same order; a vehicle
+    /// Makes the vehicle's joints during the half second before the joining, a slice a frame, in list order, so
+    /// that the joining frame only has to start the blocks. The blocks are all held still (kinematic) until the
+    /// release, so a joint made now holds nothing yet: welds wait for the groups, the solver leaves other joints
+    /// between two held bodies alone. The joining makes whatever is left, in the same order; a vehicle
     /// changed meanwhile has these joints taken away and is joined whole then.
     /// </summary>
     private IEnumerator JoinAhead()
     {
-        // The press's frame releases the level's objects and starts the solver's threads: its own work first.
+        // Blocks placed in the frame of the press have their own start (their bodies) first.
         yield return null;
         jointsMade = 0;
         jointsBroken = 0;
