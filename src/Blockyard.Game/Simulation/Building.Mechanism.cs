@@ -160,10 +160,10 @@ public sealed partial class Building
     public static bool JoinDuringWait = true;
 
     /// <summary>
-    /// About the milliseconds of a frame the wait spends making joints ahead (half making them, half building them
+    /// The most milliseconds of a frame the wait spends making joints ahead (half making them, half building them
     /// into the physics); the frames of the wait are light.
     /// </summary>
-    internal static double JoinAheadMilliseconds = 40;
+    internal static double JoinAheadMilliseconds = 30;
 
     /// <summary>The routine making joints during the wait, while it runs.</summary>
     private Routine? _joinAhead;
@@ -186,7 +186,10 @@ public sealed partial class Building
     /// </summary>
     private IEnumerator JoinAhead()
     {
-        // Blocks placed in the frame of the press have their own start (their bodies) first.
+        double joinAt = Time.ElapsedDouble + PlayStartDelay;
+        // Blocks placed in the frame of the press have their own start (their bodies) first, and the frame after the
+        // press, which releases the level's objects, is left alone.
+        yield return null;
         yield return null;
         jointsMade = 0;
         jointsBroken = 0;
@@ -205,6 +208,8 @@ public sealed partial class Building
             yield return null;
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        double spent = 0, slice = SliceMilliseconds(joinAt, listBlocks.Count, 0, 0);
+        int done = 0;
         while (_joinedAhead < listBlocks.Count && GetPlayGame)
         {
             var block = listBlocks[_joinedAhead];
@@ -217,11 +222,14 @@ public sealed partial class Building
                 finally { assemblySearch = null; }
             }
             _joinedAhead++;
-            if (clock.Elapsed.TotalMilliseconds >= JoinAheadMilliseconds / 2)
+            done++;
+            if (clock.Elapsed.TotalMilliseconds >= slice / 2)
             {
                 // The joints are built into the physics in this frame too, not all at the next step.
                 Physics.SyncTransforms();
+                spent += clock.Elapsed.TotalMilliseconds;
                 yield return null;
+                slice = SliceMilliseconds(joinAt, listBlocks.Count - _joinedAhead, done, spent);
                 clock.Restart();
             }
         }
@@ -240,6 +248,20 @@ public sealed partial class Building
     /// <summary>The wait has found the touching blocks and kept them from colliding; the collider count then.</summary>
     private bool _touchedAhead;
     private long _touchedAheadAt;
+
+    /// <summary>
+    /// The milliseconds of this frame's slice: what is left spread evenly over the frames left before the joining
+    /// (at the pace of the last frame, two kept for the touching pairs), at least a few and at most <see
+    /// cref="JoinAheadMilliseconds"/>. A quick machine takes little from each of its many frames, a busy one more from
+    /// its few.
+    /// </summary>
+    private static double SliceMilliseconds(double joinAt, int blocksLeft, int done, double spent)
+    {
+        const double MinSlice = 4, GuessPerBlock = 0.05;
+        double perBlock = done > 0 ? spent / done : GuessPerBlock;
+        double framesLeft = Math.Max(1.0, (joinAt - Time.ElapsedDouble) / Math.Max(Time.Delta, 1e-3) - 3.0);
+        return Math.Min(JoinAheadMilliseconds, Math.Max(MinSlice, blocksLeft * perBlock / framesLeft));
+    }
 
     /// <summary>Every block is the one, with the body and the pose, that the wait made joints for.</summary>
     private bool StandsAsJoinedAhead()
