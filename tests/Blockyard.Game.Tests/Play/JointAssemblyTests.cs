@@ -296,11 +296,14 @@ public sealed class JoinAheadTests
             }
             f.StartPlay();
             f.Frames(12);
+            // Made ahead or not, nothing shows before the joining: the blocks flash when they are started.
+            Assert.All(list, b => Assert.False(b.boxRed!.Object.ActiveSelf));
             // Changed late in the wait (as no player can, but a script may): the joining must see the change.
             if (change == "moved") list[5].Transform.Position += new Vector3(0.02f, 0f, 0f);
             if (change == "collider") list[5].Get<Collider>()!.Enabled = false;
             f.Frames(21);
             Assert.True(f.Building.checkBlocksConnect);
+            Assert.All(list, b => Assert.True(b.boxRed!.Object.ActiveSelf));
             var joints = JointSearchTests.JointsInOrder(f);
             int Index(Rigidbody r) => list.FindIndex(b => b.Get<Rigidbody>() == r);
             var touching = f.Building.IgnoredPairs.Select(p => $"{Index(p.Item1)}-{Index(p.Item2)}").ToList();
