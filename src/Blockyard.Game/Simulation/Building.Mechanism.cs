@@ -210,9 +210,12 @@ public sealed partial class Building
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double spent = 0, slice = SliceMilliseconds(joinAt, listBlocks.Count, 0, 0);
         int done = 0;
-        while (_joinedAhead < listBlocks.Count && GetPlayGame)
+        while (_joinedAhead < _aheadPoses.Count && GetPlayGame)
         {
-            var block = listBlocks[_joinedAhead];
+            // The list changed meanwhile (blocks gone from it are cleared out a moment after the press): what was
+            // made goes at the joining, which joins the vehicle whole.
+            var block = _aheadPoses[_joinedAhead].Block;
+            if (listBlocks.Count != _aheadPoses.Count || !ReferenceEquals(listBlocks[_joinedAhead], block)) yield break;
             if (block.IsAlive())
             {
                 // A spring or brace end joins at the joining; so does every block after it, to keep the order.
@@ -229,7 +232,7 @@ public sealed partial class Building
                 Physics.SyncTransforms();
                 spent += clock.Elapsed.TotalMilliseconds;
                 yield return null;
-                slice = SliceMilliseconds(joinAt, listBlocks.Count - _joinedAhead, done, spent);
+                slice = SliceMilliseconds(joinAt, _aheadPoses.Count - _joinedAhead, done, spent);
                 clock.Restart();
             }
         }

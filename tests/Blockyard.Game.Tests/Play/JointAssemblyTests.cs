@@ -294,16 +294,21 @@ public sealed class JoinAheadTests
                 LinkEnd.Pair(side, ref waiting);
                 (list[^1], list[list.Count / 2]) = (list[list.Count / 2], list[^1]);
             }
+            // A block destroyed but still listed: the list is cleared of it a moment after the press, in the wait.
+            if (change == "gone") SceneObject.Destroy(list[7].Object);
             f.StartPlay();
+            // As the play button does.
+            f.Building.CheckNullBlock();
             f.Frames(12);
             // Made ahead or not, nothing shows before the joining: the blocks flash when they are started.
-            Assert.All(list, b => Assert.False(b.boxRed!.Object.ActiveSelf));
+            Assert.All(list.Where(b => b.IsAlive()), b => Assert.False(b.boxRed!.Object.ActiveSelf));
             // Changed late in the wait (as no player can, but a script may): the joining must see the change.
             if (change == "moved") list[5].Transform.Position += new Vector3(0.02f, 0f, 0f);
             if (change == "collider") list[5].Get<Collider>()!.Enabled = false;
             f.Frames(21);
             Assert.True(f.Building.checkBlocksConnect);
-            Assert.All(list, b => Assert.True(b.boxRed!.Object.ActiveSelf));
+            Assert.All(list.Where(b => b.IsAlive()), b => Assert.True(b.boxRed!.Object.ActiveSelf));
+            Assert.Equal(change == "gone" ? 55 : change == "brace" ? 58 : 56, list.Count);
             var joints = JointSearchTests.JointsInOrder(f);
             int Index(Rigidbody r) => list.FindIndex(b => b.Get<Rigidbody>() == r);
             var touching = f.Building.IgnoredPairs.Select(p => $"{Index(p.Item1)}-{Index(p.Item2)}").ToList();
@@ -322,6 +327,7 @@ public sealed class JoinAheadTests
     [InlineData(24.0, "brace")] // a brace end joins at the joining, and every block after it
     [InlineData(24.0, "moved")] // a block moved after its joints were made: the vehicle is joined whole at the joining
     [InlineData(24.0, "collider")] // a collider switched off after the touching blocks were found: found again
+    [InlineData(0.0, "gone")] // the list shrinks during the wait: what was made goes, the vehicle is joined whole
     public void Joints_made_during_the_wait_are_those_and_move_as_those_made_at_the_joining(double msPerFrame, string change)
     {
         var atJoining = Play(ahead: false, msPerFrame, change);
