@@ -191,6 +191,8 @@ public sealed partial class Building
         // press, which releases the level's objects, is left alone.
         yield return null;
         yield return null;
+        // Destroyed blocks still listed are cleared out a moment after the press (CheckNull): joined after that.
+        while (GetPlayGame && listBlocks.Exists(s_gone)) yield return null;
         jointsMade = 0;
         jointsBroken = 0;
         foreach (var block in listBlocks)
@@ -212,8 +214,7 @@ public sealed partial class Building
         int done = 0;
         while (_joinedAhead < _aheadPoses.Count && GetPlayGame)
         {
-            // The list changed meanwhile (blocks gone from it are cleared out a moment after the press): what was
-            // made goes at the joining, which joins the vehicle whole.
+            // The list changed meanwhile: nothing more is made, what was goes at the joining, which joins it whole.
             var block = _aheadPoses[_joinedAhead].Block;
             if (listBlocks.Count != _aheadPoses.Count || !ReferenceEquals(listBlocks[_joinedAhead], block)) yield break;
             if (block.IsAlive())
@@ -265,6 +266,8 @@ public sealed partial class Building
         double framesLeft = Math.Max(1.0, (joinAt - Time.ElapsedDouble) / Math.Max(Time.Delta, 1e-3) - 3.0);
         return Math.Min(JoinAheadMilliseconds, Math.Max(MinSlice, blocksLeft * perBlock / framesLeft));
     }
+
+    private static readonly Predicate<ConnectionPoints> s_gone = b => !b.IsAlive();
 
     /// <summary>Every block is the one, with the body and the pose, that the wait made joints for.</summary>
     private bool StandsAsJoinedAhead()

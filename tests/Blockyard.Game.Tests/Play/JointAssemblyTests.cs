@@ -305,10 +305,11 @@ public sealed class JoinAheadTests
             // Changed late in the wait (as no player can, but a script may): the joining must see the change.
             if (change == "moved") list[5].Transform.Position += new Vector3(0.02f, 0f, 0f);
             if (change == "collider") list[5].Get<Collider>()!.Enabled = false;
+            if (change == "removed") list.RemoveAt(9);
             f.Frames(21);
             Assert.True(f.Building.checkBlocksConnect);
             Assert.All(list.Where(b => b.IsAlive()), b => Assert.True(b.boxRed!.Object.ActiveSelf));
-            Assert.Equal(change == "gone" ? 55 : change == "brace" ? 58 : 56, list.Count);
+            Assert.Equal(change is "gone" or "removed" ? 55 : change == "brace" ? 58 : 56, list.Count);
             var joints = JointSearchTests.JointsInOrder(f);
             int Index(Rigidbody r) => list.FindIndex(b => b.Get<Rigidbody>() == r);
             var touching = f.Building.IgnoredPairs.Select(p => $"{Index(p.Item1)}-{Index(p.Item2)}").ToList();
@@ -327,7 +328,8 @@ public sealed class JoinAheadTests
     [InlineData(24.0, "brace")] // a brace end joins at the joining, and every block after it
     [InlineData(24.0, "moved")] // a block moved after its joints were made: the vehicle is joined whole at the joining
     [InlineData(24.0, "collider")] // a collider switched off after the touching blocks were found: found again
-    [InlineData(0.0, "gone")] // the list shrinks during the wait: what was made goes, the vehicle is joined whole
+    [InlineData(0.0, "gone")] // a destroyed block still listed: the wait joins once the list is cleared of it
+    [InlineData(0.0, "removed")] // the list shrinks late in the wait: what was made goes, the vehicle is joined whole
     public void Joints_made_during_the_wait_are_those_and_move_as_those_made_at_the_joining(double msPerFrame, string change)
     {
         var atJoining = Play(ahead: false, msPerFrame, change);
@@ -340,6 +342,6 @@ public sealed class JoinAheadTests
         // What was made and taken away again (a vehicle changed late in the wait) leaves the solver's lists in
         // another order: the same joints and pairs, and motion the same but for rounding, which wheels on the
         // ground make grow. Otherwise the motion is the same to the last bit.
-        if (change is "none" or "brace") Assert.Equal(atJoining.Poses, duringWait.Poses);
+        if (change is "none" or "brace" or "gone") Assert.Equal(atJoining.Poses, duringWait.Poses);
     }
 }
