@@ -255,7 +255,7 @@ public sealed partial class Building
 
     /// <summary>
     /// The milliseconds of this frame's slice: what is left spread evenly over the frames left before the joining
-    /// (at the pace of the last frame, two kept for the touching pairs), at least a few and at most <see
+    /// (at the pace of the last frame, two kept for the touching pairs and one to spare), at least a few and at most <see
     /// cref="JoinAheadMilliseconds"/>. A quick machine takes little from each of its many frames, a busy one more from
     /// its few.
     /// </summary>
@@ -278,7 +278,12 @@ public sealed partial class Building
             var (block, body, position, rotation) = _aheadPoses[i];
             var now = listBlocks[i];
             if (!ReferenceEquals(block, now)) return false;
-            if (!now.IsAlive()) continue;
+            // Gone since (the joints made to it would be left waiting on its neighbours), or gone then.
+            if (!now.IsAlive())
+            {
+                if (body != null) return false;
+                continue;
+            }
             if (!ReferenceEquals(body, now.Get<Rigidbody>()) || now.Transform.Position != position || now.Transform.Rotation != rotation) return false;
         }
         return true;

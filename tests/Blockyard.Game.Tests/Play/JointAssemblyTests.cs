@@ -306,6 +306,7 @@ public sealed class JoinAheadTests
             if (change == "moved") list[5].Transform.Position += new Vector3(0.02f, 0f, 0f);
             if (change == "collider") list[5].Get<Collider>()!.Enabled = false;
             if (change == "removed") list.RemoveAt(9);
+            if (change == "destroyed") SceneObject.Destroy(list[9].Object);
             f.Frames(21);
             Assert.True(f.Building.checkBlocksConnect);
             Assert.All(list.Where(b => b.IsAlive()), b => Assert.True(b.boxRed!.Object.ActiveSelf));
@@ -330,6 +331,7 @@ public sealed class JoinAheadTests
     [InlineData(24.0, "collider")] // a collider switched off after the touching blocks were found: found again
     [InlineData(0.0, "gone")] // a destroyed block still listed: the wait joins once the list is cleared of it
     [InlineData(0.0, "removed")] // the list shrinks late in the wait: what was made goes, the vehicle is joined whole
+    [InlineData(24.0, "destroyed")] // a block destroyed late in the wait, still listed: joined whole, without it
     public void Joints_made_during_the_wait_are_those_and_move_as_those_made_at_the_joining(double msPerFrame, string change)
     {
         var atJoining = Play(ahead: false, msPerFrame, change);
