@@ -303,7 +303,9 @@ public sealed class RaylibPlatform : IPlatform
         var viewProjection = Raymath.MatrixMultiply(viewMatrix, projection);
         _shader.SetViewProjection(viewProjection);
         _batches.BeginPass();
-        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye);
+        // Pixels a metre covers 1 m from the eye: round parts far away are drawn coarser where no one can tell.
+        float pixelsPerMetre = size.Y / (2f * MathF.Tan(view.FovY * 0.5f * Mathf.Deg2Rad));
+        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye, pixelsPerMetre);
         if (keep)
         {
             // A still scene under a still camera (building) is the picture the target already holds. Particles and

@@ -200,6 +200,28 @@ public class BatchDrawingTests
         RenderSettings.Reset();
     }
 
+    [DisplayTheory]
+    [InlineData(90, 2f, 96)]    // near: every segment
+    [InlineData(90, 12f, 48)]   // a few pixels across: half the segments, under half a pixel off the circle
+    [InlineData(900, 12f, 96)]  // as far, in a picture ten times the size: every segment again
+    public void A_round_part_is_drawn_with_half_its_segments_only_where_the_screen_cannot_tell(int height, float distance, int triangles)
+    {
+        var (platform, runtime) = Open(Color.White);
+        using var owned = runtime;
+        var camera = new SceneObject("Eye").Add<Camera>();
+        camera.TargetTexture = new RenderTexture(height * 16 / 9, height);
+        // A wheel's tyre, 1.2 m across: 24 segments, 96 triangles.
+        var wheel = new SceneObject("Wheel");
+        wheel.Transform.Position = new Vector3(0f, 0f, distance);
+        wheel.Add<MeshRenderer>().AddPart(PrimitiveKind.Cylinder, new Vector3(1.2f, 0.4f, 1.2f), Color.White, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        runtime.RunFrames(1);
+        long before = platform.Stats.FrameTriangles;
+        Draws(platform, runtime, camera, out var view);
+        Assert.Equal(triangles, platform.Stats.FrameTriangles - before);
+        Assert.True(Count(view, Color.White) > 0, "the wheel is not drawn");
+        RenderSettings.Reset();
+    }
+
     /// <summary>
     /// A white ground that casts no shadow, under a sun pitched this far down and towards +Z; returns a camera
     /// 10 m above it looking straight down into a small texture.
