@@ -25,7 +25,7 @@ internal static class WindowBench
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "blockyard-bench-" + Environment.ProcessId);
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
         // Sizes are the bare numbers, not the values of options.
-        string[] valued = ["--shots", "--size", "--shadow-map", "--view"];
+        string[] valued = ["--shots", "--size", "--shadow-map", "--view", "--gl-thread"];
         var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !valued.Contains(args[i - 1]))).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = new[] { 200, 2000 };
         bool quick = args.Contains("--quick");
@@ -37,7 +37,8 @@ internal static class WindowBench
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false);
+            // --gl-thread off weighs Mesa's driver thread as the game's option does.
+            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false, glThread: Option(args, "--gl-thread") != "off");
         }
         catch (InvalidOperationException e)
         {

@@ -49,7 +49,8 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="height">Window height in pixels.</param>
     /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
     /// <param name="vsync">False draws as fast as it can (benchmarks).</param>
-    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true)
+    /// <param name="glThread">Lets Mesa's driver work on a thread of its own (<see cref="DriverThread"/>) unless the environment says otherwise.</param>
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool glThread = true)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -58,7 +59,9 @@ public sealed class RaylibPlatform : IPlatform
         }
         PinGl();
         SetTraceLogLevel(TraceLogLevel.Warning);
+        DriverThread.Prepare(glThread);
         OpenWindow(width, height, vsync);
+        if (DriverThread.Describe() is { Length: > 0 } driver) Log.Info(driver);
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
         ButtonEvents.TryInstall();
