@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Blockyard.Engine;
 using Raylib_cs;
@@ -552,6 +553,8 @@ internal sealed class Shape : IDisposable
     /// <summary>Instances gathered for one draw, and the GPU buffer they go to (one a batch, so no draw waits on another's).</summary>
     public sealed class InstanceBatch
     {
+        /// <summary>Bytes of instances sent in one upload call (64 instances), well under what the driver thread queues.</summary>
+        private const int UploadPiece = 4096;
         public InstanceData[] Items = new InstanceData[4];
         public int Count;
         private uint _buffer;
@@ -597,7 +600,10 @@ internal sealed class Shape : IDisposable
                 else
                 {
                     Rlgl.EnableVertexBuffer(_buffer);
-                    Rlgl.UpdateVertexBuffer(_buffer, data, Count * stride, 0);
+                    // In pieces: Mesa's driver thread queues a small upload with the draws, but waits for all the
+                    // work queued before a large one and then makes it on our thread.
+                    int bytes = Count * stride;
+                    for (int at = 0; at < bytes; at += UploadPiece) Rlgl.UpdateVertexBuffer(_buffer, (byte*)data + at, Math.Min(UploadPiece, bytes - at), at);
                 }
             }
             foreach (var piece in pieces)
@@ -963,6 +969,9 @@ internal sealed class ShapeBatches : IDisposable
         public ShapeBatches Owner = null!;
         public MeshPart[] Parts = Array.Empty<MeshPart>();
         public Shape Shape = null!;
+        /// <summary>The renderer's list of parts and its count of changes when it last matched <see cref="Parts"/>.</summary>
+        public List<MeshPart>? Seen;
+        public int SeenVersion;
         /// <summary>
         /// The renderer's model matrix (Raylib space) and its shape's bounding sphere in the world, worked out at
         /// <see cref="PlacedAt"/> (its transform's version) for <see cref="PlacedShape"/>: a block that has not
@@ -1041,7 +1050,7 @@ internal sealed class ShapeBatches : IDisposable
             if (!r.Visible || parts == null || parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
             var span = CollectionsMarshal.AsSpan(parts);
             var state = r.BackendState as RendererState;
-            if (state == null || state.Owner != this || state.Shape.Disposed || !Same(span, state.Parts)) state = Bind(r, span);
+            if (state == null || state.Owner != this || state.Shape.Disposed || !StillSame(state, parts, span)) state = Bind(r, span);
             var shape = state.Shape;
             shape.LastUsed = _gathering;
 
@@ -1065,7 +1074,15 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>Works out a renderer's model matrix and bounding sphere for where its transform now stands.</summary>
     private static void Place(RendererState state, MeshRenderer r, Shape shape, long placedAt)
     {
-        var m = Mirror(r.WorldMatrix);
+        // The renderer's world matrix, scale · rotation · translation, without multiplying matrices: each row of the
+        // rotation scaled, then the position as the last row.
+        r.Transform.GetWorld(out var position, out var rotation, out var lossy);
+        var world = Matrix4x4.CreateFromQuaternion(rotation);
+        world.M11 *= lossy.X; world.M12 *= lossy.X; world.M13 *= lossy.X;
+        world.M21 *= lossy.Y; world.M22 *= lossy.Y; world.M23 *= lossy.Y;
+        world.M31 *= lossy.Z; world.M32 *= lossy.Z; world.M33 *= lossy.Z;
+        world.Translation = position;
+        var m = Mirror(world);
         float scale = MathF.Sqrt(MathF.Max(MathF.Max(
             m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
             m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
@@ -1377,8 +1394,46 @@ internal sealed class ShapeBatches : IDisposable
         }
         state.Parts = parts.ToArray();
         state.Shape = ShapeFor(state.Parts);
+        Seen(state, r.Parts);
         return state;
     }
+
+    /// <summary>
+    /// Whether a renderer's parts are still those its shape was baked from. Every write to a list counts in the
+    /// list's own count of changes, so a list that is the one last seen, with the count it had then, holds the same
+    /// parts: the parts themselves (a few hundred bytes a block, spread over memory) are compared only after a
+    /// change, and a write of the same values is then found to change nothing.
+    /// </summary>
+    private static bool StillSame(RendererState state, List<MeshPart> parts, ReadOnlySpan<MeshPart> span)
+    {
+        if (ReferenceEquals(state.Seen, parts) && s_listVersions && ListVersion(parts) == state.SeenVersion) return true;
+        if (!Same(span, state.Parts)) return false;
+        Seen(state, parts);
+        return true;
+    }
+
+    private static void Seen(RendererState state, List<MeshPart> parts)
+    {
+        state.Seen = null;
+        if (!s_listVersions) return;
+        try
+        {
+            state.SeenVersion = ListVersion(parts);
+            state.Seen = parts;
+        }
+        catch (MissingFieldException)
+        {
+            // A runtime whose lists count their changes otherwise: the parts are compared every time.
+            s_listVersions = false;
+        }
+    }
+
+    private static bool s_listVersions = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ListVersionField(List<MeshPart> list);
+
+    private static int ListVersion(List<MeshPart> list) => ListVersionField(list);
 
     private Shape ShapeFor(MeshPart[] parts)
     {

@@ -200,6 +200,31 @@ public class BatchDrawingTests
         RenderSettings.Reset();
     }
 
+    [DisplayFact]
+    public void Instances_past_the_first_upload_piece_are_drawn_where_they_stand_in_their_tint()
+    {
+        var (platform, runtime) = Open(Color.White);
+        using var owned = runtime;
+        var camera = new SceneObject("Eye").Add<Camera>();
+        camera.TargetTexture = new RenderTexture(160, 90);
+        // 150 boxes of one shape (the instances go up in pieces of 64); only the last is red.
+        SceneObject last = null!;
+        for (int i = 0; i < 150; i++)
+        {
+            last = new SceneObject("Box");
+            last.Transform.Position = new Vector3(i % 15 - 7f, i / 15 - 4.5f, 30f);
+            last.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One * 0.5f, Color.White).Tint = i == 149 ? Color.Red : Color.White;
+        }
+        runtime.RunFrames(1);
+        Draws(platform, runtime, camera, out _);
+        // The next frame sends the instances into the buffer the first one made, the red one now in the middle.
+        last.Transform.Position = new Vector3(0f, 0f, 8f);
+        Draws(platform, runtime, camera, out var view);
+        var middle = view.GetPixel(view.Width / 2, view.Height / 2);
+        Assert.True(middle.R > 0.6f && middle.G < 0.2f, $"the last box is {middle} in the middle of the view, not red");
+        RenderSettings.Reset();
+    }
+
     [DisplayTheory]
     [InlineData(90, 2f, 96)]    // near: every segment
     [InlineData(90, 12f, 48)]   // a few pixels across: half the segments, under half a pixel off the circle
