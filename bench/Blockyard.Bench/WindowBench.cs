@@ -37,8 +37,8 @@ internal static class WindowBench
         RaylibPlatform platform;
         try
         {
-            // --gl-thread off weighs Mesa's driver thread as the game's option does.
-            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false, glThread: Option(args, "--gl-thread") != "off");
+            // --gl-thread on weighs Mesa's driver thread as the game's option does.
+            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false, glThread: Option(args, "--gl-thread") == "on");
         }
         catch (InvalidOperationException e)
         {

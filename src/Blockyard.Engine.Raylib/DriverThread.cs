@@ -5,9 +5,12 @@ namespace Blockyard.Engine.Raylib;
 /// <summary>
 /// Mesa's own drawing thread. On a software renderer (llvmpipe) the driver works out every vertex, clips and
 /// bins every triangle inside our draw calls, on our thread; with its thread on, the calls are queued and that
-/// work runs beside the game's own. Mesa reads the choice from the process's environment when the window's
-/// context is made, so it is set there (the native environment: .NET's own copy is not what the driver reads)
-/// before the window opens, and never over a value the player set. Other drivers ignore the variable.
+/// work runs beside the game's own. It is the player's choice (<c>--gl-thread on</c>): it takes most of the
+/// driver's work off our thread and helps a big vehicle driving a little, but a still frame (building) comes
+/// slower, as each frame is handed from one thread to the other and back. Mesa reads the choice from the
+/// process's environment when the window's context is made, so it is set there (the native environment: .NET's
+/// own copy is not what the driver reads) before the window opens, and never over a value the player set.
+/// Other drivers ignore the variable.
 /// </summary>
 internal static partial class DriverThread
 {
@@ -48,12 +51,12 @@ internal static partial class DriverThread
             {
                 // The game starts its window before any thread of its own reads the environment.
                 if (given == null) s_ours = SetEnv(Variable, "true", 0) == 0;
-                Choice = s_ours ? "on (the game's choice; --gl-thread off turns it off)" : "off (the environment could not be set)";
+                Choice = s_ours ? "on (--gl-thread on)" : "off (the environment could not be set)";
             }
             else
             {
                 if (s_ours && UnsetEnv(Variable) == 0) s_ours = false;
-                Choice = "off (--gl-thread off)";
+                Choice = "off (--gl-thread on turns it on)";
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

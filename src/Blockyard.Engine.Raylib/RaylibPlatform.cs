@@ -50,7 +50,7 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
     /// <param name="vsync">False draws as fast as it can (benchmarks).</param>
     /// <param name="glThread">Lets Mesa's driver work on a thread of its own (<see cref="DriverThread"/>) unless the environment says otherwise.</param>
-    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool glThread = true)
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool glThread = false)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

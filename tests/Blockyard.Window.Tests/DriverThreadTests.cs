@@ -3,7 +3,7 @@ using Blockyard.Engine.Raylib;
 
 namespace Blockyard.Window.Tests;
 
-/// <summary>Mesa's driver thread: the game turns it on for its window, off on request, and never over the player's own setting.</summary>
+/// <summary>Mesa's driver thread: the game turns it on for its window when asked, off again, and never over the player's own setting.</summary>
 public partial class DriverThreadTests
 {
     [Fact]
@@ -17,7 +17,7 @@ public partial class DriverThreadTests
             UnsetEnv(DriverThread.Variable);
             DriverThread.Prepare(wanted: true);
             Assert.Equal("true", DriverThread.Read(DriverThread.Variable));
-            Assert.StartsWith("on (the game's choice", DriverThread.Choice);
+            Assert.StartsWith("on (--gl-thread on)", DriverThread.Choice);
 
             DriverThread.Prepare(wanted: false);
             Assert.Null(DriverThread.Read(DriverThread.Variable));
@@ -37,7 +37,6 @@ public partial class DriverThreadTests
             UnsetEnv(DriverThread.Variable);
             DriverThread.Prepare(wanted: false);
             if (before != null) SetEnv(DriverThread.Variable, before, 1);
-            DriverThread.Prepare(wanted: true);
         }
     }
 
