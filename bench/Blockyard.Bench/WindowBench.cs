@@ -57,7 +57,11 @@ internal static class WindowBench
             int blocks = Generate(building, n);
             var orbit = building.Get<CameraOrbit>()!;
             orbit.maxDistance = orbit.currentDistance = MathF.Max(10f, MathF.Sqrt(blocks) * 0.9f);
-            Measure(runtime, platform, blocks, "build", quick, profile, () => { });
+            // --turning keeps the building camera turning by a hair, so every frame draws the whole view afresh
+            // (the picture stays the same): the still scene's full cost, without the physics a drive brings.
+            int turn = 0;
+            Action still = args.Contains("--turning") ? () => orbit.camAngleZ += ++turn % 2 == 0 ? 0.002f : -0.002f : () => { };
+            Measure(runtime, platform, blocks, "build", quick, profile, still);
             Shot(runtime, platform, shots, blocks, "build", () => { });
 
             var controls = ButtonControl.scr;
