@@ -203,32 +203,10 @@ internal sealed class ShadowMap : IDisposable
 /// the brightness around a pixel changes sharply, the pixel is blended along the edge's direction (across it
 /// the picture stays sharp); flat areas are left as they are. Far cheaper on a software renderer than
 /// multisampling, which shades and stores every pixel several times.
-/// Drawn in two passes over a target with depth: <see cref="Marker"/> copies every pixel and marks the edge pixels
-/// in the depth buffer (far for an edge, near for a flat pixel), then <see cref="Shader"/>, drawn between the two
-/// depths, blends only where the mark lets it through. A software renderer runs every branch of a shader for a
-/// pixel whose neighbours take the other one; the depth test skips whole runs of flat pixels before any is shaded.
 /// </summary>
 internal sealed class SmoothShader : IDisposable
 {
-    /// <summary>Raylib's own vertex stage for textured quads, standing the quad halfway into the depth range.</summary>
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            gl_Position.z = 0.0;
-        }
-        """;
-
-    private const string Head = """
+    private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -237,10 +215,8 @@ internal sealed class SmoothShader : IDisposable
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
-        """;
-
-    /// <summary>The pixel, its corners' brightness and whether it lies on an edge: the same in both passes.</summary>
-    private const string Look = """
+        void main()
+        {
             vec2 at = fragTexCoord;
             // The pixel and its corner neighbours sit on texel centres: read them whole, without filtering.
             ivec2 t = ivec2(at / texel);
@@ -253,24 +229,7 @@ internal sealed class SmoothShader : IDisposable
             float se = luma(texelFetch(texture0, clamp(t + ivec2(1, 1), ivec2(0), last), 0).rgb);
             float lo = min(m, min(min(nw, ne), min(sw, se)));
             float hi = max(m, max(max(nw, ne), max(sw, se)));
-            bool plain = hi - lo < max(0.03, hi * 0.1);
-
-        """;
-
-    private const string MarkFragment = Head + """
-        void main()
-        {
-        """ + Look + """
-            finalColor = vec4(centre, 1.0);
-            gl_FragDepth = plain ? 0.0 : 1.0;
-        }
-        """;
-
-    private const string Fragment = Head + """
-        void main()
-        {
-        """ + Look + """
-            if (plain) { finalColor = vec4(centre, 1.0); return; }
+            if (hi - lo < max(0.03, hi * 0.1)) { finalColor = vec4(centre, 1.0); return; }
             // The edge runs square to the way the brightness changes.
             vec2 along = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
             float damp = max((nw + ne + sw + se) * 0.03, 0.008);
@@ -283,33 +242,19 @@ internal sealed class SmoothShader : IDisposable
         }
         """;
 
-    private readonly int _texel, _markTexel;
+    private readonly int _texel;
 
     public SmoothShader()
     {
-        Shader = LoadShaderFromMemory(Vertex, Fragment);
-        Marker = LoadShaderFromMemory(Vertex, MarkFragment);
+        Shader = LoadShaderFromMemory(null, Fragment);
         _texel = GetShaderLocation(Shader, "texel");
-        _markTexel = GetShaderLocation(Marker, "texel");
     }
 
-    /// <summary>The blend along edges (on its own, the whole smoothing in one pass).</summary>
     public Shader Shader { get; }
 
-    /// <summary>The copy that marks edge pixels far and flat ones near in the depth buffer.</summary>
-    public Shader Marker { get; }
+    /// <summary>The size of one texel of the texture the next draw smooths.</summary>
+    public void SetTexture(int width, int height) =>
+        SetShaderValue(Shader, _texel, new Vector2(1f / Math.Max(1, width), 1f / Math.Max(1, height)), ShaderUniformDataType.Vec2);
 
-    /// <summary>The size of one texel of the texture the next draws smooth.</summary>
-    public void SetTexture(int width, int height)
-    {
-        var texel = new Vector2(1f / Math.Max(1, width), 1f / Math.Max(1, height));
-        SetShaderValue(Shader, _texel, texel, ShaderUniformDataType.Vec2);
-        SetShaderValue(Marker, _markTexel, texel, ShaderUniformDataType.Vec2);
-    }
-
-    public void Dispose()
-    {
-        UnloadShader(Shader);
-        UnloadShader(Marker);
-    }
+    public void Dispose() => UnloadShader(Shader);
 }

@@ -245,48 +245,14 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
         bool full = rt.Texture.Width == (int)size.X && rt.Texture.Height == (int)size.Y;
-        if (!full)
+        if (full)
         {
-            Blit(rt, size);
-            return;
-        }
-        _smooth.SetTexture(rt.Texture.Width, rt.Texture.Height);
-        // The view is opaque: blending would only read back the pixels it replaces.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        if (SmoothInOnePass)
-        {
+            _smooth.SetTexture(rt.Texture.Width, rt.Texture.Height);
             BeginShaderMode(_smooth.Shader);
-            Blit(rt, size);
-            EndShaderMode();
         }
-        else
-        {
-            // Every pixel copied, edges marked far in the depth buffer; then the blend, drawn halfway into the
-            // depth range, reaches only the marked pixels.
-            Rlgl.ClearScreenBuffers();
-            Rlgl.EnableDepthTest();
-            BeginShaderMode(_smooth.Marker);
-            Blit(rt, size);
-            EndShaderMode();
-            Rlgl.DisableDepthMask();
-            BeginShaderMode(_smooth.Shader);
-            Blit(rt, size);
-            EndShaderMode();
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-        }
-        Rlgl.EnableColorBlend();
-    }
-
-    /// <summary>Smooths the view's edges with one pass over every pixel instead of two (tests compare the two).</summary>
-    internal bool SmoothInOnePass { get; set; }
-
-    /// <summary>The view's picture over the whole of the current target, through the shader that is on.</summary>
-    private void Blit(RenderTexture2D rt, Vector2 size)
-    {
         DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, size.X, size.Y),
             Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (full) EndShaderMode();
         Stats.CountDrawCalls(1);
     }
 

@@ -200,35 +200,6 @@ public class BatchDrawingTests
         RenderSettings.Reset();
     }
 
-    [DisplayFact]
-    public void Smoothing_only_the_pixels_marked_as_edges_gives_the_picture_of_smoothing_every_pixel()
-    {
-        var (platform, runtime) = Open(new Color(0.4f, 0.4f, 0.4f));
-        using var owned = runtime;
-        var eye = new SceneObject("Eye");
-        eye.Add<Camera>();
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
-        sun.Add<Light>().Shadows = true;
-        // Slanting edges on the sky, a shadow's edge, and flat faces between them.
-        var plate = new SceneObject("Plate");
-        plate.Transform.Position = new Vector3(0f, -1f, 7f);
-        plate.Transform.EulerAngles = new Vector3(-30f, 0f, 15f);
-        plate.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, new Vector3(14f, 0.1f, 6f), new Color(0.3f, 0.6f, 0.3f));
-        var cube = new SceneObject("Cube");
-        cube.Transform.Position = new Vector3(-1f, 0f, 6f);
-        cube.Transform.EulerAngles = new Vector3(20f, 35f, 0f);
-        cube.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One, new Color(0.8f, 0.5f, 0.3f));
-        runtime.RunFrames(1);
-        platform.SmoothInOnePass = true;
-        var every = Window(platform);
-        platform.SmoothInOnePass = false;
-        var marked = Window(platform);
-        int differing = CountWhere(every, marked, (a, b) => a != b);
-        Assert.True(differing == 0, $"{differing} pixels differ between smoothing every pixel and only the marked ones");
-        RenderSettings.Reset();
-    }
-
     /// <summary>
     /// A white ground that casts no shadow, under a sun pitched this far down and towards +Z; returns a camera
     /// 10 m above it looking straight down into a small texture.
@@ -280,15 +251,6 @@ public class BatchDrawingTests
 
     private static int Count(Blockyard.Engine.Texture2D view, Color colour) => CountWhere(view, c =>
         MathF.Abs(c.R - colour.R) < 0.15f && MathF.Abs(c.G - colour.G) < 0.15f && MathF.Abs(c.B - colour.B) < 0.15f);
-
-    private static int CountWhere(Blockyard.Engine.Texture2D a, Blockyard.Engine.Texture2D b, Func<Color, Color, bool> test)
-    {
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (test(a.GetPixel(x, y), b.GetPixel(x, y))) n++;
-        return n;
-    }
 
     private static int CountWhere(Blockyard.Engine.Texture2D view, Func<Color, bool> test)
     {
