@@ -22,6 +22,10 @@ internal static class PlayBench
     /// <summary>Bytes allocated a step by the last measured run.</summary>
     private static double s_bytesPerStep;
 
+    /// <summary>The last measured run's slowest frame from the second after the joining on (its first driving and breaking), and the joints broken by the end of its timed steps.</summary>
+    private static double s_afterRelease;
+    private static int s_broken;
+
     public static int Run(string[] args)
     {
         Log.ConsoleEnabled = false;
@@ -31,11 +35,12 @@ internal static class PlayBench
         // "drive" or "assembly" runs only that half; a number after "drive" picks one car size.
         // "drive-mech" runs only the car with mechanical blocks.
         // "drive-flight" runs only the flying machine, "enemies" only the battle.
-        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-flight") || args.Contains("enemies") || args.Contains("fight");
+        bool only = args.Contains("assembly") || args.Contains("drive") || args.Contains("pile") || args.Contains("drive-mech") || args.Contains("drive-raft") || args.Contains("drive-flight") || args.Contains("enemies") || args.Contains("fight");
         // "fight" (or --write FILE) runs only the weapons case.
         if (args.Contains("fight") || args.Contains("--write")) return FightBench.Run(args);
         bool drive = !only || args.Contains("drive"), assembly = !only || args.Contains("assembly"), pile = !only || args.Contains("pile");
         bool mech = !only || args.Contains("drive-mech");
+        bool raft = !only || args.Contains("drive-raft");
         bool flight = !only || args.Contains("drive-flight");
         bool enemies = !only || args.Contains("enemies");
         var driveSizes = args.SkipWhile(a => a != "drive").Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
@@ -65,15 +70,23 @@ internal static class PlayBench
         }
         // One drive unmeasured first: the first case would otherwise pay for the game code's compilation tiers.
         if (drive) Drive(50, false, quick ? 100 : 500);
-        if (drive) WarmPlayStart(quick ? 1 : 3);
+        if (drive) WarmPlayStart(quick ? 1 : 5);
         foreach (int n in drive ? driveSizes : Array.Empty<int>())
         {
             foreach (bool multi in new[] { false, true })
             {
                 var (ms, blocks) = Drive(n, multi, quick ? 100 : 500, out double start, out double broke);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1}"));
+                    $"drive N={blocks} threads={(multi ? "all" : "1")} ms_per_step={ms:F3} realtime={Step * 1000.0 / ms:F1} start_slowest_frame_ms={start:F1} weld_break_frame_ms={broke:F1} weld_tear_frame_ms={s_tearSlowest:F1} weld_break_over_ms={s_breakOver:F1} weld_tear_over_ms={s_tearOver:F1}"));
             }
+        }
+        if (raft)
+        {
+            // The window bench's 2,000-block raft: it loses its wheels and some welds soon after the release.
+            if (!drive) WarmPlayStart(quick ? 1 : 5);
+            var (ms, blocks) = Measure(false, quick ? 100 : 300, building => WindowBench.Generate(building, 2000, Place(building, "Cabin", Vector3.Zero, Quaternion.Identity)), out double start, out _, warm: 150);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"drive-raft N={blocks} threads=1 ms_per_step={ms:F3} start_slowest_frame_ms={start:F1} after_release_slowest_frame_ms={s_afterRelease:F1} joints_broken={s_broken}"));
         }
         if (mech)
         {
@@ -328,7 +341,8 @@ internal static class PlayBench
             }
             // Play start, release and a little driving before the clock runs.
             double slowest = 0;
-            for (int i = 0; i < warm; i++)
+            s_afterRelease = 0;
+            for (int i = 0, joined = -1; i < warm; i++)
             {
                 int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -342,6 +356,8 @@ internal static class PlayBench
                 }
                 runtime.RunFrames(1);
                 slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+                if (joined < 0 && building.checkBlocksConnect) joined = i;
+                else if (joined >= 0 && i >= joined + 2) s_afterRelease = Math.Max(s_afterRelease, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1" && frame.Elapsed.TotalMilliseconds > 15)
                     Console.Error.WriteLine($"  frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()} gc={GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} pause={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} kb={(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024}");
                 else PhysicsWorld.TakeStages();
@@ -359,6 +375,7 @@ internal static class PlayBench
                 Console.Error.WriteLine($"  step: {PhysicsWorld.TakeStages()}");
                 Console.Error.WriteLine($"  stages: {RawScene.Describe(runtime.Physics.Solver)} groups={runtime.Physics.GroupCount} bodies={runtime.Physics.Solver.RigidBodies.Count} contacts={runtime.Physics.Solver.RawData.ActiveContacts.Length} constraints={runtime.Physics.Solver.RawData.ActiveConstraints.Length}");
             }
+            s_broken = building.jointsBroken;
             if (building.jointsBroken > 0) Console.Error.WriteLine($"drive N={blocks}: {building.jointsBroken} joints broke");
             after?.Invoke(building);
             startSlowest = slowest;
@@ -367,22 +384,85 @@ internal static class PlayBench
             if (weld != null)
             {
                 SceneObject.Destroy(weld);
-                for (int i = 0; i < 3; i++)
+                var frames = new List<double>();
+                for (int i = 0; i < 11; i++)
                 {
                     var frame = Stopwatch.StartNew();
                     runtime.RunFrames(1);
-                    breakSlowest = Math.Max(breakSlowest, frame.Elapsed.TotalMilliseconds);
+                    frames.Add(frame.Elapsed.TotalMilliseconds);
+                    if (i < 3) breakSlowest = Math.Max(breakSlowest, frame.Elapsed.TotalMilliseconds);
+                    if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                        Console.Error.WriteLine($"  break frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()}");
                 }
+                s_breakOver = Over(frames, 0);
             }
+            s_tearSlowest = Tear(runtime, building, blocks);
             return (ms, blocks);
         }
+    }
+
+    /// <summary>The slowest frame of the last measured run's tear (<see cref="Tear"/>); 0 when nothing tore.</summary>
+    private static double s_tearSlowest;
+
+    /// <summary>What the frame of the weld's going and of the tear took over the frames after them (ms).</summary>
+    private static double s_breakOver, s_tearOver;
+
+    /// <summary>A frame's time less the median of the (up to ten) frames after it: what the machine's load leaves of its own cost.</summary>
+    private static double Over(List<double> frames, int at)
+    {
+        var after = frames.Skip(at + 1).Take(10).Order().ToList();
+        return after.Count == 0 ? 0 : frames[at] - after[after.Count / 2];
+    }
+
+    /// <summary>
+    /// A cut across the vehicle: every weld between the two middle rows of the welded group of the middle block is
+    /// weakened to nothing, and the step's load model breaks them until the group tears in two (all of them in one
+    /// step at 2,000 blocks). Returns the slowest of the frames from then until ten after the tear.
+    /// </summary>
+    private static double Tear(Runtime runtime, Building building, int blocks)
+    {
+        var middle = building.listBlocks[blocks / 2].Object.Get<Rigidbody>();
+        if (middle?.Cluster is not { } group || group.Members.Count < 4) return 0;
+        // The rows of the group along the vehicle's length (z), and the welds between its two middle ones.
+        var rows = group.Members.Select(m => MathF.Round(m.Transform.Position.Z)).Distinct().Order().ToList();
+        float cut = rows[rows.Count / 2];
+        var cutWelds = new List<FixedJoint>();
+        foreach (var m in group.Members)
+            foreach (var j in m.Joints)
+                if (j is FixedJoint { Merged: true } fj && fj.BuiltBody is { } a && fj.BuiltConnected is { } b
+                    && MathF.Min(a.Position.Z, b.Position.Z) is var low && MathF.Abs(low - (cut - 1f)) < 0.5f && MathF.Abs(MathF.Max(a.Position.Z, b.Position.Z) - cut) < 0.5f
+                    && !cutWelds.Contains(fj))
+                    cutWelds.Add(fj);
+        if (cutWelds.Count == 0) return 0;
+        // Weakened to nothing: the next step's load model breaks them (only this group's is solved again for it).
+        PhysicsWorld.TakeStages();
+        foreach (var w in cutWelds) w.BreakForce = 1f;
+        int groups = runtime.Physics.GroupCount, tore = -1;
+        double slowest = 0;
+        var frames = new List<double>();
+        for (int i = 0, after = -1; i < 60 && after < 10; i++)
+        {
+            var frame = Stopwatch.StartNew();
+            runtime.RunFrames(1);
+            frames.Add(frame.Elapsed.TotalMilliseconds);
+            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("BLOCKYARD_BENCH_STAGES") == "1")
+                Console.Error.WriteLine($"  tear frame {i}: {frame.Elapsed.TotalMilliseconds:F1} ms {PhysicsWorld.TakeStages()} groups={runtime.Physics.GroupCount}");
+            if (after >= 0) after++;
+            else if (runtime.Physics.GroupCount > groups) (after, tore) = (0, i);
+        }
+        if (tore < 0) Console.Error.WriteLine($"tear N={blocks}: the group did not tear ({cutWelds.Count} welds cut)");
+        s_tearOver = tore < 0 ? 0 : Over(frames, tore);
+        return slowest;
     }
 
     /// <summary>
     /// Play started and stopped again on a small car, in rounds with pauses between them, then on a 2,000-block one
     /// (each in a world of its own): the code of the play start (the joining, the groups, the release) runs once a
     /// play start, so one drive before would leave it in its first, slow compilation, which the shipped game
-    /// (compiled ahead of time) never runs. The play start is then timed with the code as a player meets it.
+    /// (compiled ahead of time) never runs. The play start is then timed with the code as a player meets it. Each
+    /// small car also has a cut torn across it, for the same reason: the split of a group runs once a break, and in
+    /// its first compilation its walks over a 2,000-block group took 20 to 30 ms.
     /// </summary>
     private static void WarmPlayStart(int rounds)
     {
@@ -408,6 +488,8 @@ internal static class PlayBench
                 building.GetPlayGame = true;
                 building.StartRoutine(building.MechanismStart());
                 runtime.RunFrames(30);
+                // A cut torn across it as well: the code of a group's split runs once a break.
+                if (n < 1000) Tear(runtime, building, building.listBlocks.Count);
                 building.ReturnToBuilding();
                 runtime.RunFrames(2);
             }

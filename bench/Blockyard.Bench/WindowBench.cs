@@ -166,11 +166,11 @@ internal static class WindowBench
     }
 
     /// <summary>Fills the scene's vehicle up to n blocks; returns how many it has.</summary>
-    private static int Generate(Building building, int n)
+    internal static int Generate(Building building, int n, ConnectionPoints? cabin = null)
     {
         int cols = n <= 500 ? 6 : 16, rows = n <= 500 ? 6 : 25;
         const float y = 0.6f; // the large wheel's radius: the raft stands on its wheels
-        var cabin = building.listBlocks[0];
+        cabin ??= building.listBlocks[0];
         int cabinCol = cols / 2, cabinRow = rows / 2;
         cabin.Transform.Position = new Vector3(cabinCol, y, cabinRow);
         for (int r = 0; r < rows; r++)

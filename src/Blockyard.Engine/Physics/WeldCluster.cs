@@ -22,6 +22,8 @@ internal sealed class WeldCluster
     /// <summary>Members, welds or shapes changed: the group is made again at the next look.</summary>
     public bool Dirty;
     public bool Removed;
+    /// <summary>Welds gone since the last look at the groups that were seen to tear the group (or went after one that did).</summary>
+    public int TornWelds;
     public Vector3 StepForce, StepTorque;
     public bool Forced;
     /// <summary>Game code set a member's velocity or pose since the last step: the host is looked at before the solve.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using static Blockyard.Engine.PhysicsWorld;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Blockyard.Engine;
 
@@ -42,13 +44,7 @@ internal sealed partial class WeldGroups
             j.Sampled = false;
             if (!j.Built || j.Inside || j.Parts.Count == 0) continue;
             _live.Add(j);
-            foreach (var body in new[] { j.Body1, j.Body2 })
-            {
-                if (body == null || body == _physics.Solver.NullBody) continue;
-                int count = _jointsOn.GetValueOrDefault(body) + 1;
-                _jointsOn[body] = count;
-                most = Math.Max(most, count);
-            }
+            most = Math.Max(most, Math.Max(CountJoint(j.Body1), CountJoint(j.Body2)));
             var a = j.BuiltBody?.Cluster;
             var b = j.BuiltConnected?.Cluster;
             if (a != null) a.Outside.Add(j);
@@ -56,6 +52,14 @@ internal sealed partial class WeldGroups
             j.Sampled = a != null || b != null;
         }
         _crowded = most > CrowdedBody;
+    }
+
+    /// <summary>Counts a joint on a solver body (not the world's); returns the body's count so far.</summary>
+    private int CountJoint(JBody? body)
+    {
+        if (body == null || body == _physics.Solver.NullBody) return 0;
+        ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(_jointsOn, body, out _);
+        return ++count;
     }
 
     public void BeforeSolve()

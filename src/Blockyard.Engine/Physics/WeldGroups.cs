@@ -317,7 +317,16 @@ internal sealed partial class WeldGroups
         }
         var a = weld.BuiltBody;
         var b = weld.BuiltConnected;
-        if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty && StillJoined(group, weld, a, b))
+        bool inside = a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty;
+        if (inside && group.TornWelds > 0)
+        {
+            // The group is torn already by a weld gone before this one: what its welds still hold is looked at
+            // once, for all of them (a cut across a frame loses a row of welds in one step).
+            group.TornWelds++;
+            _splits.Add((group, a!, b!));
+            return;
+        }
+        if (inside && StillJoined(group, weld, a!, b!))
         {
             // Held together by its other welds (the pair's second weld, a loop of the frame): the same solver body
             // goes on, and only the load model loses the weld, at the next look at the groups (once for all the
@@ -325,10 +334,11 @@ internal sealed partial class WeldGroups
             Reindex(group);
             return;
         }
-        if (a != null && b != null && a.Cluster == group && b.Cluster == group && !group.Dirty)
+        if (inside)
         {
             // Torn in two: the piece that came loose leaves at the next look, the rest keeps its solver body.
-            _splits.Add((group, a, b));
+            group.TornWelds++;
+            _splits.Add((group, a!, b!));
             return;
         }
         group.Dirty = true;
@@ -350,6 +360,13 @@ internal sealed partial class WeldGroups
         _splits.Clear();
         foreach (var (torn, a, b) in splits)
         {
+            if (torn.TornWelds > 1)
+            {
+                // Several welds of the group went since the last look and one of them tore it: the pieces its
+                // welds still hold are found in one pass and leave in one split.
+                if (!_apart.Contains(torn)) _apart.Add(torn);
+                continue;
+            }
             // A piece torn off by an earlier weld of the same step is a group of its own now.
             var cl = a.Cluster != null && a.Cluster == b.Cluster ? a.Cluster : torn;
             bool fit = !cl.Removed && !cl.Dirty && a.Cluster == cl && b.Cluster == cl && a.Body != null && b.Body != null;
@@ -385,6 +402,7 @@ internal sealed partial class WeldGroups
             _regroup.Add(a);
             _regroup.Add(b);
         }
+        foreach (var (torn, _, _) in splits) torn.TornWelds = 0;
         // A group's load model is indexed once for all the welds of the step, not once a weld (at 2,000 blocks an
         // index is worth a step's time).
         foreach (var cl in _apart)
@@ -393,7 +411,7 @@ internal sealed partial class WeldGroups
         }
         foreach (var cl in _reindex)
         {
-            if (!cl.Removed && !cl.Dirty) cl.Loads.Index(cl);
+            if (!cl.Removed && !cl.Dirty) cl.Loads.Index(cl, sameMembers: true);
         }
         _apart.Clear();
         _reindex.Clear();
@@ -488,16 +506,21 @@ internal sealed partial class WeldGroups
         var v = host.Data.Velocity.ToNumerics();
         var w = host.Data.AngularVelocity.ToNumerics();
 
-        // Joints to be made again: all of the leaving blocks', and those with solver parts on the blocks that stay.
+        // Joints to be made again: all of the leaving blocks', and those with solver parts on the blocks that stay
+        // (the group's joints to outside it: a walk over every joint of every block that stays took 20,000 joints
+        // at the window's raft to find a few).
         var joints = new List<Joint>();
         var seen = new HashSet<Joint>();
-        foreach (var m in cl.Members)
+        foreach (var piece in pieces)
+            foreach (var rb in piece)
+                foreach (var j in rb.Joints)
+                {
+                    if (seen.Add(j)) joints.Add(j);
+                }
+        if (_outsideStale) RefreshOutside();
+        foreach (var j in cl.Outside)
         {
-            bool leaves = leaving.Contains(m);
-            foreach (var j in m.Joints)
-            {
-                if ((leaves || !j.Inside) && seen.Add(j)) joints.Add(j);
-            }
+            if (j.Built && !j.Inside && j.Parts.Count > 0 && seen.Add(j)) joints.Add(j);
         }
         foreach (var j in joints) _physics.DetachParts(j);
 
@@ -574,11 +597,17 @@ internal sealed partial class WeldGroups
         cl.EndVelocity = velocity;
         cl.EndAngular = w;
         cl.GoodPosition = host.Data.Position.ToNumerics();
-        for (int i = cl.Welds.Count - 1; i >= 0; i--)
+        // The welds that left with the pieces go in one pass, the rest keeping their order (one removal at a time
+        // moved the rest of the 10,000 welds of the window's raft for each, 11 ms a split).
+        int kept = 0;
+        for (int i = 0; i < cl.Welds.Count; i++)
         {
-            if (!cl.Welds[i].Merged) cl.Welds.RemoveAt(i);
+            var weld = cl.Welds[i];
+            if (!weld.Merged) continue;
+            weld.WeldSlot = kept;
+            cl.Welds[kept++] = weld;
         }
-        for (int i = 0; i < cl.Welds.Count; i++) cl.Welds[i].WeldSlot = i;
+        cl.Welds.RemoveRange(kept, cl.Welds.Count - kept);
 
         foreach (var piece in pieces)
         {

@@ -107,10 +107,11 @@ internal sealed class WeldLoads
         /// <summary>Most is a bound; Done: and a tight one.</summary>
         public bool Ready, Done;
 
-        public void Reset(int n)
+        /// <summary>Not known for the welds as they are; <paramref name="keep"/>: its potentials stay as the next solve's start.</summary>
+        public void Reset(int n, bool keep = false)
         {
             if (Potential.Length < n) Potential = new Vector3[n];
-            else Array.Clear(Potential);
+            else if (!keep) Array.Clear(Potential);
             Ready = Done = false;
         }
     }
@@ -180,8 +181,13 @@ internal sealed class WeldLoads
         public float Weight;
     }
 
-    /// <summary>Fixes the pairs of welded members after the members or welds changed (members already indexed).</summary>
-    public void Index(WeldCluster group)
+    /// <summary>
+    /// Fixes the pairs of welded members after the members or welds changed (members already indexed). With
+    /// <paramref name="sameMembers"/> (only welds went: a loop of the frame still holds it) the solves start from
+    /// the last answers, each block's, which a few welds fewer change little: a 2,000-block group solved from
+    /// nothing after every weld that went took 60 iterations and more a solve.
+    /// </summary>
+    public void Index(WeldCluster group, bool sameMembers = false)
     {
         // The loads of the welds as they were, before the pairs are made again (the members may have changed, so a
         // step not worked out keeps its last solve's).
@@ -189,6 +195,7 @@ internal sealed class WeldLoads
         Settle();
         var members = group.Members;
         var welds = group.Welds;
+        bool warm = sameMembers && members.Count == _n && _group == group;
         int n = _n = members.Count;
         // The arrays of the last index are used again where they are large enough: a group that loses a few blocks
         // to each of many welds breaking is indexed again each time, and new arrays for all its members and welds
@@ -196,8 +203,11 @@ internal sealed class WeldLoads
         _need = Zeroed(_need, n);
         _centre = Zeroed(_centre, n);
         _turn = Zeroed(_turn, n);
-        _u = Zeroed(_u, n);
-        _phi = Zeroed(_phi, n);
+        if (!warm)
+        {
+            _u = Zeroed(_u, n);
+            _phi = Zeroed(_phi, n);
+        }
         _r = Zeroed(_r, n);
         _p = Zeroed(_p, n);
         _q = Zeroed(_q, n);
@@ -216,9 +226,9 @@ internal sealed class WeldLoads
         _moment = Zeroed(_moment, n);
         _kept = false;
         _fieldRhs = Zeroed(_fieldRhs, n);
-        _turnField.Reset(n);
-        _bedLinearField.Reset(n);
-        _bedEvenField.Reset(n);
+        _turnField.Reset(n, warm);
+        _bedLinearField.Reset(n, warm);
+        _bedEvenField.Reset(n, warm);
         _slack = -1f;
         _forcesStale = _loadsPending = false;
         _over.Clear();
@@ -286,12 +296,16 @@ internal sealed class WeldLoads
         return kept;
     }
 
-    /// <summary>The welds' break limits, read again when any joint's changed.</summary>
+    /// <summary>
+    /// The welds' break limits, read again when any joint's changed. The room the last solve left stands unless
+    /// this group's own limits changed: a weld weakened in one group does not have every group solved again.
+    /// </summary>
     private void ReadLimits()
     {
         _limitsSeen = Joint.BreakLimits;
+        float oldForce = _weakestForce, oldTorque = _weakestTorque;
+        (_pairInvBreak, _pairInvBreakWas) = (Zeroed(_pairInvBreakWas, _pairInvBreak.Length), _pairInvBreak);
         _weakestForce = _weakestTorque = float.PositiveInfinity;
-        Array.Clear(_pairInvBreak);
         for (int e = 0; e < _weldCount; e++)
         {
             var weld = _weldsAt[e];
@@ -300,8 +314,13 @@ internal sealed class WeldLoads
             ref float inv = ref _pairInvBreak[_weldPair[e]];
             if (weld.Breakable) inv = MathF.Max(inv, 1f / weld.BreakForce);
         }
-        _slack = -1f;
+        if (oldForce != _weakestForce || oldTorque != _weakestTorque
+            || !_pairInvBreak.AsSpan(0, _pairCount).SequenceEqual(_pairInvBreakWas.AsSpan(0, _pairCount)))
+            _slack = -1f;
     }
+
+    /// <summary>The pairs' limits before they were last read (to tell whether they changed).</summary>
+    private float[] _pairInvBreakWas = Array.Empty<float>();
 
     /// <summary>Forgets the supports of the last step.</summary>
     public void BeginStep()
@@ -626,6 +645,17 @@ internal sealed class WeldLoads
         float most = 1f;
         for (int i = 0; i < count; i++) most = MathF.Max(most, byWeld ? Ratio(i, invDt) : PairRatio(i, invDt));
         if (most <= 1f) return -1;
+        // One pair alone that far over needs no turnings to pick it (a solve over the whole group).
+        int candidates = 0, only = -1;
+        for (int i = 0; i < count && candidates < 2; i++)
+        {
+            if ((byWeld ? Ratio(i, invDt) : PairRatio(i, invDt)) < 0.99f * most) continue;
+            int k = byWeld ? _weldPair[i] : i;
+            if (k == only) continue;
+            candidates++;
+            only = k;
+        }
+        if (candidates == 1) return only;
         if (_turnPending) SolveTurning();
         int worst = -1;
         float bent = -1f;

@@ -136,6 +136,122 @@ public class WeldGroupSplitTests
     }
 
     /// <summary>
+    /// A floating chain turning about its length carries a small wheel hinged beside its last cube; the weld between
+    /// the second and third cube goes. The piece with the wheel keeps the solver body, whose centre moves by a
+    /// metre: the hinge is made again there and holds the wheel where it was beside its cube.
+    /// </summary>
+    [Fact]
+    public void AHingeOnThePieceThatKeepsTheSolverBodyHoldsItsWheelInPlace()
+    {
+        using var rt = new TestRuntime();
+        var (chain, welds, _) = Chain(rt);
+        var wheel = PhysicsScene.Box("Wheel", new Vector3(5f, 5f, 1f), mass: 0.2f, size: new Vector3(0.4f, 0.4f, 0.4f));
+        wheel.UseGravity = false;
+        var hinge = wheel.Object.Add<HingeJoint>();
+        hinge.ConnectedBody = chain[5];
+        hinge.Axis = Vector3.UnitZ;
+        rt.Frames(2);
+        foreach (var rb in chain) rb.AngularVelocity = new Vector3(0.5f, 0f, 0f);
+        rt.Frames(2);
+        var body = chain[5].Body;
+        var offset = Vector3.Transform(wheel.Position - chain[5].Position, Quaternion.Conjugate(chain[5].Rotation));
+
+        SceneObject.Destroy(welds[1]);
+        rt.Frames(PhysicsScene.Frames(0.5f));
+        Assert.Same(body, chain[5].Body);
+        Assert.NotSame(body, chain[0].Body);
+        var now = Vector3.Transform(wheel.Position - chain[5].Position, Quaternion.Conjugate(chain[5].Rotation));
+        Assert.True(Vector3.Distance(now, offset) < 0.01f, $"the wheel beside its cube at {now}, hinged at {offset}");
+    }
+
+    /// <summary>
+    /// A floating ladder of cubes two wide and seven long, welded to its face neighbours from both sides as the game
+    /// welds blocks, but across the cut between columns 1 and 2 by one weld a pair that holds 20 N. The end column
+    /// is pulled outward and up by a force that grows until the cut gives way, and stops then. Returns each block's
+    /// place and velocity half a second later and the steps in which the cut's welds broke.
+    /// </summary>
+    private static (Vector3[] At, Vector3[] Velocity, List<int> BreakSteps, Rigidbody[,] Ladder, object? Body) TornLadder(TestRuntime rt, bool merge)
+    {
+        rt.Runtime.Physics.MergeWelds = merge;
+        var ladder = new Rigidbody[7, 2];
+        for (int x = 0; x < 7; x++)
+            for (int z = 0; z < 2; z++)
+            {
+                var rb = PhysicsScene.Box($"C{x}{z}", new Vector3(x, 5f, z));
+                rb.UseGravity = false;
+                ladder[x, z] = rb;
+            }
+        var cut = new List<FixedJoint>();
+        void WeldPair(Rigidbody p, Rigidbody q, bool weak)
+        {
+            if (weak) cut.Add(PhysicsScene.Weld(p, q, 20f));
+            else foreach (var (owner, to) in new[] { (p, q), (q, p) }) PhysicsScene.Weld(owner, to);
+        }
+        for (int x = 0; x < 7; x++)
+            for (int z = 0; z < 2; z++)
+            {
+                if (x > 0) WeldPair(ladder[x, z], ladder[x - 1, z], weak: x == 2);
+                if (z > 0) WeldPair(ladder[x, z], ladder[x, z - 1], weak: false);
+            }
+        rt.Frames(3);
+        var body = ladder[0, 0].Body;
+        var pull = new[] { ladder[0, 0].Object.Add<Pusher>(), ladder[0, 1].Object.Add<Pusher>() };
+        var steps = new List<int>();
+        for (int i = 0; steps.Count < cut.Count && i < 200; i++)
+        {
+            // 2 N more each step, the corner block pulled up as well as out: the ladder turns as it goes.
+            if (steps.Count == 0)
+            {
+                foreach (var p in pull) p.Force = 2f * i * new Vector3(-1f, 0.5f, 0f);
+            }
+            int before = cut.Count(w => w.IsAlive());
+            rt.Frames(1);
+            for (int k = cut.Count(w => w.IsAlive()); k < before; k++) steps.Add(i);
+            if (steps.Count > 0) foreach (var p in pull) p.Force = Vector3.Zero;
+        }
+        rt.Frames(PhysicsScene.Frames(0.5f) * 6 / 5);
+        int n = ladder.Length;
+        var at = new Vector3[n];
+        var velocity = new Vector3[n];
+        for (int x = 0, k = 0; x < 7; x++)
+            for (int z = 0; z < 2; z++, k++)
+                (at[k], velocity[k]) = (ladder[x, z].Position, ladder[x, z].Velocity);
+        return (at, velocity, steps, ladder, body);
+    }
+
+    [Fact]
+    public void ACutOfSeveralWeldsTornInOneStepLeavesThePiecesAndMotionOfTheBlocksSolvedOneByOne()
+    {
+        using var own = new TestRuntime(frameTime: PhysicsScene.Step);
+        var reference = TornLadder(own, merge: false);
+        using var grouped = new TestRuntime(frameTime: PhysicsScene.Step);
+        var (at, velocity, steps, ladder, body) = TornLadder(grouped, merge: true);
+
+        // The whole cut in one step, as one by one.
+        Assert.Equal(2, steps.Count);
+        Assert.Equal(steps, reference.BreakSteps);
+        // Two pieces: the end two columns, and the rest on the solver body the ladder had.
+        Assert.Equal(2, grouped.Runtime.Physics.GroupCount);
+        var small = ladder[0, 0].Body;
+        var large = ladder[6, 0].Body;
+        Assert.NotSame(small, large);
+        Assert.Same(body, large);
+        for (int x = 0; x < 7; x++)
+            for (int z = 0; z < 2; z++)
+                Assert.Same(x < 2 ? small : large, ladder[x, z].Body);
+        Assert.Equal(4f, small!.Mass, 3);
+        Assert.Equal(10f, large!.Mass, 3);
+        for (int k = 0; k < at.Length; k++)
+        {
+            var v = reference.Velocity[k];
+            Assert.True(Vector3.Distance(velocity[k], v) < 0.1f * v.Length() + 0.02f, $"block {k}: {velocity[k]} against {v} one by one");
+            // Within the same share of the way it went from where it was built.
+            float way = Vector3.Distance(reference.At[k], new Vector3(k / 2, 5f, k % 2));
+            Assert.True(Vector3.Distance(at[k], reference.At[k]) < 0.1f * way + 0.02f, $"block {k}: at {at[k]} against {reference.At[k]} one by one");
+        }
+    }
+
+    /// <summary>
     /// A vehicle's blocks are welded while they stand where they were built: those welds wait without solver parts
     /// and become solver welds (to a block still held) or the group's once the blocks are let go.
     /// </summary>

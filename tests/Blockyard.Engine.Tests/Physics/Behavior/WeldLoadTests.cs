@@ -202,6 +202,31 @@ public class WeldLoadTests
         Assert.False(welds[0].IsAlive(), "the top weld goes first");
     }
 
+    /// <summary>
+    /// Two beams of ten cubes held out from kinematic anchors, come to rest (a resting group's steps keep its last
+    /// solve); a weld of the second weakened below the five cubes' weight it carries goes at once, and the first
+    /// beam, whose welds did not change, holds.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWeldWeakenedWhileItsBeamRestsBreaksAndLeavesTheOtherBeam(bool merge)
+    {
+        using var rt = new TestRuntime();
+        rt.Runtime.Physics.MergeWelds = merge;
+        var kept = PhysicsScene.Beam(new Vector3(0f, 10f, 0f));
+        var weakened = PhysicsScene.Beam(new Vector3(0f, 10f, 5f));
+        rt.Frames(PhysicsScene.Frames(0.6f));
+        var weld = weakened[6].Object.Get<FixedJoint>()!;
+        weld.BreakForce = 20f;
+        rt.Frames(PhysicsScene.Frames(0.1f));
+        Assert.False(weld.IsAlive(), "the weakened weld holds 49 N over its 20");
+        rt.Frames(PhysicsScene.Frames(0.4f));
+        Assert.True(weakened[10].Position.Y < 9.3f, $"the beam's end falls: {weakened[10].Position}");
+        Assert.True(kept[10].Position.Y > 9.7f, $"the other beam holds: {kept[10].Position}");
+        Assert.True(weakened[5].Position.Y > 9.7f, $"the weakened beam's part on its anchor holds: {weakened[5].Position}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
