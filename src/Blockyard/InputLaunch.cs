@@ -141,7 +141,7 @@ public sealed class InputLaunch : EarlyFrameComponent
         if (!controls.IsAlive()) return;
         foreach (int i in _held)
         {
-            if (i < controls.ButtonUse.Length && controls.ButtonUse[i].IsAlive()) controls.ButtonUse[i].input = 1;
+            if (i < controls.ButtonUse.Length && controls.ButtonUse[i].IsAlive()) PlayLaunch.HoldButton(controls.ButtonUse[i]);
         }
     }
 }

@@ -83,9 +83,18 @@ public sealed class PlayLaunch : EarlyFrameComponent
         foreach (var name in Hold)
         {
             int i = ButtonIndex(name);
-            if (i >= 0 && i < controls.ButtonUse.Length && controls.ButtonUse[i].IsAlive()) controls.ButtonUse[i].input = 1;
+            if (i >= 0 && i < controls.ButtonUse.Length && controls.ButtonUse[i].IsAlive()) HoldButton(controls.ButtonUse[i]);
             else Log.Once("hold-" + name, LogLevel.Warning, $"--hold {name}: the control panel has no such button.");
         }
+    }
+
+    /// <summary>
+    /// Holds an on-screen button for this frame as a finger would: only while it is shown. The driving buttons are
+    /// hidden at a win (and let go), so a scripted run stops driving there as a player does.
+    /// </summary>
+    internal static void HoldButton(ButtonInput button)
+    {
+        if (button.Object.ActiveInHierarchy) button.input = 1;
     }
 
     /// <summary>The report's play members: the core's pose at play start and at the end, and the joints.</summary>

@@ -151,6 +151,26 @@ public sealed class LevelRunTests
         Assert.Equal(won, r.GetProperty("won").GetBoolean());
         Assert.Equal(won, r.GetProperty("objectives").GetInt32() > 0);
     }
+
+    /// <summary>
+    /// A win hides the driving buttons and lets them go; a button held from the command line or a script is let go
+    /// with them, so the car stops near the finish (22 m ahead) instead of driving on out of the level.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_button_is_let_go_at_the_win(bool script)
+    {
+        using var data = new TempFolder();
+        var file = data.File("hold.txt");
+        File.WriteAllText(file, "0.6 forward down\n");
+        var r = script
+            ? PlayRunTests.Report("", "--frames", "1500", "--level", "1", "--input", file)
+            : PlayRunTests.Report("forward", "--frames", "1500", "--level", "1");
+        Assert.True(r.GetProperty("won").GetBoolean());
+        float z = r.GetProperty("coreEnd").GetProperty("z").GetSingle();
+        Assert.InRange(z, 20f, 35f);
+    }
 }
 
 /// <summary>The scripted player of --input.</summary>

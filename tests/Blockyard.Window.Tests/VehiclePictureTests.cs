@@ -9,7 +9,7 @@ namespace Blockyard.Window.Tests;
 public class VehiclePictureTests
 {
     [DisplayFact]
-    public void A_vehicle_picture_is_200_by_200_whatever_the_window_and_shows_the_whole_vehicle_on_a_plain_ground()
+    public void A_vehicle_picture_is_200_by_200_whatever_the_window_and_shows_the_whole_vehicle_on_a_plain_ground_once_play_stops()
     {
         Log.ConsoleEnabled = false;
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
@@ -36,9 +36,14 @@ public class VehiclePictureTests
             var helper = shot.Add<ScreenshotHelder>();
             runtime.RunFrames(1);
 
-            helper.TakeScreenshot("Bar");
+            // Saved in play: the picture waits until play stops, when the vehicle stands as built again.
+            building.GetPlayGame = true;
+            helper.TakeScreenshotAsBuilt("Bar");
             runtime.RunFrames(2);
             var path = VehicleStore.GetFilepathScreen("Bar");
+            Assert.False(File.Exists(path), "pictured in play");
+            building.GetPlayGame = false;
+            runtime.RunFrames(2);
             Assert.True(File.Exists(path), $"no picture at {width}x{height}");
             var picture = Png.Decode(File.ReadAllBytes(path));
             Assert.Equal((200, 200), (picture.Width, picture.Height));

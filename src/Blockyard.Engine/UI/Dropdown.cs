@@ -101,9 +101,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         var own = RectTransform.ScreenRect;
         float s = canvas.ScaleFactor;
-        float width = own.Width / s, height = ItemHeight * _options.Count + 8;
-        float below = own.Y / s;
-        bool down = below >= height || below >= croot.Rect.Height - own.YMax / s;
+        float width = own.Width / s, full = ItemHeight * _options.Count + 8;
+        // The room from the drop-down to the canvas's bottom and top edges, a margin kept.
+        float below = own.Y / s - ListMargin, above = croot.Rect.Height - own.YMax / s - ListMargin;
+        bool down = below >= full || below >= above;
+        // A list taller than the room on its side scrolls (wheel or drag) within that room.
+        float height = Math.Min(full, Math.Max(ItemHeight + 8, down ? below : above));
         _list = UiFactory.Element("Dropdown List", croot);
         var lrt = _list.Get<RectTransform>()!;
         lrt.AnchorMin = lrt.AnchorMax = Vector2.Zero;
@@ -115,10 +118,24 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         bg.Type = ImageType.Sliced;
         bg.SliceBorder = BuiltinSprites.RoundedPanelBorder;
         bg.Color = ListColor;
+        var items = lrt;
+        ScrollRect? scroll = null;
+        if (height < full)
+        {
+            _list.Add<RectMask>();
+            items = UiFactory.Element("Content", lrt).Get<RectTransform>()!;
+            items.AnchorMin = items.AnchorMax = items.Pivot = new Vector2(0, 1);
+            items.SizeDelta = new Vector2(width, full);
+            items.AnchoredPosition = Vector2.Zero;
+            scroll = _list.Add<ScrollRect>();
+            scroll.Viewport = lrt;
+            scroll.Content = items;
+            scroll.Horizontal = false;
+        }
         for (int i = 0; i < _options.Count; i++)
         {
             int index = i;
-            var item = UiFactory.Element($"Item {i}: {_options[i]}", lrt);
+            var item = UiFactory.Element($"Item {i}: {_options[i]}", items);
             var irt = item.Get<RectTransform>()!;
             irt.AnchorMin = new Vector2(0, 1);
             irt.AnchorMax = new Vector2(1, 1);
@@ -134,7 +151,16 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             label.RectTransform.OffsetMin = new Vector2(16, 0);
             label.RaycastTarget = false;
         }
+        // The chosen option opens in view, near the middle of a scrolling list.
+        if (scroll != null)
+        {
+            float top = Math.Clamp(4 + _value * ItemHeight - (height - ItemHeight) / 2f, 0f, full - height);
+            items.AnchoredPosition = new Vector2(0f, top);
+        }
     }
+
+    /// <summary>Room, in reference units, an open list keeps from the canvas's edge.</summary>
+    public const float ListMargin = 8f;
 
     public void Hide()
     {

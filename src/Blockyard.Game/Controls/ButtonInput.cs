@@ -37,7 +37,8 @@ public sealed class ButtonInput : Component, IPointerDownHandler, IPointerUpHand
     protected override void Update()
     {
         bool held = false;
-        foreach (var k in keys) held |= Input.GetKey(k);
+        // Keys typed into a text field (a vehicle's name in the save panel) are letters, not driving.
+        if (!Building.TextFieldFocused()) foreach (var k in keys) held |= Input.GetKey(k);
         if (held == _keyHeld) return;
         _keyHeld = held;
         if (held) Press();

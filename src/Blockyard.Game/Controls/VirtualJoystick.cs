@@ -7,7 +7,7 @@ namespace Blockyard.Game;
 /// The movement joystick (panning while building) or the swipe area that turns the camera. The joystick is an
 /// interface widget; the swipe area is the 3D view itself: a drag that starts on empty scene (not on an interface
 /// element and not while a block is in hand) turns the camera. On the desktop the arrow keys and WASD move the
-/// joystick whenever its finger is off it.
+/// joystick whenever its finger is off it (not while they type into a text field).
 /// </summary>
 public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IInitializePotentialDragHandler
 {
@@ -116,9 +116,9 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
             }
             return;
         }
-        // The keyboard moves the joystick whenever no finger is on it.
+        // The keyboard moves the joystick whenever no finger is on it, and not while it is typing into a text field.
         if (_held) return;
-        InputDirection = new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical"));
+        InputDirection = Building.TextFieldFocused() ? Vector3.Zero : new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical"));
         if (InputDirection.Length() > 1f) InputDirection = Vector3.Normalize(InputDirection);
         PlaceKnob();
     }

@@ -160,15 +160,17 @@ public sealed partial class UIgame : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) EscapePressed();
+        // An Escape that leaves a text field (the level designer's name) closes what is open, but opens no pause.
+        // The interface runs before the scene's fields, so the field still has the keyboard here.
+        if (Input.GetKeyDown(Key.Escape)) EscapePressed(fromTextField: Building.TextFieldFocused());
         BindFromKeys();
     }
 
     /// <summary>
     /// Escape closes what is open, the innermost first (settings, save panel, exit question, pause panel, an open
-    /// block edit); with nothing open it pauses.
+    /// block edit); with nothing open it pauses, unless it only left a text field.
     /// </summary>
-    public void EscapePressed()
+    public void EscapePressed(bool fromTextField = false)
     {
         HideTooltip();
         if (Shown(PanelBlockSetting)) CloseBlockSettings();
@@ -178,7 +180,7 @@ public sealed partial class UIgame : Component
         else if (Shown(panelPaused)) ButtonsMenu(1);
         else if (Shown(PanelTraining)) PanelTraining!.SetActive(false);
         else if (Building.scr.IsAlive() && Building.scr.editingBlock) Building.scr.EditBlock(0);
-        else ButtonsMenu(0);
+        else if (!fromTextField) ButtonsMenu(0);
     }
 
     private static bool Shown(SceneObject? o) => o.IsAlive() && o.ActiveInHierarchy;

@@ -221,13 +221,13 @@ public sealed partial class Mission : Component
     {
         yield return Wait.Seconds(0.1f);
         if (!parentObject.IsAlive()) yield break;
-        if (TextTotalObject.IsAlive()) TextTotalObject.Value = "Объектов на сцене: " + parentObject.ChildCount;
+        if (TextTotalObject.IsAlive()) TextTotalObject.Value = LocalizationText.GetText("text_designer_objects") + ": " + parentObject.ChildCount.ToString(CultureInfo.InvariantCulture);
         int n = 0;
         foreach (var child in parentObject.Children)
         {
             if (child.Object.Get<MissionChecker>() is { useMission: true }) n++;
         }
-        if (TextObjectWithMissionChecker.IsAlive()) TextObjectWithMissionChecker.Value = "Цели миссии: " + n;
+        if (TextObjectWithMissionChecker.IsAlive()) TextObjectWithMissionChecker.Value = LocalizationText.GetText("text_designer_goals") + ": " + n.ToString(CultureInfo.InvariantCulture);
         if (InputForExecution.IsAlive()) InputForExecution.Text = n.ToString(CultureInfo.InvariantCulture);
     }
 

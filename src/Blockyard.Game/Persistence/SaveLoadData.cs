@@ -79,7 +79,7 @@ public sealed partial class SaveLoadData : Component
                 return step;
         }
         if (!VehicleStore.SaveArrData(BuildRecord(), name)) return SaveStep.Nothing;
-        if (ScreenshotHelder.scr.IsAlive()) ScreenshotHelder.scr.TakeScreenshot(name);
+        if (ScreenshotHelder.scr.IsAlive()) ScreenshotHelder.scr.TakeScreenshotAsBuilt(name);
         ClearNameField();
         StartLoadAllSave();
         return step;
@@ -146,13 +146,19 @@ public sealed partial class SaveLoadData : Component
         ClearNameField();
     }
 
+    /// <summary>The notice that says which letters a vehicle name takes.</summary>
+    public const string NameNoticeKey = "text_notice_vehicle_name";
+
     /// <summary>The name field's filter: a refused text puts the field back to the last accepted name.</summary>
     public void CheckNameLat()
     {
         var field = NameField;
         if (!field.IsAlive()) return;
         string kept = VehicleStore.CheckNameLat(field.Text, ref nameCell);
-        if (field.Text != kept) field.Text = kept;
+        if (field.Text == kept) return;
+        // A letter the name cannot take (Cyrillic, a blank, the 65th) vanishes at once; the player is told why.
+        PlayerNotice.Tell(NameNoticeKey, "A vehicle name takes Latin letters, digits and _ only, up to 64 of them.");
+        field.Text = kept;
     }
 
     public string GetFilepath(string name) => VehicleStore.GetFilepath(name);

@@ -48,6 +48,48 @@ public sealed class ScreenshotHelder : Component
         if (ReferenceEquals(scr, this)) scr = null;
     }
 
+    /// <summary>Pictures asked for in play, in order: taken once play stops and the vehicle stands as built again.</summary>
+    private readonly List<string> _afterPlay = new();
+
+    /// <summary>The pictures that wait for play to stop.</summary>
+    public IReadOnlyList<string> PicturesAfterPlay => _afterPlay;
+
+    /// <summary>
+    /// The picture of a vehicle just saved. The file holds the vehicle as it was built; in play the blocks stand
+    /// elsewhere (driven, crashed, fired off), so the picture waits until play stops and they are back.
+    /// </summary>
+    public void TakeScreenshotAsBuilt(string name)
+    {
+        var building = Building.scr;
+        if (!building.IsAlive() || !building.GetPlayGame)
+        {
+            TakeScreenshot(name);
+            return;
+        }
+        _afterPlay.Remove(name);
+        _afterPlay.Add(name);
+    }
+
+    protected override void Update()
+    {
+        if (_afterPlay.Count == 0 || takeScreenOnNextFrame) return;
+        var building = Building.scr;
+        if (!building.IsAlive() || building.GetPlayGame) return;
+        // Another vehicle is coming in (loaded in play): the one saved is no longer there to be pictured.
+        var files = building.Get<SaveLoadData>();
+        if (files is { IsRebuilding: true })
+        {
+            Log.Info($"Vehicle pictures of {string.Join(", ", _afterPlay)} are not taken: another vehicle was loaded before play stopped.");
+            _afterPlay.Clear();
+            return;
+        }
+        string name = _afterPlay[0];
+        _afterPlay.RemoveAt(0);
+        TakeScreenshot(name);
+        // The save list shows the new picture once it is written (the list waits a second before it reads).
+        files?.StartLoadAllSave();
+    }
+
     /// <summary>Arms the camera: the picture of <paramref name="name"/> is taken at the end of this frame's updates.</summary>
     public void TakeScreenshot(string name)
     {

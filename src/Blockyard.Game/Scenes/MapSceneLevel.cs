@@ -23,64 +23,69 @@ public static partial class MapScene
         shot.Add<LevelScreen>();
     }
 
+    /// <summary>Width of the designer panel's rows: room for the longer Russian captions on one line.</summary>
+    private const float PanelWidth = 520f;
+
     /// <summary>The designer's panel at the left: name, objective count, information lines, save, load and a template to add.</summary>
     private static void BuildDesignerPanel(Mission mission, RectTransform root)
     {
-        var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 40), new Vector2(480, 580));
+        // Clear of the buttons at the top and of the key hints above the palette.
+        var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 85), new Vector2(PanelWidth + 40, 570));
         // A tool beside the build: under the tutorial card and every panel the player opens.
         if (UIgame.scr?.PanelTraining is { } training && training.Transform.Parent == card.Transform.Parent)
             card.Transform.SetSiblingIndex(training.Transform.GetSiblingIndex());
-        var title = UiFactory.Label(card, "Level designer", 30, DarkText, TextAnchor.MiddleCenter, "Title");
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(440, 48), new Vector2(0.5f, 1));
+        var title = Label(card, "text_designer_title", 30, DarkText, TextAnchor.MiddleCenter);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(PanelWidth, 48), new Vector2(0.5f, 1));
         float y = -72;
-        InputField Field(string hint, string name)
+        InputField Field(string hintKey, string name)
         {
-            var f = UiFactory.InputField(card, hint, 26, name);
-            f.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 60), new Vector2(0.5f, 1));
+            var f = UiFactory.InputField(card, LocalizationText.GetText(hintKey), 26, name);
+            f.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(PanelWidth, 60), new Vector2(0.5f, 1));
             y -= 70;
             return f;
         }
         Text Line(string name)
         {
             var t = UiFactory.Label(card, "", 22, DarkText, TextAnchor.MiddleLeft, name);
-            t.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 34), new Vector2(0.5f, 1));
+            t.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(PanelWidth, 34), new Vector2(0.5f, 1));
             t.RaycastTarget = false;
             y -= 36;
             return t;
         }
-        mission.nameLevel = Field("Level name", "nameLevel");
-        mission.InputForExecution = Field("Objectives to win", "InputForExecution");
+        mission.nameLevel = Field("text_designer_name", "nameLevel");
+        mission.InputForExecution = Field("text_designer_goal_count", "InputForExecution");
         mission.TextTotalObject = Line("TextTotalObject");
         mission.TextObjectWithMissionChecker = Line("TextObjectWithMissionChecker");
         // The last numbered level shipped: a caption, with the number beside it.
         var last = Line("Last Level Caption");
-        last.Value = "Последний уровень:";
+        last.Value = LocalizationText.GetText("text_designer_last_level") + ":";
         y += 36;
         mission.TextTotalLevel = Line("TextTotalLevel");
         mission.TextTotalLevel.Alignment = TextAnchor.MiddleRight;
         y -= 8;
-        (string Caption, Action Click)[] buttons =
+        (string Name, string Key, Action Click)[] buttons =
         [
-            ("Save", mission.SaveLevel),
-            ("Load", () => mission.LoadLevel(99)),
-            ("Info", mission.InfoForSaveLevel),
+            ("Save", "text_btn_save", mission.SaveLevel),
+            ("Load", "text_btn_load", () => mission.LoadLevel(99)),
+            ("Info", "btn_designer_info", mission.InfoForSaveLevel),
         ];
+        float third = (PanelWidth - 16f) / 3f, half = (PanelWidth - 12f) / 2f;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = UiFactory.Button(card, buttons[i].Caption, buttons[i].Click, 26, "Button Level " + buttons[i].Caption);
-            b.RectTransform.Place(new Vector2(0, 1), new Vector2(20 + i * 148f, y), new Vector2(140, 64), new Vector2(0, 1));
+            var b = UiFactory.Button(card, LocalizationText.GetText(buttons[i].Key), buttons[i].Click, 26, "Button Level " + buttons[i].Name);
+            b.RectTransform.Place(new Vector2(0, 1), new Vector2(20 + i * (third + 8f), y), new Vector2(third, 64), new Vector2(0, 1));
         }
         y -= 84;
 
         // Adding objects: a template from MapObjects/ put down at the camera's point, and taking the last one away.
         var names = MapObjectNames();
         var pick = UiFactory.Dropdown(card, names, 24, "Template");
-        pick.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 60), new Vector2(0.5f, 1));
+        pick.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(PanelWidth, 60), new Vector2(0.5f, 1));
         y -= 74;
-        var add = UiFactory.Button(card, "Add", () => AddLevelObject(mission, names, pick.Value), 26, "Button Level Add");
-        add.RectTransform.Place(new Vector2(0, 1), new Vector2(20, y), new Vector2(214, 64), new Vector2(0, 1));
-        var remove = UiFactory.Button(card, "Remove last", () => RemoveLastLevelObject(mission), 26, "Button Level Remove");
-        remove.RectTransform.Place(new Vector2(0, 1), new Vector2(246, y), new Vector2(214, 64), new Vector2(0, 1));
+        var add = UiFactory.Button(card, LocalizationText.GetText("btn_designer_add"), () => AddLevelObject(mission, names, pick.Value), 26, "Button Level Add");
+        add.RectTransform.Place(new Vector2(0, 1), new Vector2(20, y), new Vector2(half, 64), new Vector2(0, 1));
+        var remove = UiFactory.Button(card, LocalizationText.GetText("btn_designer_remove"), () => RemoveLastLevelObject(mission), 26, "Button Level Remove");
+        remove.RectTransform.Place(new Vector2(0, 1), new Vector2(32 + half, y), new Vector2(half, 64), new Vector2(0, 1));
     }
 
     /// <summary>The templates a level can be made of.</summary>

@@ -148,6 +148,31 @@ public class WidgetTests
         Assert.Equal([2], seen);
     }
 
+    /// <summary>A list longer than the room on screen opens within it and scrolls with the wheel to its last option.</summary>
+    [Fact]
+    public void A_long_dropdown_list_stays_on_screen_and_scrolls_to_its_last_option()
+    {
+        var options = Enumerable.Range(0, 40).Select(i => "Option " + i).ToList();
+        var bottom = new Vector2(960, 40);
+        var script = new InputScript().Click(1, new Vector2(960, 540)).PointerMove(3, new Vector2(960, 300)).Wheel(4, -40).Click(6, bottom)
+            .Click(10, new Vector2(960, 540));
+        using var s = new UiScene(script);
+        var drop = UiFactory.Dropdown(s.Root, options);
+        s.Frames(3);
+        Assert.True(drop.IsExpanded);
+        var list = s.Runtime.Objects.Single(o => o.Name == "Dropdown List").Get<RectTransform>()!.ScreenRect;
+        Assert.True(list.YMin >= 0 && list.YMax <= 1080, $"the list spans {list.YMin} to {list.YMax}");
+        s.Frames(6);
+        Assert.False(drop.IsExpanded);
+        Assert.Equal(39, drop.Value);
+
+        // Opened again, the list shows the chosen option.
+        s.Frames(3);
+        var chosen = s.Runtime.Objects.Single(o => o.Name == "Item 39: Option 39" && o.ActiveInHierarchy).Get<RectTransform>()!.ScreenRect;
+        list = s.Runtime.Objects.Single(o => o.Name == "Dropdown List" && o.ActiveInHierarchy).Get<RectTransform>()!.ScreenRect;
+        Assert.True(chosen.YMin >= list.YMin && chosen.YMax <= list.YMax, $"option 39 at {chosen.YMin}..{chosen.YMax}, the list {list.YMin}..{list.YMax}");
+    }
+
     [Fact]
     public void Image_draws_its_fill_amount_from_the_left_and_takes_its_sprite_size()
     {

@@ -145,6 +145,68 @@ public sealed class DesktopCameraTests
         Assert.Equal(at60, at30, 0.5f);
     }
 
+    /// <summary>
+    /// Letters typed into the save panel's name field are the name: the A and W in it neither move the building
+    /// camera nor, with the panel opened in play, drive the vehicle.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keys_typed_into_a_text_field_neither_move_the_camera_nor_drive(bool inPlay)
+    {
+        using var d = new MapDriver(modeGame: 1);
+        var target = d.Orbit.pointTarget!;
+        if (inPlay)
+        {
+            d.B.StartPlay();
+            d.Frames(40);
+        }
+        var panel = d.UI.saveLoadBlocks;
+        panel.panelSaveLoad!.SetActive(true);
+        d.Frames(1);
+        d.Click(d.Centre(panel.InputNameSave!.Object));
+        var start = target.Position;
+        var forward = ButtonControl.scr!.ButtonUse[0];
+        int driven = 0;
+        foreach (var (key, letter) in new[] { (Key.A, 'a'), (Key.W, 'w') })
+        {
+            d.Frame(s => { s.SetKey(key, true); s.AddTyped(letter); });
+            for (int i = 0; i < 30; i++)
+            {
+                d.Frames(1);
+                driven += forward.input;
+            }
+            d.Frame(s => s.SetKey(key, false));
+        }
+        Assert.Equal("aw", panel.InputNameSave.Text);
+        // In play the target rides on the cabin, which settles on its wheels meanwhile.
+        if (!inPlay) Assert.True(Vector3.Distance(start, target.Position) < 0.01f, $"the camera's target moved from {start} to {target.Position}");
+        Assert.Equal(0, driven);
+    }
+
+    /// <summary>Escape in the level designer's name field leaves the field; only the next one pauses.</summary>
+    [Fact]
+    public void Escape_in_the_designers_name_field_leaves_the_field_and_opens_no_pause()
+    {
+        MapScene.Designer = true;
+        try
+        {
+            using var d = new MapDriver();
+            var field = d.UI.mission!.nameLevel!;
+            d.Click(d.Centre(field.Object));
+            Assert.True(field.IsFocused);
+            d.Key(Key.Escape);
+            Assert.False(field.IsFocused);
+            Assert.False(d.UI.panelPaused!.ActiveInHierarchy);
+            d.Key(Key.Escape);
+            Assert.True(d.UI.panelPaused.ActiveInHierarchy);
+        }
+        finally
+        {
+            MapScene.Designer = false;
+        }
+    }
+
     /// <summary>The lowest bottom edge (pixels from the window's bottom) of the panels shown at the top centre.</summary>
     private static float TopPanelsBottom(MapDriver d)
     {

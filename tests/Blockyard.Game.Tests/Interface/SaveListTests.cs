@@ -136,6 +136,67 @@ public sealed class SaveListTests : IDisposable
         Assert.Equal(new Vector2(0, -60), Picture(cells["M_2"]).RectTransform.OffsetMax);
     }
 
+    /// <summary>
+    /// A vehicle saved in play is written as it was built, and its picture waits until play stops and the blocks
+    /// stand there again; a vehicle loaded meanwhile drops the wait (the saved one is gone from the scene).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_vehicle_saved_in_play_is_pictured_once_play_stops(bool loadedMeanwhile)
+    {
+        Open(["mine"]);
+        Assert.True(Saves.LoadNameOrFile("mine"));
+        for (int i = 0; i < 60 && Saves.IsRebuilding; i++) _f!.Frames(1);
+        var helper = ScreenshotHelder.scr!;
+        var building = Building.scr!;
+        building.StartPlay();
+        _f!.Frames(40);
+        Assert.Equal(SaveStep.Write, Saves.SaveVehicle("inplay"));
+        Assert.Equal(["inplay"], helper.PicturesAfterPlay);
+        Assert.False(helper.takeScreenOnNextFrame);
+        _f.Frames(5);
+        Assert.Equal(["inplay"], helper.PicturesAfterPlay);
+
+        var lines = new List<string>();
+        Action<LogLevel, string> heard = (_, line) => { lock (lines) lines.Add(line); };
+        Log.Written += heard;
+        try
+        {
+            if (loadedMeanwhile) Assert.True(Saves.LoadNameOrFile("mine"));
+            else building.ReturnToBuilding();
+            Assert.False(building.GetPlayGame);
+            _f.Frames(1);
+        }
+        finally
+        {
+            Log.Written -= heard;
+        }
+        Assert.Empty(helper.PicturesAfterPlay);
+        lock (lines) Assert.Equal(loadedMeanwhile, lines.Any(l => l.Contains("inplay are not taken")));
+    }
+
+    /// <summary>A letter the name field refuses vanishes, and the player is told which letters a name takes, in their language.</summary>
+    [Theory]
+    [InlineData("carЖ", 0)]
+    [InlineData("car 2", 1)]
+    public void A_refused_letter_in_the_name_field_is_explained(string typed, int lang)
+    {
+        Open([], lang: lang);
+        Panel.panelSaveLoad!.SetActive(true);
+        Panel.InputNameSave!.Text = "car";
+        _f!.Frames(1);
+        Assert.DoesNotContain(SaveLoadData.NameNoticeKey, PlayerNotice.Said);
+
+        Panel.InputNameSave.Text = typed;
+        _f.Frames(1);
+        Assert.Equal("car", Panel.InputNameSave.Text);
+        Assert.Contains(SaveLoadData.NameNoticeKey, PlayerNotice.Said);
+        var strip = _f.Runtime.Objects.Single(o => o.Name == "Notice Strip");
+        Assert.True(strip.ActiveInHierarchy);
+        Assert.Equal(LocalizationText.GetText(SaveLoadData.NameNoticeKey), strip.GetInChildren<Text>()!.Value);
+    }
+
     [Fact]
     public void Touching_a_cell_fills_the_name_field_and_a_double_click_loads_its_vehicle()
     {

@@ -11,11 +11,12 @@ public sealed class LevelFixture : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "blockyard-level-" + Guid.NewGuid().ToString("N"));
     private readonly Action<LogLevel, string> _onLog;
 
-    public LevelFixture(int level, int mode = 0, bool designer = false)
+    public LevelFixture(int level, int mode = 0, bool designer = false, int language = 0)
     {
         MapScene.Designer = designer;
         Directory.CreateDirectory(_dir);
         GameStatics.Reset(_dir);
+        Prefs.SetInt("gameLang", language);
         _onLog = (_, line) => { lock (Lines) Lines.Add(line); };
         Log.Written += _onLog;
         PlayerPrefsSafe.SetInt("modeGame", mode);

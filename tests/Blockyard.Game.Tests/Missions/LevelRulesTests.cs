@@ -352,7 +352,7 @@ public sealed class LevelRulesTests
         Assert.Equal(MapScene.MapObjectNames()[0], added.Object.Name);
         // On the ground (a dynamic object may settle a few millimetres).
         Assert.InRange(added.Position.Y, MapScene.GroundTop - 0.02f, MapScene.GroundTop + 0.02f);
-        Assert.StartsWith("Объектов на сцене: " + (before + 1), f.Mission.TextTotalObject!.Value);
+        Assert.Equal(LocalizationText.GetText("text_designer_objects") + ": " + (before + 1), f.Mission.TextTotalObject!.Value);
         f.Mission.nameLevel.Text = "Mine";
         Button("Save").Get<Button>()!.OnClick.Invoke();
         Assert.Contains(f.Lines, l => l.Contains("Mine: Сохранено " + (before + 1) + " объектов."));
@@ -362,5 +362,30 @@ public sealed class LevelRulesTests
         Button("Load").Get<Button>()!.OnClick.Invoke();
         f.Frames(1);
         Assert.Equal(before + 1, f.Root.ChildCount);
+    }
+
+    /// <summary>
+    /// Every caption, hint and information line of the designer's panel is in the player's language (no English
+    /// left in Russian, no Russian in English) and fits its place on one line; template and level names are names.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_designers_panel_speaks_the_players_language_and_its_texts_fit(int language)
+    {
+        using var f = new LevelFixture(0, designer: true, language: language);
+        f.Frames(10);
+        var panel = f.Runtime.Objects.Single(o => o.Name == "Designer Panel");
+        var names = new HashSet<Text>(panel.GetInChildren<Dropdown>()!.Object.GetAllInChildren<Text>(includeInactive: true));
+        foreach (var field in panel.GetAllInChildren<InputField>()) names.Add(field.TextComponent!);
+        var texts = panel.GetAllInChildren<Text>().Where(t => !names.Contains(t) && t.Value.Length > 0).ToList();
+        Assert.True(texts.Count >= 11, $"{texts.Count} texts");
+        foreach (var t in texts)
+        {
+            bool latin = t.Value.Any(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z');
+            bool cyrillic = t.Value.Any(c => c is >= '\u0400' and <= '\u04FF');
+            Assert.False(language == 0 ? cyrillic : latin, $"{t.Object.Name}: \"{t.Value}\"");
+            Assert.True(t.PreferredSize.X <= t.RectTransform.Width, $"{t.Object.Name}: \"{t.Value}\" is {t.PreferredSize.X} wide in {t.RectTransform.Width}");
+        }
     }
 }
