@@ -25,7 +25,7 @@ internal static class WindowBench
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "blockyard-bench-" + Environment.ProcessId);
         Assets.RegisterComponentAssembly(typeof(Building).Assembly);
         // Sizes are the bare numbers, not the values of options.
-        string[] valued = ["--shots", "--size", "--shadow-map", "--view"];
+        string[] valued = ["--shots", "--size", "--shadow-map", "--view", "--gl-thread"];
         var sizes = args.Where((a, i) => int.TryParse(a, out _) && (i == 0 || !valued.Contains(args[i - 1]))).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = new[] { 200, 2000 };
         bool quick = args.Contains("--quick");
@@ -37,7 +37,8 @@ internal static class WindowBench
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false);
+            // --gl-thread on weighs Mesa's driver thread as the game's option does.
+            platform = new RaylibPlatform((int)size.X, (int)size.Y, audio: false, vsync: false, glThread: Option(args, "--gl-thread") == "on");
         }
         catch (InvalidOperationException e)
         {
@@ -57,7 +58,11 @@ internal static class WindowBench
             int blocks = Generate(building, n);
             var orbit = building.Get<CameraOrbit>()!;
             orbit.maxDistance = orbit.currentDistance = MathF.Max(10f, MathF.Sqrt(blocks) * 0.9f);
-            Measure(runtime, platform, blocks, "build", quick, profile, () => { });
+            // --turning keeps the building camera turning by a hair, so every frame draws the whole view afresh
+            // (the picture stays the same): the still scene's full cost, without the physics a drive brings.
+            int turn = 0;
+            Action still = args.Contains("--turning") ? () => orbit.camAngleZ += ++turn % 2 == 0 ? 0.002f : -0.002f : () => { };
+            Measure(runtime, platform, blocks, "build", quick, profile, still);
             Shot(runtime, platform, shots, blocks, "build", () => { });
 
             var controls = ButtonControl.scr;
@@ -99,17 +104,19 @@ internal static class WindowBench
         platform.Stats.Restart();
         double fixedStart = runtime.Clock.FixedTime;
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        double rasterStart = ThreadTicks.Milliseconds("llvmpipe-");
         long allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         Run(runtime, quick ? 1.0 : MeasureSeconds, eachFrame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
+        double raster = ThreadTicks.Milliseconds("llvmpipe-") - rasterStart;
         var s = platform.Stats;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window N={blocks} phase={phase} fps={s.FramesPerSecond:F1} drawCalls={s.DrawCallsPerFrame:F0} drawMs={s.DrawMillisecondsPerFrame:F2} slowestFrameMs={s.SlowestFrameMilliseconds:F1}{extra}"));
         if (!profile || s.Frames == 0) return;
         double steps = (runtime.Clock.FixedTime - fixedStart) / runtime.Clock.FixedDelta / s.Frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} glMs={s.GlMillisecondsPerFrame:F2} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1} bytesPerFrame={allocated / s.Frames}"));
+            $"  profile frameMs={1000.0 / s.FramesPerSecond:F1} updateMs={s.UpdateWallMilliseconds / s.Frames:F1} drawWallMs={s.DrawWallMilliseconds / s.Frames:F1} glMs={s.GlMillisecondsPerFrame:F2} presentMs={s.PresentWallMilliseconds / s.Frames:F1} stepsPerFrame={steps:F2} triangles={s.TrianglesPerFrame:F0} cpuMsPerFrame={cpu.TotalMilliseconds / s.Frames:F1} rasterMsPerFrame={raster / s.Frames:F1} bytesPerFrame={allocated / s.Frames}"));
     }
 
     private static string? Option(string[] args, string name)

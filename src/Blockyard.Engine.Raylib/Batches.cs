@@ -1,16 +1,30 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Blockyard.Engine;
 using Raylib_cs;
 
 namespace Blockyard.Engine.Raylib;
 
-/// <summary>What one instance gives the GPU: its model matrix in Raylib space, laid out as OpenGL reads it, and its tint.</summary>
+/// <summary>
+/// What one instance gives the GPU: the three rows of its model matrix in Raylib space (a model matrix only turns,
+/// scales and moves, so its last row is always 0, 0, 0, 1 and is left out) and its tint. The vertex stage reads
+/// them for every vertex of every instance: 64 bytes, not the 80 of a whole matrix.
+/// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct InstanceData
 {
-    public Matrix4x4 Model;
+    public Vector4 X, Y, Z;
     public Vector4 Tint;
+
+    public InstanceData(in Matrix4x4 model, Vector4 tint)
+    {
+        // System.Numerics keeps row vectors: a point's x is M11 x + M21 y + M31 z + M41.
+        X = new Vector4(model.M11, model.M21, model.M31, model.M41);
+        Y = new Vector4(model.M12, model.M22, model.M32, model.M42);
+        Z = new Vector4(model.M13, model.M23, model.M33, model.M43);
+        Tint = tint;
+    }
 }
 
 /// <summary>
@@ -88,7 +102,8 @@ internal static class CubeCells
 /// <summary>The vertex and instance attributes the shaders read (their locations are fixed in the shaders).</summary>
 internal static class InstanceLayout
 {
-    public const uint Position = 0, Normal = 2, Color = 3, Model = 6, Tint = 10;
+    /// <summary>The model matrix's three rows are at <see cref="Model"/> and the two after it.</summary>
+    public const uint Position = 0, Normal = 2, Color = 3, Model = 6, Tint = 9;
     public const int VertexStride = 28; // position and normal as floats, colour as four bytes
     public static readonly int InstanceStride = Marshal.SizeOf<InstanceData>();
     public const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
@@ -145,8 +160,10 @@ internal readonly struct Frustum
 /// One baked shape: the parts of a mesh renderer as one mesh with their colours in its vertices, in pieces of at
 /// most 65,535 vertices, in Raylib space; every renderer with the same parts is an instance of it. Each pass
 /// gathers its instances, sends them in one buffer and draws each piece once. The shadow pass draws the shape
-/// without its tiniest parts (rivets a few centimetres across cast shadows smaller than a texel of the map), and
-/// so does the lit pass for instances beyond <see cref="FarDistance"/>.
+/// without its tiniest parts (rivets a few centimetres across cast shadows smaller than a texel of the map). The
+/// lit pass draws an instance far from the camera without them too (beyond <see cref="FarDistance"/>), and its
+/// round parts with half their segments once the corners that takes off are under half a pixel on the screen
+/// (<see cref="IsFar"/>): a wheel 1.2 m across at the far end of a 2,000-block raft.
 /// A cube shape's instances are drawn by <see cref="Pattern"/>: those that show the same triangles (their covered
 /// sides and the sides turned away from the view alike) share a draw of just those triangles, so no vertex of a
 /// hidden side is worked out.
@@ -165,8 +182,19 @@ internal sealed class Shape : IDisposable
     /// </summary>
     public const int FewInstances = 8;
 
+    /// <summary>Pixels the polygon of a round part drawn from afar may fall inside its circle, at most.</summary>
+    public const float FarGapPixels = 0.5f;
+
     private readonly List<Piece> _pieces = new();
     private readonly List<Piece> _shadowPieces;
+    /// <summary>The shape seen from afar: without its tiny parts, its round parts with half their segments.</summary>
+    private readonly List<Piece> _farPieces;
+
+    /// <summary>
+    /// How far (metres) the coarser polygons of the round parts fall inside their circles at most, 0 for a shape
+    /// without round parts to make coarser.
+    /// </summary>
+    public float RoundGap { get; }
 
     /// <summary>The triangle classes (<see cref="SideClass"/>) of the shape, each piece's triangles numbering into them.</summary>
     private readonly List<int> _classes = new();
@@ -195,6 +223,13 @@ internal sealed class Shape : IDisposable
         foreach (var part in parts) anyTiny |= IsTiny(part);
         _shadowPieces = anyTiny ? new List<Piece>() : _pieces;
         if (anyTiny) Bake(primitives, _shadowPieces, shadow: true);
+        RoundGap = GapOfCoarse(parts);
+        _farPieces = _shadowPieces;
+        if (RoundGap > 0f)
+        {
+            _farPieces = new List<Piece>();
+            Bake(primitives, _farPieces, shadow: true, coarse: true);
+        }
         // Patterns tell triangle classes apart by the bits of a mask; a shape with more classes draws whole.
         if (_body >= 0 && _classes.Count <= 64)
         {
@@ -263,6 +298,43 @@ internal sealed class Shape : IDisposable
     private static bool IsTiny(in MeshPart part) => MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) < TinyPart;
 
     /// <summary>
+    /// How far inside its circle the polygon of a round part falls when it is made with half its segments, the
+    /// most of any part the far shape keeps (a polygon of n sides falls short by r (1 - cos(pi / n))); 0 when no
+    /// part would change.
+    /// </summary>
+    private static float GapOfCoarse(MeshPart[] parts)
+    {
+        float gap = 0f;
+        foreach (var part in parts)
+        {
+            if (IsTiny(part) || part.Kind == PrimitiveKind.Capsule) continue;
+            int slices = PrimitiveMeshes.SlicesOf(part.Kind, part.Size), coarse = PrimitiveMeshes.SlicesOf(part.Kind, part.Size, coarse: true);
+            if (coarse >= slices) continue;
+            // The round way is across X and Z of a cylinder or cone; a sphere is round every way.
+            float radius = 0.5f * (part.Kind == PrimitiveKind.Sphere ? MathF.Max(part.Size.X, MathF.Max(part.Size.Y, part.Size.Z)) : MathF.Max(part.Size.X, part.Size.Z));
+            gap = MathF.Max(gap, radius * (1f - MathF.Cos(MathF.PI / coarse)));
+        }
+        return gap;
+    }
+
+    /// <summary>
+    /// Whether an instance is drawn as seen from afar: beyond <see cref="FarDistance"/> when the shape has tiny
+    /// parts, and where its coarser round parts fall under <see cref="FarGapPixels"/> inside their circles.
+    /// </summary>
+    /// <param name="distance">From the eye to the instance's centre, metres.</param>
+    /// <param name="radius">The instance's bounding radius: its nearest point may be that much closer.</param>
+    /// <param name="pixelsPerMetre">Pixels a metre covers on the screen 1 m from the eye.</param>
+    public bool IsFar(float distance, float radius, float pixelsPerMetre)
+    {
+        if (_farPieces == _pieces) return false;
+        if (HasTinyParts && distance <= FarDistance) return false;
+        if (RoundGap <= 0f) return true;
+        float scale = Radius > 0f ? radius / Radius : 1f;
+        float nearest = distance - radius;
+        return nearest > 0f && RoundGap * scale * pixelsPerMetre <= FarGapPixels * nearest;
+    }
+
+    /// <summary>
     /// An unturned box a metre on every side: the body of a cube block, whose sides neighbours can cover. (A part
     /// read from a file without a rotation has all four numbers 0, which turns nothing, as does the identity.)
     /// </summary>
@@ -301,6 +373,9 @@ internal sealed class Shape : IDisposable
 
     /// <summary>Whether the shape has parts too small to see from afar (drawn without them there).</summary>
     public bool HasTinyParts => _shadowPieces != _pieces;
+
+    /// <summary>Whether the shape looks different from afar (<see cref="IsFar"/>).</summary>
+    public bool HasFarForm => _farPieces != _pieces;
 
     /// <summary>Patterns made so far (for tests).</summary>
     internal int PatternCount => _patterns.Count;
@@ -398,7 +473,7 @@ internal sealed class Shape : IDisposable
     private static void FoldFew(InstanceBatch from, InstanceBatch to, int few)
     {
         if (from.Count == 0 || from.Count >= few) return;
-        for (int i = 0; i < from.Count; i++) to.Add(from.Items[i].Model, from.Items[i].Tint);
+        for (int i = 0; i < from.Count; i++) to.Add(from.Items[i]);
         from.Count = 0;
     }
 
@@ -424,7 +499,7 @@ internal sealed class Shape : IDisposable
             else
             {
                 p.Near.Draw(_pieces, p, ref tally);
-                p.Far.Draw(_shadowPieces, p, ref tally);
+                p.Far.Draw(_farPieces, p, ref tally);
             }
         }
     }
@@ -478,6 +553,8 @@ internal sealed class Shape : IDisposable
     /// <summary>Instances gathered for one draw, and the GPU buffer they go to (one a batch, so no draw waits on another's).</summary>
     public sealed class InstanceBatch
     {
+        /// <summary>Bytes of instances sent in one upload call (64 instances), well under what the driver thread queues.</summary>
+        private const int UploadPiece = 4096;
         public InstanceData[] Items = new InstanceData[4];
         public int Count;
         private uint _buffer;
@@ -499,12 +576,12 @@ internal sealed class Shape : IDisposable
             return false;
         }
 
-        public void Add(in Matrix4x4 model, Vector4 tint)
+        public void Add(in Matrix4x4 model, Vector4 tint) => Add(new InstanceData(model, tint));
+
+        public void Add(in InstanceData instance)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            ref var i = ref Items[Count++];
-            i.Model = model;
-            i.Tint = tint;
+            Items[Count++] = instance;
         }
 
         /// <summary>Draws these instances of every piece with a pattern's triangles.</summary>
@@ -523,7 +600,10 @@ internal sealed class Shape : IDisposable
                 else
                 {
                     Rlgl.EnableVertexBuffer(_buffer);
-                    Rlgl.UpdateVertexBuffer(_buffer, data, Count * stride, 0);
+                    // In pieces: Mesa's driver thread queues a small upload with the draws, but waits for all the
+                    // work queued before a large one and then makes it on our thread.
+                    int bytes = Count * stride;
+                    for (int at = 0; at < bytes; at += UploadPiece) Rlgl.UpdateVertexBuffer(_buffer, (byte*)data + at, Math.Min(UploadPiece, bytes - at), at);
                 }
             }
             foreach (var piece in pieces)
@@ -532,11 +612,11 @@ internal sealed class Shape : IDisposable
                 if (count == 0) continue;
                 Rlgl.EnableVertexArray(piece.Vao);
                 Rlgl.EnableVertexBuffer(_buffer);
-                for (uint column = 0; column < 4; column++)
+                for (uint row = 0; row < 3; row++)
                 {
-                    Rlgl.SetVertexAttribute(InstanceLayout.Model + column, 4, InstanceLayout.GlFloat, false, stride, (int)column * 16);
+                    Rlgl.SetVertexAttribute(InstanceLayout.Model + row, 4, InstanceLayout.GlFloat, false, stride, (int)row * 16);
                 }
-                Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 64);
+                Rlgl.SetVertexAttribute(InstanceLayout.Tint, 4, InstanceLayout.GlFloat, false, stride, 48);
                 Rlgl.DrawVertexArrayElementsInstanced(offset, count, null, Count);
                 tally.Triangles += count / 3 * (long)Count;
                 tally.Calls++;
@@ -560,7 +640,9 @@ internal sealed class Shape : IDisposable
         public int Vertices => Colours.Count;
     }
 
-    private void Bake(PrimitiveMeshes primitives, List<Piece> pieces, bool shadow)
+    /// <param name="shadow">Leave the tiny parts out.</param>
+    /// <param name="coarse">Round parts with half their segments.</param>
+    private void Bake(PrimitiveMeshes primitives, List<Piece> pieces, bool shadow, bool coarse = false)
     {
         var b = new Builder();
         var min = new Vector3(float.MaxValue);
@@ -573,7 +655,7 @@ internal sealed class Shape : IDisposable
         {
             var part = Parts[index];
             if (shadow && IsTiny(part)) continue;
-            var g = primitives.Get(part.Kind, part.Size, out var scale);
+            var g = primitives.Get(part.Kind, part.Size, out var scale, coarse);
             if (b.Vertices + g.Positions.Count > ushort.MaxValue)
             {
                 Upload(b, pieces);
@@ -838,8 +920,10 @@ internal sealed class Shape : IDisposable
         Disposed = true;
         Unload(_pieces);
         if (_shadowPieces != _pieces) Unload(_shadowPieces);
+        if (_farPieces != _shadowPieces) Unload(_farPieces);
         _pieces.Clear();
         _shadowPieces.Clear();
+        _farPieces.Clear();
         foreach (var p in _patterns)
         {
             p.Shadow.Release();
@@ -885,6 +969,9 @@ internal sealed class ShapeBatches : IDisposable
         public ShapeBatches Owner = null!;
         public MeshPart[] Parts = Array.Empty<MeshPart>();
         public Shape Shape = null!;
+        /// <summary>The renderer's list of parts and its count of changes when it last matched <see cref="Parts"/>.</summary>
+        public List<MeshPart>? Seen;
+        public int SeenVersion;
         /// <summary>
         /// The renderer's model matrix (Raylib space) and its shape's bounding sphere in the world, worked out at
         /// <see cref="PlacedAt"/> (its transform's version) for <see cref="PlacedShape"/>: a block that has not
@@ -963,7 +1050,7 @@ internal sealed class ShapeBatches : IDisposable
             if (!r.Visible || parts == null || parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
             var span = CollectionsMarshal.AsSpan(parts);
             var state = r.BackendState as RendererState;
-            if (state == null || state.Owner != this || state.Shape.Disposed || !Same(span, state.Parts)) state = Bind(r, span);
+            if (state == null || state.Owner != this || state.Shape.Disposed || !StillSame(state, parts, span)) state = Bind(r, span);
             var shape = state.Shape;
             shape.LastUsed = _gathering;
 
@@ -987,7 +1074,15 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>Works out a renderer's model matrix and bounding sphere for where its transform now stands.</summary>
     private static void Place(RendererState state, MeshRenderer r, Shape shape, long placedAt)
     {
-        var m = Mirror(r.WorldMatrix);
+        // The renderer's world matrix, scale · rotation · translation, without multiplying matrices: each row of the
+        // rotation scaled, then the position as the last row.
+        r.Transform.GetWorld(out var position, out var rotation, out var lossy);
+        var world = Matrix4x4.CreateFromQuaternion(rotation);
+        world.M11 *= lossy.X; world.M12 *= lossy.X; world.M13 *= lossy.X;
+        world.M21 *= lossy.Y; world.M22 *= lossy.Y; world.M23 *= lossy.Y;
+        world.M31 *= lossy.Z; world.M32 *= lossy.Z; world.M33 *= lossy.Z;
+        world.Translation = position;
+        var m = Mirror(world);
         float scale = MathF.Sqrt(MathF.Max(MathF.Max(
             m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
             m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
@@ -1299,8 +1394,46 @@ internal sealed class ShapeBatches : IDisposable
         }
         state.Parts = parts.ToArray();
         state.Shape = ShapeFor(state.Parts);
+        Seen(state, r.Parts);
         return state;
     }
+
+    /// <summary>
+    /// Whether a renderer's parts are still those its shape was baked from. Every write to a list counts in the
+    /// list's own count of changes, so a list that is the one last seen, with the count it had then, holds the same
+    /// parts: the parts themselves (a few hundred bytes a block, spread over memory) are compared only after a
+    /// change, and a write of the same values is then found to change nothing.
+    /// </summary>
+    private static bool StillSame(RendererState state, List<MeshPart> parts, ReadOnlySpan<MeshPart> span)
+    {
+        if (ReferenceEquals(state.Seen, parts) && s_listVersions && ListVersion(parts) == state.SeenVersion) return true;
+        if (!Same(span, state.Parts)) return false;
+        Seen(state, parts);
+        return true;
+    }
+
+    private static void Seen(RendererState state, List<MeshPart> parts)
+    {
+        state.Seen = null;
+        if (!s_listVersions) return;
+        try
+        {
+            state.SeenVersion = ListVersion(parts);
+            state.Seen = parts;
+        }
+        catch (MissingFieldException)
+        {
+            // A runtime whose lists count their changes otherwise: the parts are compared every time.
+            s_listVersions = false;
+        }
+    }
+
+    private static bool s_listVersions = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ListVersionField(List<MeshPart> list);
+
+    private static int ListVersion(List<MeshPart> list) => ListVersionField(list);
 
     private Shape ShapeFor(MeshPart[] parts)
     {
@@ -1342,9 +1475,9 @@ internal sealed class ShapeBatches : IDisposable
     /// of the triangles it shows: <paramref name="from"/> is the eye for the lit pass, and the way the sun's light
     /// travels for the shadow pass.
     /// </summary>
-    public void AddGathered(in Frustum view, bool shadowPass, Vector3 from = default)
+    /// <param name="pixelsPerMetre">For the lit pass: the pixels a metre covers on the screen 1 m from the eye.</param>
+    public void AddGathered(in Frustum view, bool shadowPass, Vector3 from = default, float pixelsPerMetre = 0f)
     {
-        const float far2 = Shape.FarDistance * Shape.FarDistance;
         for (int i = 0; i < _itemCount; i++)
         {
             ref readonly var item = ref _items[i];
@@ -1357,7 +1490,7 @@ internal sealed class ShapeBatches : IDisposable
                 : item.Framed ? shape.PatternAmong(item.Filled) : shape.Whole;
             if (pattern == null) continue;
             if (shadowPass) pattern.Shadow.Add(item.Model, item.Tint);
-            else if (shape.HasTinyParts && Vector3.DistanceSquared(item.Centre, from) > far2) pattern.Far.Add(item.Model, item.Tint);
+            else if (shape.HasFarForm && shape.IsFar(Vector3.Distance(item.Centre, from), item.Radius, pixelsPerMetre)) pattern.Far.Add(item.Model, item.Tint);
             else pattern.Near.Add(item.Model, item.Tint);
         }
         for (int i = 0; i < _shapes.Count; i++) _shapes[i].FoldFew(shadowPass, FewInstances);

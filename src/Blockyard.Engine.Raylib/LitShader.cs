@@ -16,20 +16,25 @@ internal sealed class LitShader : IDisposable
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
-        layout(location = 6) in mat4 instanceModel;
-        layout(location = 10) in vec4 instanceTint;
+        layout(location = 6) in vec4 instanceX;
+        layout(location = 7) in vec4 instanceY;
+        layout(location = 8) in vec4 instanceZ;
+        layout(location = 9) in vec4 instanceTint;
         uniform mat4 viewProjection;
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec4 fragColor;
+        // One colour a part, so one a triangle: nothing to interpolate.
+        flat out vec4 fragColor;
         void main()
         {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            // Instances are turned and scaled evenly; the parts' own stretching is baked into the normals.
-            fragNormal = normalize(mat3(instanceModel) * vertexNormal);
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(instanceX, p), dot(instanceY, p), dot(instanceZ, p));
+            fragPosition = world;
+            // Instances are turned and scaled evenly, so the normal keeps its direction; the parts' own stretching
+            // is baked into the normals, and the pixels normalise what they are given.
+            fragNormal = vec3(dot(instanceX.xyz, vertexNormal), dot(instanceY.xyz, vertexNormal), dot(instanceZ.xyz, vertexNormal));
             fragColor = vertexColor * instanceTint;
-            gl_Position = viewProjection * world;
+            gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
 
@@ -37,7 +42,7 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragPosition;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -138,11 +143,14 @@ internal sealed class DepthShader : IDisposable
     private const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
-        layout(location = 6) in mat4 instanceModel;
+        layout(location = 6) in vec4 instanceX;
+        layout(location = 7) in vec4 instanceY;
+        layout(location = 8) in vec4 instanceZ;
         uniform mat4 viewProjection;
         void main()
         {
-            gl_Position = viewProjection * instanceModel * vec4(vertexPosition, 1.0);
+            vec4 p = vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * vec4(dot(instanceX, p), dot(instanceY, p), dot(instanceZ, p), 1.0);
         }
         """;
 

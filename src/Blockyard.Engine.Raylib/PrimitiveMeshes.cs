@@ -22,8 +22,21 @@ internal sealed class PrimitiveMeshes
     private readonly Geometry?[] _tiny = new Geometry?[6];
     private readonly Dictionary<int, Geometry> _capsules = new();
 
-    /// <summary>The triangles of a part and the scale to place them with.</summary>
-    public Geometry Get(PrimitiveKind kind, Vector3 size, out Vector3 scale)
+    /// <summary>The segments around a round part of this kind and size (0 for a box or a wedge).</summary>
+    public static int SlicesOf(PrimitiveKind kind, Vector3 size, bool coarse = false)
+    {
+        if (kind is PrimitiveKind.Box or PrimitiveKind.Wedge) return 0;
+        if (kind == PrimitiveKind.Capsule) return 24;
+        float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        int slices = extent < Shape.TinyPart ? TinySlices : extent < SmallPart ? 12 : 24;
+        return coarse ? Math.Max(TinySlices, slices / 2) : slices;
+    }
+
+    /// <summary>
+    /// The triangles of a part and the scale to place them with; <paramref name="coarse"/> gives a round part half
+    /// its segments (never under <see cref="TinySlices"/>), for parts seen from afar.
+    /// </summary>
+    public Geometry Get(PrimitiveKind kind, Vector3 size, out Vector3 scale, bool coarse = false)
     {
         if (kind == PrimitiveKind.Capsule)
         {
@@ -41,8 +54,7 @@ internal sealed class PrimitiveMeshes
         int i = (int)kind;
         if ((uint)i >= (uint)_unit.Length) i = (int)PrimitiveKind.Box;
         scale = size;
-        float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        int slices = extent < Shape.TinyPart ? TinySlices : extent < SmallPart ? 12 : 24;
+        int slices = SlicesOf((PrimitiveKind)i, size, coarse);
         ref var cached = ref (slices == TinySlices ? _tiny : slices == 12 ? _small : _unit)[i];
         return cached ??= (PrimitiveKind)i switch
         {

@@ -49,7 +49,8 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="height">Window height in pixels.</param>
     /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
     /// <param name="vsync">False draws as fast as it can (benchmarks).</param>
-    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true)
+    /// <param name="glThread">Lets Mesa's driver work on a thread of its own (<see cref="DriverThread"/>) unless the environment says otherwise.</param>
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool glThread = false)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -58,7 +59,9 @@ public sealed class RaylibPlatform : IPlatform
         }
         PinGl();
         SetTraceLogLevel(TraceLogLevel.Warning);
+        DriverThread.Prepare(glThread);
         OpenWindow(width, height, vsync);
+        if (DriverThread.Describe() is { Length: > 0 } driver) Log.Info(driver);
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
         ButtonEvents.TryInstall();
@@ -304,7 +307,9 @@ public sealed class RaylibPlatform : IPlatform
         var viewProjection = Raymath.MatrixMultiply(viewMatrix, projection);
         _shader.SetViewProjection(viewProjection);
         _batches.BeginPass();
-        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye);
+        // Pixels a metre covers 1 m from the eye: round parts far away are drawn coarser where no one can tell.
+        float pixelsPerMetre = size.Y / (2f * MathF.Tan(view.FovY * 0.5f * Mathf.Deg2Rad));
+        _batches.AddGathered(Frustum.FromRaylib(viewMatrix, projection), shadowPass: false, eye, pixelsPerMetre);
         if (keep)
         {
             // A still scene under a still camera (building) is the picture the target already holds. Particles and

@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public bool Designer { get; init; }
     public string? Input { get; init; }
+    /// <summary>Whether Mesa's driver may work on a thread of its own (the environment's mesa_glthread wins).</summary>
+    public bool GlThread { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Options given that later parts of the game will act on; for now they are only checked.</summary>
@@ -35,6 +37,7 @@ public static class CommandLine
     public static readonly string[] SceneNames = ["Menu", "Map", "Widgets"];
     public static readonly string[] ModeNames = ["campaign", "sandbox"];
     public static readonly string[] HoldNames = ["forward", "back", "left", "right", "use1", "use2", "use3", "use4"];
+    public static readonly string[] OnOff = ["on", "off"];
 
     public const string Usage = """
         Usage: Blockyard [options]
@@ -58,6 +61,8 @@ public static class CommandLine
           --screenshot FILE     save the last frame as a PNG picture (window only)
           --report FILE|-       write a JSON report at exit to FILE, or to standard output with -
           --seed N              seed of the game's random numbers
+          --gl-thread on|off    let Mesa's OpenGL driver work on a thread of its own (default off;
+                                mesa_glthread set in the environment wins)
           --help                show this help
         """;
 
@@ -106,6 +111,7 @@ public static class CommandLine
                 case "--level": o = o with { Level = Whole(v, 1, name, ref error) }; break;
                 case "--frames": o = o with { Frames = Whole(v, 1, name, ref error) }; break;
                 case "--seed": o = o with { Seed = Whole(v, int.MinValue, name, ref error) }; break;
+                case "--gl-thread": o = o with { GlThread = OneOf(OnOff, v, name, ref error) == "on" }; break;
                 case "--play-at":
                     if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s >= 0f) o = o with { PlayAt = s };
                     else error = $"--play-at must be a number of seconds, 0 or more, not '{v}'.";
@@ -125,7 +131,7 @@ public static class CommandLine
         return (o, null);
     }
 
-    private static readonly string[] s_valued = ["--data-dir", "--scene", "--mode", "--level", "--vehicle", "--frames", "--play-at", "--hold", "--screenshot", "--report", "--seed", "--input"];
+    private static readonly string[] s_valued = ["--data-dir", "--scene", "--mode", "--level", "--vehicle", "--frames", "--play-at", "--hold", "--screenshot", "--report", "--seed", "--input", "--gl-thread"];
 
     private static bool IsKnown(string name) => s_valued.Contains(name);
 

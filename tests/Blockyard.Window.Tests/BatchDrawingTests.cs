@@ -261,6 +261,53 @@ public class BatchDrawingTests
         return n;
     }
 
+    [DisplayFact]
+    public void Instances_past_the_first_upload_piece_are_drawn_where_they_stand_in_their_tint()
+    {
+        var (platform, runtime) = Open(Color.White);
+        using var owned = runtime;
+        var camera = new SceneObject("Eye").Add<Camera>();
+        camera.TargetTexture = new RenderTexture(160, 90);
+        // 150 boxes of one shape (the instances go up in pieces of 64); only the last is red.
+        SceneObject last = null!;
+        for (int i = 0; i < 150; i++)
+        {
+            last = new SceneObject("Box");
+            last.Transform.Position = new Vector3(i % 15 - 7f, i / 15 - 4.5f, 30f);
+            last.Add<MeshRenderer>().AddPart(PrimitiveKind.Box, Vector3.One * 0.5f, Color.White).Tint = i == 149 ? Color.Red : Color.White;
+        }
+        runtime.RunFrames(1);
+        Draws(platform, runtime, camera, out _);
+        // The next frame sends the instances into the buffer the first one made, the red one now in the middle.
+        last.Transform.Position = new Vector3(0f, 0f, 8f);
+        Draws(platform, runtime, camera, out var view);
+        var middle = view.GetPixel(view.Width / 2, view.Height / 2);
+        Assert.True(middle.R > 0.6f && middle.G < 0.2f, $"the last box is {middle} in the middle of the view, not red");
+        RenderSettings.Reset();
+    }
+
+    [DisplayTheory]
+    [InlineData(90, 2f, 96)]    // near: every segment
+    [InlineData(90, 12f, 48)]   // a few pixels across: half the segments, under half a pixel off the circle
+    [InlineData(900, 12f, 96)]  // as far, in a picture ten times the size: every segment again
+    public void A_round_part_is_drawn_with_half_its_segments_only_where_the_screen_cannot_tell(int height, float distance, int triangles)
+    {
+        var (platform, runtime) = Open(Color.White);
+        using var owned = runtime;
+        var camera = new SceneObject("Eye").Add<Camera>();
+        camera.TargetTexture = new RenderTexture(height * 16 / 9, height);
+        // A wheel's tyre, 1.2 m across: 24 segments, 96 triangles.
+        var wheel = new SceneObject("Wheel");
+        wheel.Transform.Position = new Vector3(0f, 0f, distance);
+        wheel.Add<MeshRenderer>().AddPart(PrimitiveKind.Cylinder, new Vector3(1.2f, 0.4f, 1.2f), Color.White, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        runtime.RunFrames(1);
+        long before = platform.Stats.FrameTriangles;
+        Draws(platform, runtime, camera, out var view);
+        Assert.Equal(triangles, platform.Stats.FrameTriangles - before);
+        Assert.True(Count(view, Color.White) > 0, "the wheel is not drawn");
+        RenderSettings.Reset();
+    }
+
     public static TheoryData<Vector3, float, bool> Spheres => new()
     {
         { new Vector3(0f, 0f, -10f), 0.5f, true },     // straight ahead

@@ -31,6 +31,7 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--headless=yes")]
     [InlineData("--headless")]
+    [InlineData("--gl-thread", "maybe")]
     public void Wrong_command_line_exits_2_with_the_usage_on_stderr(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -67,13 +68,15 @@ public class CommandLineTests
         var (o, error) = CommandLine.Parse([
             "--data-dir", "/tmp/x", "--scene", "map", "--mode=sandbox", "--level", "3", "--vehicle", "Tank",
             "--headless", "--frames", "10", "--play-at", "1.5", "--hold", "forward, use4", "--screenshot", "s.png",
-            "--report", "-", "--seed", "-7",
+            "--report", "-", "--seed", "-7", "--gl-thread", "ON",
         ]);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", "Map", "sandbox", 3, "Tank"), (o.DataDir, o.Scene, o.Mode, o.Level!.Value, o.Vehicle));
         Assert.Equal((true, 10, 1.5f, "s.png", "-", -7), (o.Headless, o.Frames!.Value, o.PlayAt!.Value, o.Screenshot, o.Report, o.Seed!.Value));
         Assert.Equal(["forward", "use4"], o.Hold);
+        Assert.True(o.GlThread);
+        Assert.False(CommandLine.Parse([]).Options!.GlThread);
     }
 
     [Fact]

@@ -120,6 +120,15 @@ public sealed class Transform
         set => Rotation = Mathf.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>The world position, rotation and lossy scale at once (one look along the parents instead of three).</summary>
+    internal void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        Refresh();
+        position = _worldPosition;
+        rotation = _worldRotation;
+        scale = _worldScale;
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         var q = Quaternion.Normalize(rotation);

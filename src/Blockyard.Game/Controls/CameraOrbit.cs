@@ -265,7 +265,7 @@ public sealed class CameraOrbit : Component
             if (camPivot[0].IsAlive()) camPivot[0].LocalEulerAngles = new Vector3(0f, camAngleX, 0f);
             target.EulerAngles = new Vector3(0f, camAngleX, 0f);
         }
-        else if (AutoLook && !HoldsAtWin)
+        else if (AutoLook)
         {
             camAngleX = LerpAngle(camAngleX, target.EulerAngles.Y, deltaTime * speedRotationCam);
             if (camPivot[0].IsAlive()) camPivot[0].LocalEulerAngles = new Vector3(0f, camAngleX, 0f);
@@ -281,7 +281,7 @@ public sealed class CameraOrbit : Component
         myTransform ??= Transform;
         // In play the rig rides along with the vehicle and eases out only the rest: easing alone trails a vehicle by
         // its speed over speedMoveCam (a climbing machine at 30 m/s left the picture from 10 m away).
-        var goal = FollowPoint(target);
+        var goal = target.Position;
         if (!cameraMove && _followed is { } last) myTransform.Position += goal - last;
         _followed = goal;
         myTransform.Position = Vector3.Lerp(myTransform.Position, goal, Mathf.Clamp01(deltaTime * speedMoveCam));
@@ -289,28 +289,6 @@ public sealed class CameraOrbit : Component
 
     /// <summary>Where the target stood when the rig last followed it.</summary>
     private Vector3? _followed;
-
-    /// <summary>Where the target stood when the level was won in this attempt, if it was.</summary>
-    private Vector3? _wonAt;
-
-    /// <summary>
-    /// The point the rig follows: the target; once the level is won, the point where the vehicle stood at the win,
-    /// until play stops (and the follow camera stops turning after the vehicle's heading). The result is on the
-    /// screen then, and whatever the vehicle or its wreck does next (a piece rolling off, a machine driving on by
-    /// itself) no longer carries the view away from the level.
-    /// </summary>
-    private Vector3 FollowPoint(Transform target)
-    {
-        if (!HoldsAtWin)
-        {
-            _wonAt = null;
-            return target.Position;
-        }
-        return _wonAt ??= target.Position;
-    }
-
-    /// <summary>In play with the level won: the view holds still (no following, no turning after the wreck's heading).</summary>
-    private bool HoldsAtWin => !cameraMove && Building.scr is { } building && building.IsAlive() && building.GetPlayGame && building.missionComplete;
 
     /// <summary>
     /// The lowest pitch (degrees) at which the camera, at its distance from the rig, stays above the ground: the

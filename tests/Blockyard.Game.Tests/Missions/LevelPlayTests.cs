@@ -122,56 +122,6 @@ public sealed class LevelPlayTests
         Assert.True(f.Mission.LastAttemptWon);
     }
 
-    /// <summary>
-    /// Once the level is won the camera stays where the vehicle stood at the win, while what is left of the vehicle
-    /// falls apart and drives on (the rest pushed by its wheels, the cabin thrown off); a new attempt follows again.
-    /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void After_a_win_the_camera_holds_where_the_vehicle_stood_while_the_wreck_moves_on(bool followCamera)
-    {
-        using var f = new LevelFixture(0);
-        var orbit = f.Building.Get<CameraOrbit>()!;
-        orbit.AutoLook = followCamera;
-        var cabin = f.Building.listBlocks[0];
-        f.Drive(forward: true, seconds: 0.1f);
-        for (int i = 0; i < 600 && !f.Mission.LastAttemptWon; i++) HoldForward(f);
-        Assert.True(f.Mission.LastAttemptWon);
-        HoldForward(f);
-        var rigAtWin = orbit.Transform.Position;
-        var cameraAtWin = Camera.Main!.Transform.Position;
-        float yawAtWin = orbit.camAngleX;
-        var cabinAtWin = cabin.Transform.Position;
-
-        cabin.CutLoose();
-        var body = cabin.Get<Rigidbody>()!;
-        body.AddExplosionForce(40f, cabin.Transform.Position + new Vector3(0.5f, -0.3f, -0.5f), 3f, 0f, ForceMode.Impulse);
-        body.AddTorque(new Vector3(0f, 30f, 0f), ForceMode.Impulse);
-        for (int i = 0; i < 240; i++) HoldForward(f);
-
-        Assert.True(Vector3.Distance(cabin.Transform.Position, cabinAtWin) > 1.5f, $"the cabin was thrown: {cabinAtWin} -> {cabin.Transform.Position}");
-        Assert.True(Vector3.Distance(orbit.Transform.Position, rigAtWin) < 0.2f, $"the rig drifted: {rigAtWin} -> {orbit.Transform.Position}");
-        Assert.True(Vector3.Distance(Camera.Main.Transform.Position, cameraAtWin) < 0.2f, $"the camera drifted: {cameraAtWin} -> {Camera.Main.Transform.Position}");
-        Assert.True(MathF.Abs(Mathf.DeltaAngle(yawAtWin, orbit.camAngleX)) < 1f, $"the camera turned: {yawAtWin} -> {orbit.camAngleX}");
-
-        // Replay: back to building at the cabin, and the next attempt is followed again.
-        f.Building.ReturnToBuilding();
-        f.Frames(120);
-        Assert.True(Vector3.Distance(orbit.Transform.Position, cabin.Transform.Position) < 0.1f, $"rig {orbit.Transform.Position}, cabin {cabin.Transform.Position}");
-        f.Building.StartPlay();
-        for (int i = 0; i < 120; i++) HoldForward(f);
-        Assert.False(f.Mission.LastAttemptWon);
-        Assert.True(Vector3.Distance(orbit.Transform.Position, cabin.Transform.Position) < 0.2f, $"rig {orbit.Transform.Position}, cabin {cabin.Transform.Position}");
-    }
-
-    /// <summary>One frame with the forward button held down by force (shown or not).</summary>
-    private static void HoldForward(LevelFixture f)
-    {
-        ButtonControl.scr!.ButtonUse[0].input = 1;
-        f.Frames(1);
-    }
-
     /// <summary>A new attempt, by the result panel's replay after a win or by the stop button part way, counts from nothing.</summary>
     [Theory]
     [InlineData(true)]
