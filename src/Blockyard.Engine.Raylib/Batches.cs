@@ -1050,7 +1050,11 @@ internal sealed class ShapeBatches : IDisposable
             if (!r.Visible || parts == null || parts.Count == 0 || (mask & (1 << r.Object.Layer)) == 0 || !r.IsActiveAndEnabled) continue;
             var span = CollectionsMarshal.AsSpan(parts);
             var state = r.BackendState as RendererState;
-            if (state == null || state.Owner != this || state.Shape.Disposed || !StillSame(state, parts, span)) state = Bind(r, span);
+            if (state == null || state.Owner != this || state.Shape.Disposed || !StillSame(state, parts, span))
+            {
+                state = Bind(r, span);
+                BindHiddenUnder(r.Object, mask);
+            }
             var shape = state.Shape;
             shape.LastUsed = _gathering;
 
@@ -1068,7 +1072,51 @@ internal sealed class ShapeBatches : IDisposable
             item.CastsShadow = r.CastShadows;
         }
         CoverSides();
-        if (_gathering % 64 == 0) LetGoUnused();
+        if (_gathering % 64 == 0)
+        {
+            KeepHiddenShapes();
+            LetGoUnused();
+        }
+    }
+
+    /// <summary>
+    /// Renderers hidden under a newly bound one's object (a block's highlight box, its play-only parts), bound now
+    /// with their shapes, which are kept while they wait: a play start shows them all in one frame, which then
+    /// finds them ready.
+    /// </summary>
+    private readonly List<MeshRenderer> _hidden = new();
+
+    private void BindHiddenUnder(SceneObject o, int mask)
+    {
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Object;
+            if (child.ActiveSelf)
+            {
+                BindHiddenUnder(child, mask);
+                continue;
+            }
+            var r = child.Get<MeshRenderer>();
+            var parts = r?.Parts;
+            if (r == null || !r.Visible || parts == null || parts.Count == 0 || (mask & (1 << child.Layer)) == 0 || r.BackendState is RendererState { Owner: var owner } && owner == this) continue;
+            Bind(r, CollectionsMarshal.AsSpan(parts));
+            _hidden.Add(r);
+        }
+    }
+
+    /// <summary>Keeps the shapes of the hidden renderers bound ahead that are still there and still ours.</summary>
+    private void KeepHiddenShapes()
+    {
+        int kept = 0;
+        for (int i = 0; i < _hidden.Count; i++)
+        {
+            var r = _hidden[i];
+            if (!r.IsAlive() || r.BackendState is not RendererState state || state.Owner != this || state.Shape.Disposed) continue;
+            state.Shape.LastUsed = _gathering;
+            _hidden[kept++] = r;
+        }
+        _hidden.RemoveRange(kept, _hidden.Count - kept);
     }
 
     /// <summary>Works out a renderer's model matrix and bounding sphere for where its transform now stands.</summary>
@@ -1548,6 +1596,7 @@ internal sealed class ShapeBatches : IDisposable
         _shapes.Clear();
         _shapesVersion++;
         _cache.Clear();
+        _hidden.Clear();
         _particle = null;
     }
 }

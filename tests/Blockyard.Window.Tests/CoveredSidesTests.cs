@@ -108,6 +108,26 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
         Assert.True(Triangles(camera) > bare, "the highlight at a corner of the cluster is not drawn");
     }
 
+    [DisplayFact]
+    public void A_hidden_highlight_frame_is_made_with_its_block_and_kept_while_it_waits()
+    {
+        var window = _window;
+        var frame = Highlight(Cube(Vector3.Zero, Quaternion.Identity));
+        frame.SetActive(false);
+        window.Runtime.RunFrames(1);
+        using var batches = new ShapeBatches();
+        var world = RenderWorld.For(window.Runtime);
+        batches.Gather(world, ~0);
+        Assert.Equal(2, batches.ShapeCount);
+        // Long past the time an unused shape is let go: a play start shows every block's frame at once.
+        for (int i = 0; i < 1300; i++) batches.Gather(world, ~0);
+        Assert.Equal(2, batches.ShapeCount);
+        frame.SetActive(true);
+        window.Runtime.RunFrames(1);
+        batches.Gather(world, ~0);
+        Assert.Equal(2, batches.ShapeCount);
+    }
+
     /// <summary>The triangles a camera's picture takes, both passes.</summary>
     private long Triangles(Camera camera)
     {
@@ -218,7 +238,7 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
     /// A highlight frame on a cube, as a block shows one: twelve bars along the edges of its cell, a few
     /// centimetres out of it, a renderer of its own. Those between cubes all round are buried in them.
     /// </summary>
-    private static void Highlight(MeshRenderer cube)
+    private static SceneObject Highlight(MeshRenderer cube)
     {
         var o = new SceneObject("Highlight");
         o.Transform.SetParent(cube.Transform, worldPositionStays: false);
@@ -235,6 +255,7 @@ public class CoveredSidesTests : IClassFixture<CoveredSidesTests.Window>
                     at[(axis + 2) % 3] = b * 0.52f;
                     r.AddPart(PrimitiveKind.Box, size, new Color(1f, 0.9f, 0.2f), at + new Vector3(-0.5f, 0f, 0f));
                 }
+        return o;
     }
 
     /// <summary>A small window with its runtime; <see cref="Gather"/> gathers its renderers as a frame does.</summary>
