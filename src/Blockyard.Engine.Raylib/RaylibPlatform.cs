@@ -135,7 +135,8 @@ public sealed class RaylibPlatform : IPlatform
 
     public float BeginFrame(InputState input)
     {
-        if (WindowShouldClose()) CloseRequested = true;
+        // The window library tells each close request once; the game may turn one down (Runtime.CloseVeto).
+        CloseRequested = WindowShouldClose();
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
 
         if (!IsWindowFocused())

@@ -138,7 +138,12 @@ public static class Program
             Log.Warn("--hold holds the buttons from the play press on; without --play-at nothing presses play.");
 
         if (options.Frames is int frames) runtime.RunFrames(frames);
-        else while (!runtime.QuitRequested) runtime.RunFrame();
+        else
+        {
+            // A window the player closes with unsaved work asks first; a run of a set number of frames never waits.
+            runtime.CloseVeto = UIgame.AskBeforeClosing;
+            while (!runtime.QuitRequested) runtime.RunFrame();
+        }
 
         int code = ExitOk;
         if (options.Screenshot != null)

@@ -79,6 +79,13 @@ public sealed class Runtime : IDisposable
     public SceneInfo? ActiveScene { get; private set; }
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Asked in a frame in which the player closed the window: true keeps the window open this time (the game asks
+    /// the player first and quits itself on their answer). Unset, or a handler that fails, closes at once: a close
+    /// is never swallowed by a fault.
+    /// </summary>
+    public Func<bool>? CloseVeto { get; set; }
+
     internal HashSet<Camera> Cameras { get; } = new();
 
     /// <summary>Called after input is read, before the fixed steps (the interface's pointer events).</summary>
@@ -162,7 +169,21 @@ public sealed class Runtime : IDisposable
             LoadSceneNow(s);
         }
         FrameCount++;
-        if (Platform.CloseRequested) QuitRequested = true;
+        if (Platform.CloseRequested && !VetoesClose()) QuitRequested = true;
+    }
+
+    private bool VetoesClose()
+    {
+        if (CloseVeto is not { } veto) return false;
+        try
+        {
+            return veto();
+        }
+        catch (Exception e) when (!Options.ThrowOnCallbackError)
+        {
+            Log.Error($"The question before closing the window failed, so the window closes: {e}");
+            return false;
+        }
     }
 
     public void RunFrames(int count)

@@ -14,6 +14,8 @@ public sealed class FixedJoint : Joint
 
     /// <summary>The two bodies are one solver body of a welded group; the group estimates this weld's load.</summary>
     internal bool Merged { get; set; }
+    /// <summary>Waiting in its world's list of welds the groups are to hold (<see cref="WeldGroups.Defer"/>).</summary>
+    internal bool DeferQueued;
     /// <summary>Where this weld is in its group's weld list while merged (so that it leaves it at once).</summary>
     internal int WeldSlot;
     /// <summary>The estimated impulse this weld gave its body over the last step while merged, world space.</summary>

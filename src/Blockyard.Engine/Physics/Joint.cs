@@ -29,6 +29,8 @@ public abstract class Joint : Component
     internal bool Built { get; set; }
     /// <summary>In the world's list of joints whose load is read each substep.</summary>
     internal bool Listed { get; set; }
+    /// <summary>The mark of the last look at the groups that gathered this joint (so it is gathered once).</summary>
+    internal long GatheredMark;
     internal bool Queued { get; set; }
     internal bool Broken { get; set; }
     internal Rigidbody? BuiltBody { get; set; }

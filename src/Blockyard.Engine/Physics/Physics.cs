@@ -245,6 +245,18 @@ public static class Physics
     public static bool GetIgnoreCollision(Collider a, Collider b) => Runtime.Current.Physics.IsIgnored(a, b);
 
     /// <summary>
+    /// Brings the solver up to date with the scene now (colliders, moved transforms, joints made), as a query would,
+    /// instead of at the next step: work spread over frames is then done in the frame that asked for it.
+    /// </summary>
+    public static void SyncTransforms() => Runtime.Current.Physics.Sync();
+
+    /// <summary>
+    /// Counts every collider added, enabled, changed, disabled or removed in the scene: unchanged between two looks,
+    /// every collider is as it was (what was worked out from them still stands, while their bodies stay put).
+    /// </summary>
+    public static long ColliderChanges => Runtime.Current.Physics.ColliderChanges;
+
+    /// <summary>
     /// Starts the solver's threads now, where the world may step on them, rather than in the first step that does
     /// (16 to 19 ms: a big vehicle's first threaded step is the one its first welds break in).
     /// </summary>

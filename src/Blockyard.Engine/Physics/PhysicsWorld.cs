@@ -386,8 +386,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- colliders
 
+    /// <summary>Counts colliders added, enabled, changed, disabled or removed: a caller that kept what they were can tell.</summary>
+    internal long ColliderChanges { get; private set; }
+
     internal void QueueCollider(Collider c)
     {
+        ColliderChanges++;
         c.World = this;
         if (c.Queued) return;
         c.Queued = true;
@@ -397,6 +401,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Takes a collider out of the solver at once (disabled or destroyed).</summary>
     internal void RemoveCollider(Collider c)
     {
+        ColliderChanges++;
         c.World = this;
         var owner = c.Owner;
         Detach(c);

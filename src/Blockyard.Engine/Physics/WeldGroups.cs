@@ -159,17 +159,20 @@ internal sealed partial class WeldGroups
         foreach (var rb in _regroup.OrderByDescending(rb => rb.PairKey)) pending.Push(rb);
         _regroup.Clear();
 
-        var visited = new HashSet<Rigidbody>();
+        // Bodies reached carry this look's mark, and joints gathered below theirs, instead of going into sets: at a
+        // play start the joints are new, and a set first working out each one's hash took 10 to 20 ms of the release.
+        int visited = NewMark();
+        long gathered = ++_gatherMark;
         var comps = new List<List<Rigidbody>>();
         var queue = new Queue<Rigidbody>();
         while (pending.Count > 0)
         {
             var seed = pending.Pop();
-            if (visited.Contains(seed) || seed.Body == null || seed.World != _physics) continue;
+            if (seed.SearchMark == visited || seed.Body == null || seed.World != _physics) continue;
             var comp = new List<Rigidbody>();
             var lo = new Vector3(float.PositiveInfinity);
             var hi = new Vector3(float.NegativeInfinity);
-            visited.Add(seed);
+            seed.SearchMark = visited;
             queue.Enqueue(seed);
             while (queue.Count > 0)
             {
@@ -181,7 +184,7 @@ internal sealed partial class WeldGroups
                 if (comp.Count > 0 && MathF.Max(reach.X, MathF.Max(reach.Y, reach.Z)) > MaxGroupExtent)
                 {
                     // As long as a group may be: what is left of the piece starts groups of its own.
-                    visited.Remove(x);
+                    x.SearchMark = 0;
                     pending.Push(x);
                     continue;
                 }
@@ -198,13 +201,13 @@ internal sealed partial class WeldGroups
                 {
                     if (j is not FixedJoint fj || !Mergeable(fj, checkPose: false)) continue;
                     var y = OtherEnd(j, x);
-                    if (y == null || visited.Contains(y)) continue;
+                    if (y == null || y.SearchMark == visited) continue;
                     if (!PoseHolds(fj))
                     {
                         if (!_retry.Contains(fj)) _retry.Add(fj);
                         continue;
                     }
-                    visited.Add(y);
+                    y.SearchMark = visited;
                     queue.Enqueue(y);
                 }
             }
@@ -221,7 +224,6 @@ internal sealed partial class WeldGroups
 
         // The joints of every changed body, and the state of every body, before any solver body goes.
         var joints = new List<Joint>();
-        var seenJoints = new HashSet<Joint>();
         var states = new Dictionary<Rigidbody, MemberState>();
         var oldGroups = new List<WeldCluster>();
         foreach (var comp in changed)
@@ -231,7 +233,9 @@ internal sealed partial class WeldGroups
                 states[rb] = new MemberState(rb);
                 foreach (var j in rb.Joints)
                 {
-                    if (seenJoints.Add(j)) joints.Add(j);
+                    if (j.GatheredMark == gathered) continue;
+                    j.GatheredMark = gathered;
+                    joints.Add(j);
                 }
                 if (rb.Cluster != null && !oldGroups.Contains(rb.Cluster)) oldGroups.Add(rb.Cluster);
             }
@@ -639,6 +643,9 @@ internal sealed partial class WeldGroups
     /// </summary>
     private int _mark;
 
+    /// <summary>The mark of the latest gathering of joints in <see cref="RegroupMarked"/> (<see cref="Joint.GatheredMark"/>).</summary>
+    private long _gatherMark;
+
     private int NewMark()
     {
         if (_mark == int.MaxValue)
@@ -723,8 +730,6 @@ internal sealed partial class WeldGroups
     /// <summary>Welds made since the last step that their groups were to hold, not yet made as solver welds.</summary>
     private readonly List<FixedJoint> _deferred = new();
 
-    private readonly HashSet<FixedJoint> _deferredSet = new();
-
     /// <summary>
     /// Whether a weld being made joins two bodies that the next step will merge into one group, or two bodies
     /// neither of which moves by itself (a vehicle's blocks are welded while they still stand where they were
@@ -740,7 +745,12 @@ internal sealed partial class WeldGroups
     /// <summary>A weld left without solver parts until the step's look at the groups joins its bodies.</summary>
     public void Defer(FixedJoint j)
     {
-        if (_deferredSet.Add(j)) _deferred.Add(j);
+        // Flagged on the weld rather than kept in a set: a play start defers ten thousand welds.
+        if (!j.DeferQueued)
+        {
+            j.DeferQueued = true;
+            _deferred.Add(j);
+        }
         Mark(j.BuiltBody!);
         Mark(j.BuiltConnected!);
     }
@@ -757,11 +767,11 @@ internal sealed partial class WeldGroups
             var j = _deferred[i];
             if (!j.Built || j.Merged || j.Parts.Count > 0 || j.BuiltBody?.Body == null || j.BuiltConnected?.Body == null)
             {
-                _deferredSet.Remove(j);
+                j.DeferQueued = false;
                 continue;
             }
             if (Idle(j)) { _deferred[kept++] = j; continue; }
-            _deferredSet.Remove(j);
+            j.DeferQueued = false;
             _physics.MakeParts(j, j.BuiltBody, j.BuiltConnected, keepPose: true);
             JointsChanged();
         }

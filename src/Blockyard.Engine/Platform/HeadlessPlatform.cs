@@ -28,7 +28,11 @@ public sealed class HeadlessPlatform : IPlatform
     public InputScript Script { get; set; }
     public bool IsHeadless => true;
     public Vector2 ScreenSize { get; set; }
-    public bool CloseRequested => false;
+    public bool CloseRequested { get; private set; }
+    private bool _closePending;
+
+    /// <summary>The next frame tells a close request, as a window whose close button is clicked would (tests).</summary>
+    public void RequestClose() => _closePending = true;
     /// <summary>Silent by default; tests of sounds put a recording backend here.</summary>
     public IAudioBackend Audio { get; init; } = new NullAudio();
 
@@ -36,6 +40,8 @@ public sealed class HeadlessPlatform : IPlatform
     {
         Script.Apply(_frame, input);
         _frame++;
+        CloseRequested = _closePending;
+        _closePending = false;
         return FrameTime;
     }
 

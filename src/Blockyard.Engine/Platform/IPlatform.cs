@@ -13,7 +13,10 @@ public interface IPlatform : IDisposable
     /// <summary>Window size in pixels (the headless backend pretends one).</summary>
     Vector2 ScreenSize { get; }
 
-    /// <summary>True once the player closed the window.</summary>
+    /// <summary>
+    /// True in a frame in which the player asked the window to close (its close button, the desktop's shortcut).
+    /// Each request is told once; <see cref="Runtime.CloseVeto"/> may keep the window open after one.
+    /// </summary>
     bool CloseRequested { get; }
 
     IAudioBackend Audio { get; }

@@ -21,6 +21,9 @@ public sealed partial class Building
     private int _historyAt = -1;
     private bool _historyBasePending = true;
 
+    /// <summary>The vehicle's file text as it was last saved or loaded (or as the game screen opened with it).</summary>
+    private string? _savedText;
+
     /// <summary>Steps that can be undone now (the state before each of them is kept).</summary>
     public int UndoCount => Math.Max(0, _historyAt);
 
@@ -47,6 +50,51 @@ public sealed partial class Building
         _history.Clear();
         _history.Add(Keep(saves));
         _historyAt = 0;
+        _savedText = Fingerprint(_history[0].Record);
+    }
+
+    /// <summary>
+    /// True when the vehicle differs from the one last saved or loaded (or the one the game screen opened with):
+    /// a block placed, moved, turned or taken away, a setting changed, an undo or redo away from it. An undo back
+    /// to it is no change. A vehicle still being rebuilt from its file is the file's, so it has none.
+    /// </summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            if (_historyBasePending || _savedText == null || Saves is not { } saves || saves.IsRebuilding) return false;
+            return Fingerprint(saves.BuildRecord()) != _savedText;
+        }
+    }
+
+    /// <summary>The vehicle of this record was just written to its file: it has no unsaved changes now.</summary>
+    internal void MarkSaved(SaveArrVehicle record) => _savedText = Fingerprint(record);
+
+    /// <summary>
+    /// What tells two vehicles apart: the file text of a copy of the record whose rotations all lean one way. A
+    /// turn and its negative are the same turn, and the poses play keeps as angles come back as either.
+    /// </summary>
+    private static string Fingerprint(SaveArrVehicle record)
+    {
+        var copy = new SaveArrVehicle
+        {
+            totalBlock = record.totalBlock, nameBlock = record.nameBlock, pos = record.pos,
+            rotX = new(record.rotX.Count), rotY = new(record.rotY.Count), rotZ = new(record.rotZ.Count), rotW = new(record.rotW.Count),
+            reverse = record.reverse, blockSetting = record.blockSetting,
+        };
+        int n = Math.Min(Math.Min(record.rotX.Count, record.rotY.Count), Math.Min(record.rotZ.Count, record.rotW.Count));
+        for (int i = 0; i < n; i++)
+        {
+            var q = record.Rotation(i);
+            float lead = q.W != 0 ? q.W : q.X != 0 ? q.X : q.Y != 0 ? q.Y : q.Z;
+            float sign = lead < 0 ? -1f : 1f;
+            // Adding nought makes a negative nought plain nought, so that it writes the same.
+            copy.rotX.Add(sign * q.X + 0f);
+            copy.rotY.Add(sign * q.Y + 0f);
+            copy.rotZ.Add(sign * q.Z + 0f);
+            copy.rotW.Add(sign * q.W + 0f);
+        }
+        return VehicleJson.Write(copy, out _) ?? "";
     }
 
     /// <summary>Keeps the vehicle as it stands now as one step, unless a block does not fit or nothing changed.</summary>

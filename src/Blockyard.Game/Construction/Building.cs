@@ -180,6 +180,7 @@ public sealed partial class Building : Component
         StartRoutine(CheckNull());
         // One play start at a time: one still waiting from a press before is given up, so it never records poses.
         StopRoutine(_playStart);
+        StopJoiningAhead();
         _playStart = StartRoutine(MechanismStart());
         GetPlayGame = true;
         ShowPlaySprite(1);
@@ -192,6 +193,8 @@ public sealed partial class Building : Component
     {
         StopRoutine(_memoryHold);
         PlayStartMemory.Release();
+        // Joints made during the wait go with the others below.
+        StopJoiningAhead();
         GetPlayGame = false;
         checkBlocksConnect = false;
         ShowPlaySprite(0);
@@ -290,7 +293,7 @@ public sealed partial class Building : Component
         checkBlocksConnect = true;
         for (int i = 0; i < listBlocks.Count; i++)
         {
-            if (listBlocks[i].IsAlive()) listBlocks[i].CheckConnect();
+            if (listBlocks[i].IsAlive()) listBlocks[i].CheckConnect(jointsMade: i < _joinedAhead);
         }
     }
 

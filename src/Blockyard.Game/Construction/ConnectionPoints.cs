@@ -134,10 +134,7 @@ public sealed partial class ConnectionPoints : Component
         if (body != null) body.IsKinematic = true;
         Health = HealthTemp;
         ActiveObjectList(false);
-        DestroyJoints(listFixedJoints);
-        DestroyJoints(listHingeJoints);
-        DestroyJoints(listConfigurableJoint);
-        DestroyJoints(listSpringJoint);
+        DestroyPlayJoints();
         var behaviour = BlockBehaviours.Find(Object);
         if (behaviour != null) behaviour.SetWork = false;
         Get<Brace>()?.DestFixedJoint();

@@ -115,6 +115,9 @@ public sealed partial class UIgame : Component
     /// <summary>The confirmation of the pause panel's return to the menu (shown by its main-menu button).</summary>
     public SceneObject? panelExitConfirm;
 
+    /// <summary>The question shown when the window is closed with unsaved changes to the vehicle.</summary>
+    public SceneObject? panelQuitConfirm;
+
     /// <summary>The shared tooltip: a small panel with a label that follows the hovered widget.</summary>
     public SceneObject? tooltip;
     public Text? tooltipText;
@@ -167,13 +170,14 @@ public sealed partial class UIgame : Component
     }
 
     /// <summary>
-    /// Escape closes what is open, the innermost first (settings, save panel, exit question, pause panel, an open
+    /// Escape closes what is open, the innermost first (the question before closing the window, settings, save panel, exit question, pause panel, an open
     /// block edit); with nothing open it pauses, unless it only left a text field.
     /// </summary>
     public void EscapePressed(bool fromTextField = false)
     {
         HideTooltip();
-        if (Shown(PanelBlockSetting)) CloseBlockSettings();
+        if (Shown(panelQuitConfirm)) AnswerQuitQuestion(false);
+        else if (Shown(PanelBlockSetting)) CloseBlockSettings();
         else if (Shown(saveLoadBlocks.ConfirmationPanel)) CloseConfirmation();
         else if (Shown(saveLoadBlocks.panelSaveLoad)) CloseSavePanel();
         else if (Shown(panelExitConfirm)) panelExitConfirm!.SetActive(false);
@@ -305,6 +309,29 @@ public sealed partial class UIgame : Component
                 Scenes.Load(GameScenes.Menu);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The game's answer to the player closing the window: true keeps it open and asks first, when the vehicle has
+    /// unsaved changes. Closed again while the question is up, the window closes: a player who insists is let go.
+    /// </summary>
+    public static bool AskBeforeClosing()
+    {
+        var ui = scr;
+        if (!ui.IsAlive() || !ui.panelQuitConfirm.IsAlive() || Shown(ui.panelQuitConfirm)) return false;
+        if (!Building.scr.IsAlive() || !Building.scr.HasUnsavedChanges) return false;
+        ui.HideTooltip();
+        ui.SndPlay(TypeSnd.ChangePoint);
+        ui.panelQuitConfirm.SetActive(true);
+        return true;
+    }
+
+    /// <summary>The question before closing: quit closes the game, anything else keeps playing.</summary>
+    public void AnswerQuitQuestion(bool quit)
+    {
+        SndPlay(TypeSnd.ChangePoint);
+        if (quit) Object.Runtime.Quit();
+        else panelQuitConfirm?.SetActive(false);
     }
 
     public void SndPlay(TypeSnd typeSnd)

@@ -78,7 +78,9 @@ public sealed partial class SaveLoadData : Component
                 OpenConfirmationPanel(name, true, false);
                 return step;
         }
-        if (!VehicleStore.SaveArrData(BuildRecord(), name)) return SaveStep.Nothing;
+        var record = BuildRecord();
+        if (!VehicleStore.SaveArrData(record, name)) return SaveStep.Nothing;
+        vehicle?.MarkSaved(record);
         if (ScreenshotHelder.scr.IsAlive()) ScreenshotHelder.scr.TakeScreenshotAsBuilt(name);
         ClearNameField();
         StartLoadAllSave();

@@ -53,6 +53,7 @@ public static partial class MapScene
         BuildSavePanel(ui, root);
         BuildCompletePanel(ui, root);
         BuildPausePanel(ui, root);
+        BuildQuitQuestion(ui, root);
         BuildTooltip(ui, root);
         BuildRefusalNote(ui, root);
         PlayerNotice.Build(root);
@@ -775,21 +776,45 @@ public static partial class MapScene
         }
 
         // Leaving for the menu asks first: unsaved changes are lost. The question dims the pause card behind it.
-        var confirmDim = Dim(dim.RectTransform, "Exit Confirm");
-        ui.panelExitConfirm = confirmDim.Object;
-        // The question stands midway between the title and the buttons.
-        var confirm = Card(confirmDim.RectTransform, "Exit Confirm Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 360));
-        var labels = new Text[4];
-        labels[0] = Caption(confirm, "Title", 40, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(620, 60), new Vector2(0.5f, 1));
-        labels[1] = Caption(confirm, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 130), new Vector2(0.5f, 1));
-        var exit = UiFactory.Button(confirm, "", () => UIgame.scr?.ButtonsMenu(2), 30, "Button Exit");
-        exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
-        exit.Object.Get<Image>()!.Color = new Color(0.95f, 0.55f, 0.5f, 1f);
-        labels[2] = exit.Object.Transform.GetChild(0).Object.Get<Text>()!;
-        labels[3] = PlacedButton(UiFactory.Button(confirm, "", () => UIgame.scr?.panelExitConfirm?.SetActive(false), 30, "Button Cancel"), new Vector2(0.5f, 0), new Vector2(-150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
-        ui.lang.text_exit = labels;
-        confirmDim.Object.SetActive(false);
+        (ui.panelExitConfirm, ui.lang.text_exit) = Question(dim.RectTransform, "Exit Confirm", () => UIgame.scr?.ButtonsMenu(2),
+            () => UIgame.scr?.panelExitConfirm?.SetActive(false));
         dim.Object.SetActive(false);
+    }
+
+    /// <summary>
+    /// Closing the window with unsaved changes to the vehicle asks first, over everything else on the screen.
+    /// </summary>
+    private static void BuildQuitQuestion(UIgame ui, RectTransform root)
+    {
+        (ui.panelQuitConfirm, var labels) = Question(root, "Quit Confirm", () => UIgame.scr?.AnswerQuitQuestion(true), () => UIgame.scr?.AnswerQuitQuestion(false));
+        string[] keys = ["text_quit_app", "text_quit_app_info", "text_quit_app_btn_quit", "set_text_quit_btn_cancel"];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            labels[i].Value = LocalizationText.GetText(keys[i]);
+            labels[i].Object.Add<LocalizedText>().key = keys[i];
+        }
+    }
+
+    /// <summary>
+    /// A hidden question on a dimmed screen: a title, a line of explanation, the red button that goes ahead and the
+    /// button that cancels. Hands back the dim layer (shown to ask) and the four labels: title, explanation,
+    /// go-ahead, cancel.
+    /// </summary>
+    private static (SceneObject Panel, Text[] Labels) Question(RectTransform parent, string name, Action ahead, Action cancel)
+    {
+        var dim = Dim(parent, name);
+        // The question stands midway between the title and the buttons.
+        var card = Card(dim.RectTransform, name + " Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 360));
+        var labels = new Text[4];
+        labels[0] = Caption(card, "Title", 40, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(620, 60), new Vector2(0.5f, 1));
+        labels[1] = Caption(card, "Info", 28, DarkText, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 130), new Vector2(0.5f, 1));
+        var go = UiFactory.Button(card, "", ahead, 30, "Button Exit");
+        go.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
+        go.Object.Get<Image>()!.Color = new Color(0.95f, 0.55f, 0.5f, 1f);
+        labels[2] = go.Object.Transform.GetChild(0).Object.Get<Text>()!;
+        labels[3] = PlacedButton(UiFactory.Button(card, "", cancel, 30, "Button Cancel"), new Vector2(0.5f, 0), new Vector2(-150, 32), new Vector2(260, 84), new Vector2(0.5f, 0));
+        dim.Object.SetActive(false);
+        return (dim.Object, labels);
     }
 
     private static void BuildTooltip(UIgame ui, RectTransform root)

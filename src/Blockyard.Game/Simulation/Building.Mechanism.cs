@@ -65,11 +65,16 @@ public sealed partial class Building
         if (ui.IsAlive() && ui.ControlButtons.IsAlive()) ui.ControlButtons.SetActive(true);
         blocksPos.Clear();
         blocksRot.Clear();
+        if (JoinDuringWait) _joinAhead = StartRoutine(JoinAhead());
 
         yield return Wait.Seconds(PlayStartDelay);
 
         // Stopped during the wait: the vehicle stays as it was built, nothing is joined or released.
-        if (!GetPlayGame) yield break;
+        if (!GetPlayGame)
+        {
+            StopJoiningAhead();
+            yield break;
+        }
 
         blocksPos.Clear();
         blocksRot.Clear();
@@ -112,21 +117,34 @@ public sealed partial class Building
     internal void AssembleVehicle()
     {
         if (checkBlocksConnect) return;
-        jointsMade = 0;
-        jointsBroken = 0;
+        // What the wait made stands only for the vehicle as it still stands.
+        StopRoutine(_joinAhead);
+        _joinAhead = null;
+        if (!StandsAsJoinedAhead())
+        {
+            GiveUpJoinedAhead();
+            jointsMade = 0;
+            jointsBroken = 0;
+        }
         var core = listBlocks.Count > 0 && listBlocks[0].IsAlive() ? listBlocks[0] : null;
         coreStartPos = core?.Transform.Position;
         foreach (var block in listBlocks)
             if (block.IsAlive() && block.Get<Rigidbody>() == null) block.CreateRigidbody();
 
+        bool touchedAhead = _touchedAhead && _joinedAhead == listBlocks.Count;
         ConnectVehicle();
-        IgnoreTouchingBlocks();
+        _joinedAhead = 0;
+        _aheadPoses.Clear();
+        _touchedAhead = false;
+        // The pairs found during the wait stand while no collider changed since (the blocks stand where they stood).
+        if (!touchedAhead || Physics.ColliderChanges != _touchedAheadAt) IgnoreTouchingBlocks();
     }
 
     /// <summary>Every block of the vehicle makes its joints, in list order, through the point index when it is used.</summary>
     internal void ConnectVehicle()
     {
-        assemblySearch = UseSpatialIndex ? _search.Index(listBlocks) : null;
+        assemblySearch = !UseSpatialIndex ? null : _indexedAhead && _search.Covers(listBlocks) ? _search : _search.Index(listBlocks);
+        _indexedAhead = false;
         try
         {
             CheckBlockConnectWithCabina();
@@ -136,6 +154,162 @@ public sealed partial class Building
             _search.Release();
             assemblySearch = null;
         }
+    }
+
+    /// <summary>Whether the wait makes the vehicle's joints ahead of the joining (false: all of them at the joining).</summary>
+    public static bool JoinDuringWait = true;
+
+    /// <summary>
+    /// The most milliseconds of a frame the wait spends making joints ahead (half making them, half building them
+    /// into the physics); the frames of the wait are light.
+    /// </summary>
+    internal static double JoinAheadMilliseconds = 30;
+
+    /// <summary>The routine making joints during the wait, while it runs.</summary>
+    private Routine? _joinAhead;
+
+    /// <summary>Blocks, from the start of the list, whose joints the wait has made.</summary>
+    private int _joinedAhead;
+
+    /// <summary>The point index was made during the wait (over the vehicle as it stood then).</summary>
+    private bool _indexedAhead;
+
+    /// <summary>The vehicle as it stood when the wait began making its joints: each block, its body and its pose.</summary>
+    private readonly List<(ConnectionPoints Block, Rigidbody? Body, Vector3 Position, Quaternion Rotation)> _aheadPoses = new();
+
+    /// <summary>
+    /// Makes the vehicle's joints during the half second before the joining, a slice a frame, in list order, so
+    /// that the joining frame only has to start the blocks. The blocks are all held still (kinematic) until the
+    /// release, so a joint made now holds nothing yet: welds wait for the groups, the solver leaves other joints
+    /// between two held bodies alone. The joining makes whatever is left, in the same order; a vehicle
+    /// changed meanwhile has these joints taken away and is joined whole then.
+    /// </summary>
+    private IEnumerator JoinAhead()
+    {
+        double joinAt = Time.ElapsedDouble + PlayStartDelay;
+        // Blocks placed in the frame of the press have their own start (their bodies) first, and the frame after the
+        // press, which releases the level's objects, is left alone.
+        yield return null;
+        yield return null;
+        // Destroyed blocks still listed are cleared out a moment after the press (CheckNull): joined after that.
+        while (GetPlayGame && listBlocks.Exists(s_gone)) yield return null;
+        jointsMade = 0;
+        jointsBroken = 0;
+        foreach (var block in listBlocks)
+            if (block.IsAlive() && block.Get<Rigidbody>() == null) block.CreateRigidbody();
+        _aheadPoses.Clear();
+        foreach (var block in listBlocks)
+        {
+            bool alive = block.IsAlive();
+            _aheadPoses.Add((block, alive ? block.Get<Rigidbody>() : null, alive ? block.Transform.Position : default, alive ? block.Transform.Rotation : default));
+        }
+        if (UseSpatialIndex)
+        {
+            _search.Index(listBlocks);
+            _indexedAhead = true;
+            yield return null;
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double spent = 0, slice = SliceMilliseconds(joinAt, listBlocks.Count, 0, 0);
+        int done = 0;
+        while (_joinedAhead < _aheadPoses.Count && GetPlayGame)
+        {
+            // The list changed meanwhile: nothing more is made, what was goes at the joining, which joins it whole.
+            var block = _aheadPoses[_joinedAhead].Block;
+            if (listBlocks.Count != _aheadPoses.Count || !ReferenceEquals(listBlocks[_joinedAhead], block)) yield break;
+            if (block.IsAlive())
+            {
+                // A spring or brace end joins at the joining; so does every block after it, to keep the order.
+                if (!block.JoinsAhead) yield break;
+                assemblySearch = _indexedAhead ? _search : null;
+                try { block.MakeJoints(); }
+                finally { assemblySearch = null; }
+            }
+            _joinedAhead++;
+            done++;
+            if (clock.Elapsed.TotalMilliseconds >= slice / 2)
+            {
+                // The joints are built into the physics in this frame too, not all at the next step.
+                Physics.SyncTransforms();
+                spent += clock.Elapsed.TotalMilliseconds;
+                yield return null;
+                slice = SliceMilliseconds(joinAt, _aheadPoses.Count - _joinedAhead, done, spent);
+                clock.Restart();
+            }
+        }
+        if (!GetPlayGame) yield break;
+        // The blocks that touch, found once every joint is in (as the joining would, after them).
+        Physics.SyncTransforms();
+        yield return null;
+        Physics.IgnoreCollisions(_ignoredPairs, false);
+        FindTouchingPairs();
+        yield return null;
+        Physics.IgnoreCollisions(_ignoredPairs);
+        _touchedAhead = true;
+        _touchedAheadAt = Physics.ColliderChanges;
+    }
+
+    /// <summary>The wait has found the touching blocks and kept them from colliding; the collider count then.</summary>
+    private bool _touchedAhead;
+    private long _touchedAheadAt;
+
+    /// <summary>
+    /// The milliseconds of this frame's slice: what is left spread evenly over the frames left before the joining
+    /// (at the pace of the last frame, two kept for the touching pairs and one to spare), at least a few and at most <see
+    /// cref="JoinAheadMilliseconds"/>. A quick machine takes little from each of its many frames, a busy one more from
+    /// its few.
+    /// </summary>
+    private static double SliceMilliseconds(double joinAt, int blocksLeft, int done, double spent)
+    {
+        const double MinSlice = 4, GuessPerBlock = 0.05;
+        double perBlock = done > 0 ? spent / done : GuessPerBlock;
+        double framesLeft = Math.Max(1.0, (joinAt - Time.ElapsedDouble) / Math.Max(Time.Delta, 1e-3) - 3.0);
+        return Math.Min(JoinAheadMilliseconds, Math.Max(MinSlice, blocksLeft * perBlock / framesLeft));
+    }
+
+    private static readonly Predicate<ConnectionPoints> s_gone = b => !b.IsAlive();
+
+    /// <summary>Every block is the one, with the body and the pose, that the wait made joints for.</summary>
+    private bool StandsAsJoinedAhead()
+    {
+        if (_aheadPoses.Count != listBlocks.Count) return false;
+        for (int i = 0; i < listBlocks.Count; i++)
+        {
+            var (block, body, position, rotation) = _aheadPoses[i];
+            var now = listBlocks[i];
+            if (!ReferenceEquals(block, now)) return false;
+            // Gone since (the joints made to it would be left waiting on its neighbours), or gone then.
+            if (!now.IsAlive())
+            {
+                if (body != null) return false;
+                continue;
+            }
+            if (!ReferenceEquals(body, now.Get<Rigidbody>()) || now.Transform.Position != position || now.Transform.Rotation != rotation) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Takes away what the wait made (a play start given up or begun again, a vehicle changed meanwhile).</summary>
+    private void GiveUpJoinedAhead()
+    {
+        for (int i = 0; i < _joinedAhead && i < _aheadPoses.Count; i++)
+        {
+            var block = _aheadPoses[i].Block;
+            if (block.IsAlive()) block.DestroyPlayJoints();
+        }
+        _joinedAhead = 0;
+        _aheadPoses.Clear();
+        _touchedAhead = false;
+        if (_indexedAhead) _search.Release();
+        _indexedAhead = false;
+    }
+
+    /// <summary>Stops making joints ahead and takes away those it made.</summary>
+    private void StopJoiningAhead()
+    {
+        StopRoutine(_joinAhead);
+        _joinAhead = null;
+        GiveUpJoinedAhead();
     }
 
     /// <summary>Joint search through a point index (true) or by comparing every pair of points (false).</summary>
@@ -149,6 +323,13 @@ public sealed partial class Building
     internal void IgnoreTouchingBlocks()
     {
         Physics.IgnoreCollisions(_ignoredPairs, false);
+        FindTouchingPairs();
+        Physics.IgnoreCollisions(_ignoredPairs);
+    }
+
+    /// <summary>The pairs of blocks that touch, into <see cref="_ignoredPairs"/>.</summary>
+    private void FindTouchingPairs()
+    {
         _ignoredPairs.Clear();
 
         var boxes = _touchBoxes;
@@ -198,7 +379,6 @@ public sealed partial class Building
                 _ignoredPairs.Add((a.Body, b.Body));
             }
         }
-        Physics.IgnoreCollisions(_ignoredPairs);
         boxes.Clear();
         _colliderScratch.Clear();
     }

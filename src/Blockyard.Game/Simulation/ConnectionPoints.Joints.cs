@@ -45,33 +45,55 @@ public sealed partial class ConnectionPoints
         => FindComponent("Bomb") != null || FindComponent("Spring") != null
            || FindComponent("FlyingControl") != null || FindComponent("Brace") != null;
 
-    /// <summary>Makes this block's joints to the neighbours it touches, starts its behaviour, shows its play-only parts.</summary>
-    public void CheckConnect()
+    /// <summary>
+    /// Makes this block's joints to the neighbours it touches (unless they were made already, during the wait
+    /// before the joining), starts its behaviour, shows its play-only parts.
+    /// </summary>
+    public void CheckConnect(bool jointsMade = false)
     {
         ChangeMaterial(FlashColor);
         StartRoutine(DefMaterial(1f));
 
-        var building = Building.scr;
-        if (building.IsAlive())
-        {
-            // Looked up once for all the joints the block makes now (a block built into others makes hundreds).
-            _loosePull = IsLoosePull();
-            try
-            {
-                var search = building.assemblySearch;
-                if (search != null && search.Covers(building.listBlocks)) search.Connect(this);
-                else JointSearch.ConnectAllPairs(this, building.listBlocks);
-            }
-            finally
-            {
-                _loosePull = null;
-            }
-        }
+        if (!jointsMade) MakeJoints();
 
         var behaviour = BlockBehaviours.Find(Object);
         if (behaviour != null) behaviour.SetWork = true;
         if (Object.IsAlive()) Get<Brace>()?.CreateFixedJoint();
         ActiveObjectList(true);
+    }
+
+    /// <summary>Makes this block's joints to the neighbours it touches, through the play start's point index when it has one.</summary>
+    internal void MakeJoints()
+    {
+        var building = Building.scr;
+        if (!building.IsAlive()) return;
+        // Looked up once for all the joints the block makes now (a block built into others makes hundreds).
+        _loosePull = IsLoosePull();
+        try
+        {
+            var search = building.assemblySearch;
+            if (search != null && search.Covers(building.listBlocks)) search.Connect(this);
+            else JointSearch.ConnectAllPairs(this, building.listBlocks);
+        }
+        finally
+        {
+            _loosePull = null;
+        }
+    }
+
+    /// <summary>
+    /// Whether the joints this block makes at play start may be made before the joining: only the search makes its
+    /// joints, not its spring or brace end (which joins by itself once play starts, and may remove its block).
+    /// </summary>
+    internal bool JoinsAhead => Get<LinkEnd>() == null;
+
+    /// <summary>Takes away the joints made for play (before the joining, a join given up).</summary>
+    internal void DestroyPlayJoints()
+    {
+        DestroyJoints(listFixedJoints);
+        DestroyJoints(listHingeJoints);
+        DestroyJoints(listConfigurableJoint);
+        DestroyJoints(listSpringJoint);
     }
 
     /// <summary>Springs and braces hold with unbreakable fixed joints; known for the joints being made, else null.</summary>

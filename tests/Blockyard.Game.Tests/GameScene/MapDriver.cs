@@ -44,6 +44,9 @@ public sealed class MapDriver : IDisposable
 
     public void Frames(int n) => Runtime.RunFrames(n);
 
+    /// <summary>The player closes the window: the next frame tells it.</summary>
+    public void CloseWindow() => Frame(_ => _platform.RequestClose());
+
     public void Frame(Action<InputState>? input = null)
     {
         if (input != null) _platform.Script.At(Runtime.FrameCount, input);

@@ -203,7 +203,7 @@ public sealed class JointAssemblyTests : IDisposable
 public sealed class JointSearchTests
 {
     /// <summary>A raft of frames with hinged wheels, some blocks locked or point-only, in a shuffled list order.</summary>
-    private static void BuildMixedVehicle(PlayFixture f)
+    internal static void BuildMixedVehicle(PlayFixture f)
     {
         var rand = new Random(7);
         var cubes = new List<ConnectionPoints>();
@@ -227,7 +227,7 @@ public sealed class JointSearchTests
         }
     }
 
-    private static List<string> JointsInOrder(PlayFixture f)
+    internal static List<string> JointsInOrder(PlayFixture f)
     {
         var list = f.Building.listBlocks;
         string Owner(Rigidbody? r) => list.FindIndex(b => b.Get<Rigidbody>() == r).ToString();
@@ -264,5 +264,86 @@ public sealed class JointSearchTests
         }
         Assert.True(results[0].Count > 100, $"only {results[0].Count} joints");
         Assert.Equal(results[0], results[1]);
+    }
+}
+
+/// <summary>
+/// The vehicle's joints made during the half second before the joining against all of them made at the joining,
+/// each in a scene of its own: the same joints in the same order, and the same motion after the release.
+/// </summary>
+public sealed class JoinAheadTests
+{
+    private static (List<string> Joints, List<string> Touching, List<Vector3> Poses, int Made) Play(bool ahead, double msPerFrame, string change)
+    {
+        using var f = new PlayFixture();
+        var (savedAhead, savedMs) = (Building.JoinDuringWait, Building.JoinAheadMilliseconds);
+        Building.JoinDuringWait = ahead;
+        Building.JoinAheadMilliseconds = msPerFrame;
+        try
+        {
+            JointSearchTests.BuildMixedVehicle(f);
+            var list = f.Building.listBlocks;
+            if (change == "brace")
+            {
+                // A brace part way down the list: it and every block after it join at the joining.
+                var upper = list.Where(b => b.Object.Name == "Cube" && b.Transform.Position.Y > 3.5f).ToList();
+                var top = f.Attach("BraceEnd", upper[2], "Top").Get<Brace>()!;
+                var side = f.Attach("BraceEnd", upper[9], "Top").Get<Brace>()!;
+                Transform? waiting = null;
+                LinkEnd.Pair(top, ref waiting);
+                LinkEnd.Pair(side, ref waiting);
+                (list[^1], list[list.Count / 2]) = (list[list.Count / 2], list[^1]);
+            }
+            // A block destroyed but still listed: the list is cleared of it a moment after the press, in the wait.
+            if (change == "gone") SceneObject.Destroy(list[7].Object);
+            f.StartPlay();
+            // As the play button does.
+            f.Building.CheckNullBlock();
+            f.Frames(12);
+            // Made ahead or not, nothing shows before the joining: the blocks flash when they are started.
+            Assert.All(list.Where(b => b.IsAlive()), b => Assert.False(b.boxRed!.Object.ActiveSelf));
+            // Changed late in the wait (as no player can, but a script may): the joining must see the change.
+            if (change == "moved") list[5].Transform.Position += new Vector3(0.02f, 0f, 0f);
+            if (change == "collider") list[5].Get<Collider>()!.Enabled = false;
+            if (change == "removed") list.RemoveAt(9);
+            if (change == "destroyed") SceneObject.Destroy(list[9].Object);
+            f.Frames(21);
+            Assert.True(f.Building.checkBlocksConnect);
+            Assert.All(list.Where(b => b.IsAlive()), b => Assert.True(b.boxRed!.Object.ActiveSelf));
+            Assert.Equal(change is "gone" or "removed" ? 55 : change == "brace" ? 58 : 56, list.Count);
+            var joints = JointSearchTests.JointsInOrder(f);
+            int Index(Rigidbody r) => list.FindIndex(b => b.Get<Rigidbody>() == r);
+            var touching = f.Building.IgnoredPairs.Select(p => $"{Index(p.Item1)}-{Index(p.Item2)}").ToList();
+            f.Frames(60);
+            return (joints, touching, list.Select(b => b.Transform.Position).ToList(), f.Building.jointsMade);
+        }
+        finally
+        {
+            (Building.JoinDuringWait, Building.JoinAheadMilliseconds) = (savedAhead, savedMs);
+        }
+    }
+
+    [Theory]
+    [InlineData(24.0, "none")] // all of it ahead, in a few frames of the wait
+    [InlineData(0.0, "none")] // a block a frame: part of the vehicle ahead, the rest at the joining
+    [InlineData(24.0, "brace")] // a brace end joins at the joining, and every block after it
+    [InlineData(24.0, "moved")] // a block moved after its joints were made: the vehicle is joined whole at the joining
+    [InlineData(24.0, "collider")] // a collider switched off after the touching blocks were found: found again
+    [InlineData(0.0, "gone")] // a destroyed block still listed: the wait joins once the list is cleared of it
+    [InlineData(0.0, "removed")] // the list shrinks late in the wait: what was made goes, the vehicle is joined whole
+    [InlineData(24.0, "destroyed")] // a block destroyed late in the wait, still listed: joined whole, without it
+    public void Joints_made_during_the_wait_are_those_and_move_as_those_made_at_the_joining(double msPerFrame, string change)
+    {
+        var atJoining = Play(ahead: false, msPerFrame, change);
+        var duringWait = Play(ahead: true, msPerFrame, change);
+        Assert.True(atJoining.Joints.Count > 100, $"only {atJoining.Joints.Count} joints");
+        Assert.Equal(atJoining.Joints, duringWait.Joints);
+        Assert.Equal(atJoining.Made, duringWait.Made);
+        Assert.True(atJoining.Touching.Count > 50, $"only {atJoining.Touching.Count} touching pairs");
+        Assert.Equal(atJoining.Touching, duringWait.Touching);
+        // What was made and taken away again (a vehicle changed late in the wait) leaves the solver's lists in
+        // another order: the same joints and pairs, and motion the same but for rounding, which wheels on the
+        // ground make grow. Otherwise the motion is the same to the last bit.
+        if (change is "none" or "brace" or "gone") Assert.Equal(atJoining.Poses, duringWait.Poses);
     }
 }
