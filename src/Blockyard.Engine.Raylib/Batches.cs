@@ -1122,15 +1122,7 @@ internal sealed class ShapeBatches : IDisposable
     /// <summary>Works out a renderer's model matrix and bounding sphere for where its transform now stands.</summary>
     private static void Place(RendererState state, MeshRenderer r, Shape shape, long placedAt)
     {
-        // The renderer's world matrix, scale · rotation · translation, without multiplying matrices: each row of the
-        // rotation scaled, then the position as the last row.
-        r.Transform.GetWorld(out var position, out var rotation, out var lossy);
-        var world = Matrix4x4.CreateFromQuaternion(rotation);
-        world.M11 *= lossy.X; world.M12 *= lossy.X; world.M13 *= lossy.X;
-        world.M21 *= lossy.Y; world.M22 *= lossy.Y; world.M23 *= lossy.Y;
-        world.M31 *= lossy.Z; world.M32 *= lossy.Z; world.M33 *= lossy.Z;
-        world.Translation = position;
-        var m = Mirror(world);
+        var m = Mirror(r.WorldMatrix);
         float scale = MathF.Sqrt(MathF.Max(MathF.Max(
             m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
             m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),

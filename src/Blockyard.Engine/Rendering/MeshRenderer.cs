@@ -62,13 +62,22 @@ public sealed class MeshRenderer : Component
         return this;
     }
 
-    /// <summary>The object's world matrix (System.Numerics layout) with its lossy scale.</summary>
+    /// <summary>
+    /// The object's world matrix (System.Numerics layout) with its lossy scale: scale · rotation · translation, made
+    /// without multiplying matrices (each row of the rotation scaled, the position as the last row), since the
+    /// drawing asks for it for every block that moved, every frame.
+    /// </summary>
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            var t = Transform;
-            return Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            Transform.GetWorld(out var position, out var rotation, out var lossy);
+            var world = Matrix4x4.CreateFromQuaternion(rotation);
+            world.M11 *= lossy.X; world.M12 *= lossy.X; world.M13 *= lossy.X;
+            world.M21 *= lossy.Y; world.M22 *= lossy.Y; world.M23 *= lossy.Y;
+            world.M31 *= lossy.Z; world.M32 *= lossy.Z; world.M33 *= lossy.Z;
+            world.Translation = position;
+            return world;
         }
     }
 
