@@ -50,5 +50,10 @@ public sealed class HeadlessPlatform : IPlatform
     public bool RenderCameraToTexture(Camera camera) => false;
     public Texture2D? ReadPixels(RenderTexture texture) => null;
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>A clipboard of its own, standing in for the desktop's (tests put text there or read it back).</summary>
+    public string Clipboard { get; set; } = "";
+    public string GetClipboardText() => Clipboard;
+    public void SetClipboardText(string text) => Clipboard = text ?? "";
     public void Dispose() { }
 }

@@ -38,6 +38,12 @@ public interface IPlatform : IDisposable
 
     /// <summary>Saves the last drawn frame as a PNG; false when there is nothing drawn.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The desktop's clipboard as text; empty when it holds none (or no text).</summary>
+    string GetClipboardText();
+
+    /// <summary>Puts text on the desktop's clipboard.</summary>
+    void SetClipboardText(string text);
 }
 
 /// <summary>Sound output. <see cref="NullAudio"/> is silent.</summary>

@@ -62,6 +62,7 @@ public sealed class EventSystem
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<LayoutGroup> _layouts = new();
+    private readonly List<ModalLayer> _modals = new();
     private readonly PointerEventData _pointer = new();
     private readonly List<SceneObject> _hovered = new();
     private bool _pressed;
@@ -105,6 +106,28 @@ public sealed class EventSystem
 
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddModal(ModalLayer m) { if (!_modals.Contains(m)) _modals.Add(m); }
+    internal void RemoveModal(ModalLayer m) => _modals.Remove(m);
+
+    /// <summary>True while a modal layer (a question, a card over the screen) is shown: the game under it takes no keys and no clicks.</summary>
+    public bool ModalShown
+    {
+        get
+        {
+            foreach (var m in _modals)
+            {
+                if (m.IsActiveAndEnabled) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>A text field being typed in, or a modal layer shown.</summary>
+    public bool KeyboardTaken => ModalShown || TextFieldFocused;
+
+    /// <summary>A text field has the keyboard: keys are typing, not commands.</summary>
+    public bool TextFieldFocused => Selected is { } s && s.IsAlive() && s.Get<InputField>() is { IsFocused: true };
+
     internal void AddLayout(LayoutGroup g) { if (!_layouts.Contains(g)) _layouts.Add(g); }
     internal void RemoveLayout(LayoutGroup g) => _layouts.Remove(g);
 

@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Blockyard.Engine.Tests.UI;
+
+/// <summary>A text field edits as a desktop one does: selection, words, the clipboard, the pointer.</summary>
+public class TextFieldEditingTests
+{
+    private static readonly Vector2 Centre = new(960, 540);
+    // The factory's field is 480 wide with 20 of margin each side; the headless font is 0.6 of its size wide.
+    private const float Left = 960 - 240 + 20;
+    private const float Char = 32 * 0.6f;
+
+    private static Vector2 AtChar(float i) => new(Left + Char * i, 540);
+
+    /// <summary>
+    /// Plays a line of keys into a focused field, one a frame: 'text' types, ^X is Ctrl+X, +X is Shift+X,
+    /// ^+X both; key names as <see cref="Key"/> spells them.
+    /// </summary>
+    private static InputScript Keys(string line, long frame)
+    {
+        var script = new InputScript();
+        foreach (var token in System.Text.RegularExpressions.Regex.Matches(line, "'[^']*'|\\S+").Select(m => m.Value))
+        {
+            if (token.StartsWith('\''))
+            {
+                script.Type(frame, token[1..^1]);
+            }
+            else
+            {
+                string name = token.TrimStart('^', '+');
+                var mods = new List<Key>();
+                if (token[..^name.Length].Contains('^')) mods.Add(Key.LeftControl);
+                if (token[..^name.Length].Contains('+')) mods.Add(Key.LeftShift);
+                var key = Enum.Parse<Key>(name);
+                foreach (var m in mods) script.KeyDown(frame, m);
+                script.KeyDown(frame, key);
+                script.KeyUp(frame + 1, key);
+                foreach (var m in mods) script.KeyUp(frame + 1, m);
+            }
+            frame += 2;
+        }
+        return script;
+    }
+
+    [Theory]
+    [InlineData("^Backspace", "Hello ", 6, 6, "")]
+    [InlineData("Home ^Delete", "world", 0, 0, "")]
+    [InlineData("^A 'Ж'", "Ж", 1, 1, "")]
+    [InlineData("+Home 'Hi'", "Hi", 2, 2, "")]
+    [InlineData("Home +Right +Right Backspace", "llo world", 0, 0, "")]
+    [InlineData("^+Left ^X", "Hello ", 6, 6, "world")]
+    [InlineData("^A ^C", "Hello world", 0, 11, "Hello world")]
+    [InlineData("^A Left 'X'", "XHello world", 1, 1, "")]
+    [InlineData("^Left ^Left +End Delete", "", 0, 0, "")]
+    [InlineData("Home ^Right +^Right", "Hello world", 6, 11, "")]
+    public void Keys_edit_select_and_copy_as_on_a_desktop(string keys, string text, int start, int end, string clipboard)
+    {
+        var script = Keys(keys, 3).Click(1, Centre);
+        using var s = new UiScene(script);
+        var field = UiFactory.InputField(s.Root, "Name");
+        field.Text = "Hello world";
+        s.Frames(3 + keys.Split(' ').Length * 2 + 1);
+        Assert.True(field.IsFocused);
+        Assert.Equal(text, field.Text);
+        Assert.Equal((start, end), (field.SelectionStart, field.SelectionEnd));
+        Assert.Equal(clipboard, ((HeadlessPlatform)s.Runtime.Platform).Clipboard);
+    }
+
+    [Theory]
+    // Line breaks, tabs and other control characters are dropped; the field's length cuts the rest.
+    [InlineData("Ёжик\r\nв\tтумане\u0007", 0, "Ёжиквтумане")]
+    [InlineData("Ёжик\r\nв\tтумане", 8, "Ёжиквтум")]
+    [InlineData("\n\n", 0, "old")]
+    public void A_paste_goes_in_on_one_line_within_the_fields_length(string clipboard, int limit, string expected)
+    {
+        var script = Keys("^A ^V", 3).Click(1, Centre);
+        using var s = new UiScene(script);
+        ((HeadlessPlatform)s.Runtime.Platform).Clipboard = clipboard;
+        var field = UiFactory.InputField(s.Root, "Name");
+        field.CharacterLimit = limit;
+        field.Text = "old";
+        s.Frames(8);
+        if (expected == "old") Assert.Equal((0, 3), (field.SelectionStart, field.SelectionEnd));
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(expected == "old" ? 3 : expected.Length, field.CaretPosition);
+    }
+
+    [Fact]
+    public void A_paste_the_fields_owner_refuses_leaves_the_text_and_the_selection()
+    {
+        var script = Keys("^A ^V", 3).Click(1, Centre);
+        using var s = new UiScene(script);
+        ((HeadlessPlatform)s.Runtime.Platform).Clipboard = "two words";
+        var field = UiFactory.InputField(s.Root, "Name");
+        field.Text = "Car";
+        field.OnValueChanged.AddListener(t => { if (t.Contains(' ')) field.Text = "Car"; });
+        s.Frames(8);
+        Assert.Equal("Car", field.Text);
+        Assert.Equal((0, 3), (field.SelectionStart, field.SelectionEnd));
+    }
+
+    [Fact]
+    public void The_pointer_places_the_caret_drags_a_selection_and_a_double_press_takes_a_word()
+    {
+        var script = new InputScript()
+            .Click(1, AtChar(2.2f))
+            .Drag(4, AtChar(1.1f), AtChar(8.2f), steps: 3)
+            .At(10, st => st.SetKey(Key.LeftShift, true)).Click(10, AtChar(10.1f)).At(12, st => st.SetKey(Key.LeftShift, false))
+            .Click(40, AtChar(7.4f)).Click(44, AtChar(7.4f))
+            .Click(80, AtChar(1f)).Click(84, AtChar(1f)).Click(88, AtChar(1f));
+        using var s = new UiScene(script);
+        var field = UiFactory.InputField(s.Root, "Name");
+        field.Text = "Hello world";
+        s.Frames(3);
+        Assert.True(field.IsFocused);
+        Assert.Equal((2, 2), (field.SelectionStart, field.SelectionEnd));
+        s.Frames(6);
+        Assert.Equal((1, 8), (field.SelectionStart, field.SelectionEnd));
+        Assert.Equal("ello wo", field.SelectedText);
+        s.Frames(4);
+        // Shift with a press keeps the selection's start and moves its end.
+        Assert.Equal((1, 10), (field.SelectionStart, field.SelectionEnd));
+        s.Frames(33);
+        Assert.Equal("world", field.SelectedText);
+        s.Frames(46);
+        Assert.Equal("Hello world", field.SelectedText);
+    }
+
+    [Fact]
+    public void The_selection_is_drawn_under_the_text_and_a_long_text_scrolls_to_keep_the_caret_inside()
+    {
+        var script = Keys("+Home", 3).Click(1, Centre).Type(6, new string('w', 40)).KeyPress(8, Key.Home);
+        using var s = new UiScene(script);
+        var field = UiFactory.InputField(s.Root, "Name");
+        field.Text = "Hello";
+        s.Frames(5);
+        var calls = s.Paint().Calls;
+        var band = calls.FindIndex(c => c.Kind == "fill" && c.Rect.Width > 5f * Char - 1f && c.Rect.Width < 5f * Char + 1f);
+        Assert.True(band >= 0, "the selection's highlight is drawn");
+        Assert.True(band < calls.FindIndex(c => c.Kind == "text" && c.Text == "Hello"), "the highlight lies under the text");
+        Assert.Equal(Left, calls[band].Rect.X, 1);
+
+        s.Frames(2);
+        var area = field.TextComponent!.Transform.Parent!.Object.Get<RectTransform>()!.ScreenRect;
+        float caret = CaretX(s);
+        Assert.Equal(40, field.CaretPosition);
+        Assert.InRange(caret, area.X, area.XMax);
+        Assert.True(field.TextComponent.RectTransform.ScreenRect.X < area.X - 100f, "the text has moved left");
+        s.Frames(2);
+        Assert.Equal(area.X, CaretX(s), 1);
+    }
+
+    private static float CaretX(UiScene s)
+    {
+        // The caret blinks: it is drawn in the first half of every second, so look until it shows.
+        for (int i = 0; i < 60; i++)
+        {
+            var caret = s.Paint().Calls.Where(c => c.Kind == "fill" && c.Rect.Width <= 3f).ToList();
+            if (caret.Count > 0) return caret[^1].Rect.X;
+            s.Frames(1);
+        }
+        throw new Xunit.Sdk.XunitException("no caret drawn");
+    }
+}
