@@ -92,7 +92,10 @@ public static class UiFactory
 
         var fillArea = Element("Fill Area", root.Rect()).Rect();
         fillArea.Stretch();
-        fillArea.SizeDelta = new Vector2(-24, -28);
+        // The fill runs from the track's left end to the handle's centre (the handle's travel is inset by its
+        // half-width at each end), so at either end it neither falls short of the track nor runs past it.
+        fillArea.OffsetMin = new Vector2(0, 14);
+        fillArea.OffsetMax = new Vector2(-48, -14);
         var fill = Panel(fillArea, AccentColor, "Fill");
         fill.SliceBorder = 10;
         fill.RectTransform.SizeDelta = new Vector2(24, 0);
