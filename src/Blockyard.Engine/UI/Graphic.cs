@@ -67,6 +67,12 @@ public sealed class Image : Graphic
                 painter.FillRect(r with { Width = r.Width * fill }, color);
                 return;
             }
+            // A sliced shape (a rounded bar) fills as a shorter bar of the same shape: its round end follows the fill.
+            if (SliceBorder > 0f)
+            {
+                PaintSliced(painter, r with { Width = r.Width * fill }, scale, color);
+                return;
+            }
             var src = Sprite.Rect;
             var dest = PreserveAspect ? Fit(r, src.Size) : r;
             painter.DrawTexture(Sprite.Texture, src with { Width = src.Width * fill }, dest with { Width = dest.Width * fill }, color);

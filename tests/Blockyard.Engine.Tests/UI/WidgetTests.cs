@@ -200,6 +200,14 @@ public class WidgetTests
         // The bottom-left corner: the sprite's whole round corner, drawn 10 units wide and high.
         Assert.Equal(new Rect(0, 0, BuiltinSprites.RoundedPanelBorder, BuiltinSprites.RoundedPanelBorder), p.Sources[0]);
         Assert.Equal(new Vector2(10, 10), p.Calls[0].Rect.Size);
+
+        // Filled a quarter, it is a bar a quarter as long with the same round ends.
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.25f;
+        p = s.Paint();
+        Assert.Equal(new Rect(0, 0, BuiltinSprites.RoundedPanelBorder, BuiltinSprites.RoundedPanelBorder), p.Sources[0]);
+        Assert.Equal(new Vector2(10, 10), p.Calls[0].Rect.Size);
+        Assert.Equal(bar.RectTransform.ScreenRect.X + 100f, p.Calls.Where(c => c.Kind == "texture").Max(c => c.Rect.XMax), 2);
     }
 
     [Fact]
