@@ -63,6 +63,7 @@ public sealed class EventSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<ModalLayer> _modals = new();
+    private readonly List<InputField> _fields = new();
     private readonly PointerEventData _pointer = new();
     private readonly List<SceneObject> _hovered = new();
     private bool _pressed;
@@ -106,6 +107,38 @@ public sealed class EventSystem
 
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddField(InputField f) { if (!_fields.Contains(f)) _fields.Add(f); }
+    internal void RemoveField(InputField f) => _fields.Remove(f);
+
+    /// <summary>
+    /// The text field after (or before) <paramref name="from"/> in reading order, top to bottom and left to right,
+    /// among those the pointer could reach (none under a question that covers them); null when there is no other.
+    /// </summary>
+    public InputField? NextField(InputField from, bool backwards)
+    {
+        var open = new List<InputField>();
+        foreach (var f in _fields)
+        {
+            if (f == from || (f.IsActiveAndEnabled && f.Interactable && Reachable(f))) open.Add(f);
+        }
+        if (open.Count < 2) return null;
+        // Rows a few pixels apart are one row.
+        open.Sort((a, b) =>
+        {
+            Rect ra = a.RectTransform.ScreenRect, rb = b.RectTransform.ScreenRect;
+            if (MathF.Abs(ra.YMax - rb.YMax) > 4f) return rb.YMax.CompareTo(ra.YMax);
+            return ra.X.CompareTo(rb.X);
+        });
+        int at = open.IndexOf(from);
+        return open[(at + (backwards ? open.Count - 1 : 1)) % open.Count];
+    }
+
+    private bool Reachable(InputField f)
+    {
+        Raycast(f.RectTransform.ScreenRect.Center, _hits);
+        return _hits.Count > 0 && _hits[0].Object.Transform.IsChildOf(f.Object.Transform);
+    }
+
     internal void AddModal(ModalLayer m) { if (!_modals.Contains(m)) _modals.Add(m); }
     internal void RemoveModal(ModalLayer m) => _modals.Remove(m);
 

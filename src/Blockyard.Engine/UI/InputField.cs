@@ -10,7 +10,8 @@ namespace Blockyard.Engine;
 /// Delete remove a character or the selection, with Ctrl a word; Left, Right, Home and End move the caret (Ctrl
 /// by words), with Shift they select. Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut to the desktop's
 /// clipboard, Ctrl+V pastes: what is pasted loses line breaks and control characters and is cut to the field's
-/// length. Enter, Escape or a press elsewhere ends editing. Every change of the text raises
+/// length. Tab and Shift+Tab go on to the next and the previous field the player can reach, with its text chosen.
+/// Enter, Escape or a press elsewhere ends editing. Every change of the text raises
 /// <see cref="OnValueChanged"/>; a handler may set <see cref="Text"/> to something else (refusing what was typed
 /// or pasted) and the field then shows that text. A text longer than the field scrolls to keep the caret in sight
 /// when the label sits in a clipping area (<see cref="UiFactory.InputField"/> builds it so).
@@ -32,6 +33,8 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private double _lastPressAt = double.NegativeInfinity;
     private Vector2 _lastPressPosition;
     private int _presses;
+    // The frame Tab brought the focus here: that frame's keys belong to the field it came from.
+    private long _tabbedInAt = -1;
     // Widths of every start of the text at one size, made again only when the text or the size changes.
     private float[] _prefix = [0f];
     private string? _prefixText;
@@ -170,11 +173,28 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         if (es.Selected == Object) es.SetSelected(null);
     }
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        EventSystem.For(Object.Runtime).AddField(this);
+    }
+
     protected internal override void OnDisable()
     {
         base.OnDisable();
+        EventSystem.For(Object.Runtime).RemoveField(this);
         IsFocused = false;
         _anchor = _caret;
+    }
+
+    /// <summary>Starts editing with the whole text chosen, as Tab arriving at a field does.</summary>
+    public void FocusAndSelectAll()
+    {
+        if (!Interactable) return;
+        EventSystem.For(Object.Runtime).SetSelected(Object);
+        if (!IsFocused) Focus();
+        SelectAll();
+        _tabbedInAt = Time.FrameCount;
     }
 
     // ---- measuring --------------------------------------------------------------------------------------------
@@ -269,7 +289,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
     protected internal override void Update()
     {
-        if (!IsFocused || !Interactable) return;
+        if (!IsFocused || !Interactable || _tabbedInAt == Time.FrameCount) return;
         _blink += Time.UnscaledDelta;
         bool shift = ShiftHeld();
         // Ctrl with Alt is AltGr on some keyboards: that is typing, not a shortcut.
@@ -305,6 +325,11 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         if (Repeats(Key.Right)) MoveCaret(ctrl ? WordStartAfter(_caret) : HasSelection && !shift ? SelectionEnd : _caret + 1, shift);
         if (Keys.KeyPressed(Key.Home)) MoveCaret(0, shift);
         if (Keys.KeyPressed(Key.End)) MoveCaret(_text.Length, shift);
+        if (Keys.KeyPressed(Key.Tab) && EventSystem.For(Object.Runtime).NextField(this, shift) is { } next)
+        {
+            next.FocusAndSelectAll();
+            return;
+        }
         if (Keys.KeyPressed(Key.Enter) || Keys.KeyPressed(Key.Escape)) EndEdit();
         else KeepCaretInSight();
     }

@@ -150,6 +150,38 @@ public class TextFieldEditingTests
         Assert.Equal(area.X, CaretX(s), 1);
     }
 
+    [Fact]
+    public void Tab_goes_on_to_the_next_field_it_can_reach_with_its_text_chosen()
+    {
+        var script = new InputScript().Click(1, new Vector2(960, 800)).KeyPress(3, Key.Tab).KeyPress(5, Key.Tab)
+            .At(7, st => st.SetKey(Key.LeftShift, true)).KeyPress(7, Key.Tab).At(8, st => st.SetKey(Key.LeftShift, false));
+        using var s = new UiScene(script);
+        InputField Field(string name, float y)
+        {
+            var f = UiFactory.InputField(s.Root, name, name: name);
+            f.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(480, 72));
+            f.Text = name;
+            return f;
+        }
+        var top = Field("Top", 260);
+        var middle = Field("Middle", 0);
+        var bottom = Field("Bottom", -260);
+        // A card over the bottom field keeps it out of reach.
+        s.Box("Card", s.Root, new Vector2(0, -260), new Vector2(600, 120));
+        s.Frames(3);
+        Assert.True(top.IsFocused);
+        s.Frames(2);
+        Assert.True(middle.IsFocused);
+        Assert.False(top.IsFocused);
+        Assert.Equal("Middle", middle.SelectedText);
+        s.Frames(2);
+        // Past the last field it can reach, Tab comes round to the first.
+        Assert.True(top.IsFocused);
+        Assert.False(bottom.IsFocused);
+        s.Frames(2);
+        Assert.True(middle.IsFocused);
+    }
+
     private static float CaretX(UiScene s)
     {
         // The caret blinks: it is drawn in the first half of every second, so look until it shows.
