@@ -520,6 +520,11 @@ public sealed class RaylibPlatform : IPlatform
         if (!_disposed) Raylib_cs.Raylib.SetClipboardText(text ?? "");
     }
 
+    public void SetPointerShape(PointerShape shape)
+    {
+        if (!_disposed) SetMouseCursor(shape == PointerShape.Text ? MouseCursor.IBeam : MouseCursor.Default);
+    }
+
     public bool SaveScreenshot(string path)
     {
         if (_disposed || !Runtime.HasCurrent) return false;

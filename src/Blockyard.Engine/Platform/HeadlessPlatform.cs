@@ -55,5 +55,9 @@ public sealed class HeadlessPlatform : IPlatform
     public string Clipboard { get; set; } = "";
     public string GetClipboardText() => Clipboard;
     public void SetClipboardText(string text) => Clipboard = text ?? "";
+
+    /// <summary>The pointer's look last asked for (tests read it).</summary>
+    public PointerShape PointerShape { get; private set; }
+    public void SetPointerShape(PointerShape shape) => PointerShape = shape;
     public void Dispose() { }
 }

@@ -44,7 +44,13 @@ public interface IPlatform : IDisposable
 
     /// <summary>Puts text on the desktop's clipboard.</summary>
     void SetClipboardText(string text);
+
+    /// <summary>The mouse pointer's look over the window (the interface asks for a text cursor over a text field).</summary>
+    void SetPointerShape(PointerShape shape);
 }
+
+/// <summary>How the mouse pointer looks.</summary>
+public enum PointerShape { Arrow, Text }
 
 /// <summary>Sound output. <see cref="NullAudio"/> is silent.</summary>
 public interface IAudioBackend : IDisposable

@@ -67,6 +67,7 @@ public sealed class EventSystem
     private readonly PointerEventData _pointer = new();
     private readonly List<SceneObject> _hovered = new();
     private bool _pressed;
+    private PointerShape _shape;
     // Lists kept from frame to frame, so that a frame's layout, hit test and painting allocate nothing.
     private readonly List<Canvas> _roots = new();
     private readonly List<LayoutGroup> _layoutWalk = new();
@@ -303,6 +304,13 @@ public sealed class EventSystem
         if (Selected != null && !(Selected.IsAlive() && Selected.ActiveInHierarchy)) SetSelected(null);
 
         UpdateHover(top);
+        // Over a text field the pointer is a text cursor, as on a desktop; it is told only when it changes.
+        var shape = Find<InputField>(top)?.Get<InputField>() is { Interactable: true } ? PointerShape.Text : PointerShape.Arrow;
+        if (shape != _shape)
+        {
+            _shape = shape;
+            _runtime.Platform.SetPointerShape(shape);
+        }
 
         // A press whose release was never seen (focus lost) ends before the new one starts.
         if (input.ButtonPressed(MouseButton.Left) && _pressed) Release(top);

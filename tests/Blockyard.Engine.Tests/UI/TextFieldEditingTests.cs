@@ -182,6 +182,22 @@ public class TextFieldEditingTests
         Assert.True(middle.IsFocused);
     }
 
+    [Fact]
+    public void Over_a_text_field_the_pointer_is_a_text_cursor()
+    {
+        var script = new InputScript().PointerMove(1, Centre).PointerMove(2, new Vector2(100, 100)).PointerMove(3, Centre);
+        using var s = new UiScene(script);
+        var field = UiFactory.InputField(s.Root, "Name");
+        var platform = (HeadlessPlatform)s.Runtime.Platform;
+        s.Frames(2);
+        Assert.Equal(PointerShape.Text, platform.PointerShape);
+        s.Frames(1);
+        Assert.Equal(PointerShape.Arrow, platform.PointerShape);
+        field.Interactable = false;
+        s.Frames(1);
+        Assert.Equal(PointerShape.Arrow, platform.PointerShape);
+    }
+
     private static float CaretX(UiScene s)
     {
         // The caret blinks: it is drawn in the first half of every second, so look until it shows.
