@@ -302,6 +302,8 @@ public sealed class EventSystem
         _pointer.Position = pos;
         _pointer.PointerEnter = top;
         if (Selected != null && !(Selected.IsAlive() && Selected.ActiveInHierarchy)) SetSelected(null);
+        // A question that comes up over a field being typed in takes the keyboard from it.
+        if (Selected != null && ModalShown && Selected.Get<InputField>() is { } field && !Reachable(field)) SetSelected(null);
 
         UpdateHover(top);
         // Over a text field the pointer is a text cursor, as on a desktop; it is told only when it changes.

@@ -198,6 +198,30 @@ public class TextFieldEditingTests
         Assert.Equal(PointerShape.Arrow, platform.PointerShape);
     }
 
+    [Fact]
+    public void A_question_over_a_field_being_typed_in_takes_the_keyboard_from_it()
+    {
+        var onQuestion = new Vector2(960, 840);
+        var script = new InputScript().Click(1, Centre).Type(3, "ab").Type(6, "cd").Click(8, onQuestion).Type(10, "ef");
+        using var s = new UiScene(script);
+        var field = UiFactory.InputField(s.Root, "Name");
+        var question = s.Box("Question", s.Root, Vector2.Zero, new Vector2(1920, 1080));
+        question.Object.Add<ModalLayer>();
+        question.Object.SetActive(false);
+        // A field on the question itself takes the keyboard.
+        var answer = UiFactory.InputField(question.RectTransform, "Answer");
+        answer.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(480, 72));
+        s.Frames(4);
+        Assert.Equal("ab", field.Text);
+        question.Object.SetActive(true);
+        s.Frames(4);
+        Assert.False(field.IsFocused);
+        Assert.Equal("ab", field.Text);
+        s.Frames(6);
+        Assert.True(answer.IsFocused);
+        Assert.Equal("ef", answer.Text);
+    }
+
     private static float CaretX(UiScene s)
     {
         // The caret blinks: it is drawn in the first half of every second, so look until it shows.
