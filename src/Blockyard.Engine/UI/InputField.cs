@@ -7,7 +7,8 @@ namespace Blockyard.Engine;
 /// A one-line text field that edits as desktop fields do. A press on it starts editing and puts the caret where it
 /// landed; a drag selects, a double press selects a word and a third the whole text; Shift with a press extends the
 /// selection. Typed characters, Latin or Cyrillic, go in at the caret and replace the selection. Backspace and
-/// Delete remove a character or the selection, with Ctrl a word; Left, Right, Home and End move the caret (Ctrl
+/// Delete remove a character or the selection, with Ctrl a word; Ctrl+Z undoes an edit (a run of typing at once),
+/// Ctrl+Y or Ctrl+Shift+Z redoes it; Left, Right, Home and End move the caret (Ctrl
 /// by words), with Shift they select. Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut to the desktop's
 /// clipboard, Ctrl+V pastes: what is pasted loses line breaks and control characters and is cut to the field's
 /// length. Tab and Shift+Tab go on to the next and the previous field the player can reach, with its text chosen.
@@ -35,6 +36,11 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private int _presses;
     // The frame Tab brought the focus here: that frame's keys belong to the field it came from.
     private long _tabbedInAt = -1;
+    // What Ctrl+Z and Ctrl+Y step through: the field's text, anchor and caret before each edit of this editing.
+    private const int UndoSteps = 100;
+    private readonly List<(string Text, int Anchor, int Caret)> _undo = new(), _redo = new();
+    // Where the last typed character left the caret: typing on from there is one step to undo.
+    private int _typedTo = -1;
     // Widths of every start of the text at one size, made again only when the text or the size changes.
     private float[] _prefix = [0f];
     private string? _prefixText;
@@ -134,6 +140,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         _presses = again ? Math.Min(_presses + 1, 3) : 1;
         _lastPressAt = now;
         _lastPressPosition = e.Position;
+        _typedTo = -1;
         if (_presses == 2) SelectWordAt(at);
         else if (_presses == 3) SelectAll();
         else if (wasFocused && ShiftHeld()) Select(_anchor, at);
@@ -157,6 +164,9 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     {
         IsFocused = true;
         _anchor = _caret = _text.Length;
+        _undo.Clear();
+        _redo.Clear();
+        _typedTo = -1;
         _blink = 0f;
         var es = EventSystem.For(Object.Runtime);
         if (es.Selected != Object) es.SetSelected(Object);
@@ -300,13 +310,19 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             if (Keys.KeyPressed(Key.C)) Copy();
             if (Keys.KeyPressed(Key.X)) Cut();
             if (Repeats(Key.V)) Paste();
+            if (Repeats(Key.Z))
+            {
+                if (shift) Redo();
+                else Undo();
+            }
+            if (Repeats(Key.Y)) Redo();
         }
         else
         {
             foreach (var c in Keys.Typed)
             {
                 if (char.IsControl(c) || char.IsSurrogate(c)) continue;
-                Replace(c.ToString());
+                Replace(c.ToString(), typing: true);
                 if (!IsFocused) return;
             }
         }
@@ -336,6 +352,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
     private void MoveCaret(int to, bool extend)
     {
+        _typedTo = -1;
         to = Math.Clamp(to, 0, _text.Length);
         Select(extend ? _anchor : to, to);
     }
@@ -392,7 +409,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     }
 
     /// <summary>Puts a text in place of the selection (at the caret when none), cut to what the field's length leaves room for.</summary>
-    private void Replace(string s)
+    private void Replace(string s, bool typing = false)
     {
         int start = SelectionStart, end = SelectionEnd;
         if (CharacterLimit > 0)
@@ -401,7 +418,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             if (s.Length > room) s = s[..room];
         }
         if (s.Length == 0 && start == end) return;
-        Apply(_text.Remove(start, end - start).Insert(start, s), start + s.Length);
+        Apply(_text.Remove(start, end - start).Insert(start, s), start + s.Length, typing);
     }
 
     private void RemoveRange(int start, int end)
@@ -410,14 +427,44 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         Apply(_text.Remove(start, end - start), start);
     }
 
-    /// <summary>Sets an edited text with the caret after the edit; a handler that refuses it leaves caret and selection where they were.</summary>
-    private void Apply(string wanted, int caret)
+    /// <summary>
+    /// Sets an edited text with the caret after the edit, as one step to undo (a run of typing is one step); a
+    /// handler that refuses it leaves caret and selection where they were.
+    /// </summary>
+    private void Apply(string wanted, int caret, bool typing = false)
     {
         int oldCaret = _caret, oldAnchor = _anchor;
+        string oldText = _text;
         _anchor = _caret = caret;
         SetText(wanted, notify: true);
+        if (_text != oldText)
+        {
+            bool typingOn = typing && _typedTo == oldCaret && oldAnchor == oldCaret && _undo.Count > 0;
+            if (!typingOn)
+            {
+                _undo.Add((oldText, oldAnchor, oldCaret));
+                if (_undo.Count > UndoSteps) _undo.RemoveAt(0);
+            }
+            _redo.Clear();
+        }
+        _typedTo = typing && _text == wanted ? _caret : -1;
         if (_text != wanted) Select(oldAnchor, oldCaret);
         _blink = 0f;
+    }
+
+    private void Undo() => Step(_undo, _redo);
+    private void Redo() => Step(_redo, _undo);
+
+    /// <summary>Goes back (or forward) one step, keeping the state left for the other way.</summary>
+    private void Step(List<(string Text, int Anchor, int Caret)> from, List<(string Text, int Anchor, int Caret)> to)
+    {
+        if (from.Count == 0) return;
+        var state = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add((_text, _anchor, _caret));
+        _typedTo = -1;
+        SetText(state.Text, notify: true);
+        Select(state.Anchor, state.Caret);
     }
 
     // ---- scrolling and drawing --------------------------------------------------------------------------------

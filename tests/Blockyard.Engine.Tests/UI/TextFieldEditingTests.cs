@@ -53,6 +53,11 @@ public class TextFieldEditingTests
     [InlineData("^A Left 'X'", "XHello world", 1, 1, "")]
     [InlineData("^Left ^Left +End Delete", "", 0, 0, "")]
     [InlineData("Home ^Right +^Right", "Hello world", 6, 11, "")]
+    // A run of typing is one step to undo; a move of the caret ends the run.
+    [InlineData("'abc' 'def' ^Z", "Hello world", 11, 11, "")]
+    [InlineData("'abc' Left 'd' ^Z", "Hello worldabc", 13, 13, "")]
+    [InlineData("^Backspace Home ^Delete ^Z ^Z ^+Z", "Hello ", 0, 0, "")]
+    [InlineData("^A 'X' ^Z ^Y", "X", 1, 1, "")]
     public void Keys_edit_select_and_copy_as_on_a_desktop(string keys, string text, int start, int end, string clipboard)
     {
         var script = Keys(keys, 3).Click(1, Centre);
