@@ -30,6 +30,12 @@ public class WidgetTests
         s.Frames(20);
         Assert.Equal(1500f - viewHeight, content.AnchoredPosition.Y, 2);
         Assert.Equal(0f, bar.Value, 3);
+        Assert.True(bar.HandleRect!.Object.ActiveSelf);
+
+        // Content that fits in the view leaves nothing to scroll: the bar has no handle.
+        content.SizeDelta = new Vector2(500, 100);
+        s.Frames(1);
+        Assert.False(bar.HandleRect.Object.ActiveSelf);
     }
 
     [Fact]
