@@ -7,14 +7,13 @@ namespace Blockyard.Engine;
 /// A one-line text field that edits as desktop fields do. A press on it starts editing and puts the caret where it
 /// landed; a drag selects, a double press selects a word and a third the whole text; Shift with a press extends the
 /// selection. Typed characters, Latin or Cyrillic, go in at the caret and replace the selection. Backspace and
-/// Delete remove a character or the selection, with Ctrl a word; Ctrl+Z undoes an edit (a run of typing at once),
-/// Ctrl+Y or Ctrl+Shift+Z redoes it; Left, Right, Home and End move the caret (Ctrl
-/// by words), with Shift they select. Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut to the desktop's
-/// clipboard, Ctrl+V pastes: what is pasted loses line breaks and control characters and is cut to the field's
-/// length. Tab and Shift+Tab go on to the next and the previous field the player can reach, with its text chosen.
-/// Enter, Escape or a press elsewhere ends editing. Every change of the text raises
-/// <see cref="OnValueChanged"/>; a handler may set <see cref="Text"/> to something else (refusing what was typed
-/// or pasted) and the field then shows that text. A text longer than the field scrolls to keep the caret in sight
+/// Delete remove a character or the selection, with Ctrl a word; Left, Right, Home and End move the caret (Ctrl by
+/// words), with Shift they select. Ctrl+Z undoes an edit (a run of typing at once), Ctrl+Y or Ctrl+Shift+Z redoes
+/// it. Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut to the desktop's clipboard, Ctrl+V pastes: what is
+/// pasted loses line breaks and control characters and is cut to the field's length. Tab and Shift+Tab go on to
+/// the next and the previous field the player can reach, with its text chosen. Enter, Escape or a press elsewhere
+/// ends editing. Every change of the text raises <see cref="OnValueChanged"/>; a handler may set
+/// <see cref="Text"/> to something else (refusing what was typed or pasted) and the field then shows that text. A text longer than the field scrolls to keep the caret in sight
 /// when the label sits in a clipping area (<see cref="UiFactory.InputField"/> builds it so).
 /// </summary>
 public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, IInitializePotentialDragHandler, IDragHandler
