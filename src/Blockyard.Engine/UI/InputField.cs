@@ -62,7 +62,21 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     /// <summary>Raised with the text when editing ends.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
 
-    public bool IsFocused { get; private set; }
+    public bool IsFocused
+    {
+        get => _focused;
+        private set
+        {
+            if (_focused == value) return;
+            _focused = value;
+            // A field being edited stays lit, so the player sees where the typing goes.
+            ApplyTint();
+        }
+    }
+
+    private bool _focused;
+
+    protected override bool Lit => _focused;
 
     public string Text
     {

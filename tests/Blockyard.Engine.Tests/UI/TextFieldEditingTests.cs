@@ -204,6 +204,21 @@ public class TextFieldEditingTests
     }
 
     [Fact]
+    public void A_field_being_edited_stays_lit_when_the_pointer_leaves_it()
+    {
+        var script = new InputScript().Click(1, Centre).PointerMove(3, new Vector2(100, 100)).Click(5, new Vector2(100, 100));
+        using var s = new UiScene(script);
+        var field = UiFactory.InputField(s.Root, "Name");
+        var look = field.TargetGraphic!;
+        s.Frames(4);
+        Assert.True(field.IsFocused);
+        Assert.Equal(field.Colors.Highlighted, look.Tint);
+        s.Frames(3);
+        Assert.False(field.IsFocused);
+        Assert.Equal(field.Colors.Normal, look.Tint);
+    }
+
+    [Fact]
     public void A_question_over_a_field_being_typed_in_takes_the_keyboard_from_it()
     {
         var onQuestion = new Vector2(960, 840);
