@@ -462,7 +462,9 @@ internal sealed class WeldLoads
         }
         _loadsPending = true;
         if (_over.Count > 0) Settle();
-        AdvanceFields(members, group.Mass);
+        // The fields serve the steps to come with the welds as they are: welds that give way now change the frame
+        // (the group is indexed again before the next step), so the fields wait for a step that breaks nothing.
+        if (_over.Count == 0) AdvanceFields(members, group.Mass);
     }
 
     /// <summary>The needs of the last step, per member, in the group's frame (from what <see cref="Estimate"/> read).</summary>
