@@ -380,10 +380,8 @@ internal static class PlayBench
             after?.Invoke(building);
             startSlowest = slowest;
             breakSlowest = 0;
-            var weld = building.listBlocks.Skip(blocks / 2).Select(b => b.Object.Get<FixedJoint>()).FirstOrDefault(j => j != null && j.IsAlive());
-            if (weld != null)
+            if (TakeWeld(building, blocks))
             {
-                SceneObject.Destroy(weld);
                 var frames = new List<double>();
                 for (int i = 0; i < 11; i++)
                 {
@@ -399,6 +397,15 @@ internal static class PlayBench
             s_tearSlowest = Tear(runtime, building, blocks);
             return (ms, blocks);
         }
+    }
+
+    /// <summary>Takes away the first weld from the middle block of the vehicle on; false when there is none.</summary>
+    private static bool TakeWeld(Building building, int blocks)
+    {
+        var weld = building.listBlocks.Skip(blocks / 2).Select(b => b.Object.Get<FixedJoint>()).FirstOrDefault(j => j != null && j.IsAlive());
+        if (weld == null) return false;
+        SceneObject.Destroy(weld);
+        return true;
     }
 
     /// <summary>The slowest frame of the last measured run's tear (<see cref="Tear"/>); 0 when nothing tore.</summary>
@@ -494,7 +501,9 @@ internal static class PlayBench
                 building.GetPlayGame = true;
                 building.StartRoutine(building.MechanismStart());
                 runtime.RunFrames(30);
-                // A cut torn across it as well: the code of a group's split runs once a break.
+                // A weld taken away and a cut torn across it as well: the code of a group losing welds runs once a break.
+                TakeWeld(building, building.listBlocks.Count);
+                runtime.RunFrames(3);
                 Tear(runtime, building, building.listBlocks.Count);
                 building.ReturnToBuilding();
                 runtime.RunFrames(2);

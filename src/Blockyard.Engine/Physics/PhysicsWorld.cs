@@ -584,11 +584,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Unbuild(Joint j)
     {
-        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group) _groups.WeldGone(weld, group);
+        bool held = false;
+        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
+        {
+            // A weld its group holds has no solver parts: the lists of the joints that pull on groups stay as they are.
+            held = j.Parts.Count == 0;
+            _groups.WeldGone(weld, group);
+        }
         DetachParts(j);
         j.BuiltBody?.Joints.Remove(j);
         j.BuiltConnected?.Joints.Remove(j);
-        _groups.JointsChanged();
+        if (!held) _groups.JointsChanged();
         if (j.PairIgnored && j.BuiltBody != null && j.BuiltConnected != null)
             _filter.UnignoreBodies(j.BuiltBody.PairKey, j.BuiltConnected.PairKey);
         j.PairIgnored = false;

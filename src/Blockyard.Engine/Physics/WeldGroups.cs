@@ -415,7 +415,7 @@ internal sealed partial class WeldGroups
         }
         foreach (var cl in _reindex)
         {
-            if (!cl.Removed && !cl.Dirty) cl.Loads.Index(cl, sameMembers: true);
+            if (!cl.Removed && !cl.Dirty) if (!cl.Loads.DropGone(cl)) cl.Loads.Index(cl, sameMembers: true);
         }
         _apart.Clear();
         _reindex.Clear();
