@@ -290,6 +290,7 @@ internal sealed class WeldLoads
     /// 2,000-block group loses a few welds a step, and indexing its 10,000 again each time was a third of the step's
     /// load work. Returns false (nothing changed) when the group is not the one indexed as it was.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool DropGone(WeldCluster group)
     {
         var members = group.Members;
@@ -372,6 +373,7 @@ internal sealed class WeldLoads
     }
 
     /// <summary>Each pair's welds, in weld order (those of pair k from <c>_pairWeldStart[k]</c>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairWelds()
     {
         int pairs = _pairCount, count = _weldCount;
