@@ -50,7 +50,13 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="audio">False keeps the game silent without touching the sound device (tests).</param>
     /// <param name="vsync">False draws as fast as it can (benchmarks).</param>
     /// <param name="glThread">Lets Mesa's driver work on a thread of its own (<see cref="DriverThread"/>) unless the environment says otherwise.</param>
-    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool glThread = false)
+    /// <param name="rememberPlace">
+    /// Opens the window where it was when it last closed (<see cref="WindowPlacement"/>, kept with the preferences;
+    /// the size given is then only the default) and remembers where it is when it closes. Only a player's own run
+    /// does: tests and benchmarks keep the size they ask for and leave the remembered place alone.
+    /// </param>
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, bool audio = true, bool vsync = true, bool glThread = false,
+        bool rememberPlace = false)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -60,9 +66,14 @@ public sealed class RaylibPlatform : IPlatform
         PinGl();
         SetTraceLogLevel(TraceLogLevel.Warning);
         DriverThread.Prepare(glThread);
-        OpenWindow(width, height, vsync);
+        OpenWindow(width, height, vsync, hidden: rememberPlace);
         if (DriverThread.Describe() is { Length: > 0 } driver) Log.Info(driver);
-        SetWindowMinSize(640, 360);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (rememberPlace)
+        {
+            _remember = true;
+            Restore(width, height);
+        }
         SetExitKey(KeyboardKey.Null);
         ButtonEvents.TryInstall();
 
@@ -88,7 +99,7 @@ public sealed class RaylibPlatform : IPlatform
     /// reach and the first drawing call then crashes the process, so a display that does not answer is found first
     /// and said plainly.
     /// </summary>
-    private static void OpenWindow(int width, int height, bool vsync)
+    private static void OpenWindow(int width, int height, bool vsync, bool hidden)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -101,7 +112,8 @@ public sealed class RaylibPlatform : IPlatform
             {
                 // No multisampling: the 3D view is drawn into its own target and smoothed from there (SmoothShader),
                 // and the interface is all squares and pictures, whose edges need none.
-                SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+                // A window that goes to a remembered place opens hidden and is shown there, never first somewhere else.
+                SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0) | (hidden ? ConfigFlags.HiddenWindow : 0));
                 InitWindow(width, height, Title);
                 if (IsWindowReady()) return;
                 refusal = "The window could not be opened (no OpenGL 3.3 display?).";
@@ -110,6 +122,67 @@ public sealed class RaylibPlatform : IPlatform
             Log.Warn($"{refusal} Trying again ({attempt} of {OpenAttempts - 1}).");
             Thread.Sleep(250 * attempt);
         }
+    }
+
+    /// <summary>Whether this window opened at the remembered place and remembers its own when it closes.</summary>
+    private readonly bool _remember;
+    /// <summary>The window's size and place as a plain window, last seen while it was neither maximised nor in full screen.</summary>
+    private ScreenRect _plain;
+
+    /// <summary>Puts the hidden window where it last was, brought onto the monitors present, and shows it.</summary>
+    private void Restore(int width, int height)
+    {
+        var remembered = WindowPlacement.Load();
+        int count = GetMonitorCount();
+        if (remembered != null && count == 0)
+        {
+            Log.Warn("Window: no monitor is known, so the remembered size and place are not used.");
+            remembered = null;
+        }
+        if (remembered != null)
+        {
+            var monitors = new ScreenRect[count];
+            for (int i = 0; i < count; i++)
+            {
+                var at = GetMonitorPosition(i);
+                monitors[i] = new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+            }
+            var (placement, why) = WindowPlacement.Fit(remembered, monitors, width, height);
+            if (why != null) Log.Warn($"Window: {why}.");
+            var b = _plain = placement.Bounds;
+            SetWindowSize(b.Width, b.Height);
+            SetWindowPosition(b.X, b.Y);
+            ClearWindowState(ConfigFlags.HiddenWindow);
+            if (placement.Maximized) MaximizeWindow();
+            // Full screen covers the monitor the window is on, so it comes back on the one it was on.
+            if (placement.FullScreen) ToggleBorderlessWindowed();
+            Log.Info($"Window: opened {(why == null ? "as it was left, " : "at ")}{b}{(placement.Maximized ? ", maximised" : "")}{(placement.FullScreen ? ", full screen" : "")}.");
+        }
+        else
+        {
+            ClearWindowState(ConfigFlags.HiddenWindow);
+            _plain = CurrentPlace();
+        }
+    }
+
+    private static ScreenRect CurrentPlace()
+    {
+        var at = GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Notes the plain window's size and place, unless it is maximised, minimised or in full screen.</summary>
+    private void Track()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMaximized() || IsWindowMinimized()) return;
+        _plain = CurrentPlace();
+    }
+
+    /// <summary>What the window is like now, to be opened the same way next time.</summary>
+    internal WindowPlacement Placement()
+    {
+        Track();
+        return new WindowPlacement(_plain, IsWindowMaximized(), IsWindowState(ConfigFlags.BorderlessWindowMode));
     }
 
     private static bool s_glPinned;
@@ -137,7 +210,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         // The window library tells each close request once; the game may turn one down (Runtime.CloseVeto).
         CloseRequested = WindowShouldClose();
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        // Seen before a full screen toggle, so that the place it leaves is the one remembered.
+        if (_remember) Track();
 
         if (!IsWindowFocused())
         {
@@ -151,6 +225,8 @@ public sealed class RaylibPlatform : IPlatform
             // A key tapped within one frame is in raylib's queue of presses though it is up again: down, then up.
             for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
             {
+                // From the queue, not the key's state: at a low frame rate a tap is down and up again within one frame.
+                if (code == (int)KeyboardKey.F11) ToggleBorderlessWindowed();
                 if (s_keyOf.TryGetValue((KeyboardKey)code, out var tapped) && !IsKeyDown((KeyboardKey)code)) input.SetKey(tapped, true);
             }
             foreach (var (key, rl) in s_keys) input.SetKey(key, IsKeyDown(rl));
@@ -585,6 +661,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (_disposed) return;
         _disposed = true;
+        if (_remember) Placement().Save();
         Audio.Dispose();
         _shader.Dispose();
         _depth.Dispose();

@@ -24,6 +24,12 @@ public sealed record LaunchOptions
     public bool GlThread { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>
+    /// Whether the window opens where the player last left it and remembers its place when it closes: only a
+    /// player's own run does. A run of set frames or for a screenshot (tests, benchmarks) keeps its fixed size.
+    /// </summary>
+    public bool RemembersWindow => !Headless && Frames == null && Screenshot == null;
+
     /// <summary>Options given that later parts of the game will act on; for now they are only checked.</summary>
     public IEnumerable<string> NotYetAvailable()
     {

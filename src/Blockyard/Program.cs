@@ -110,7 +110,7 @@ public static class Program
         IPlatform platform;
         try
         {
-            platform = options.Headless ? new HeadlessPlatform(1f / 60f, InputLaunch.Script(1f / 60f, new System.Numerics.Vector2(1280, 720))) : new RaylibPlatform(glThread: options.GlThread);
+            platform = options.Headless ? new HeadlessPlatform(1f / 60f, InputLaunch.Script(1f / 60f, new System.Numerics.Vector2(1280, 720))) : new RaylibPlatform(glThread: options.GlThread, rememberPlace: options.RemembersWindow);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

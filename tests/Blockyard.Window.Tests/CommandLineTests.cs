@@ -143,4 +143,15 @@ public class CommandLineTests
             RunReport.Collect -= AddJoints;
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false, "--frames", "10")]
+    [InlineData(false, "--screenshot", "x.png")]
+    [InlineData(false, "--headless", "--frames", "10")]
+    [InlineData(true, "--scene", "Map", "--vehicle", "car.json")]
+    public void Only_a_players_own_window_run_remembers_the_window_place(bool remembers, params string[] args)
+    {
+        Assert.Equal(remembers, CommandLine.Parse(args).Options!.RemembersWindow);
+    }
 }

@@ -17,18 +17,7 @@ public class WindowTests
     {
         using var data = new TempFolder();
         var shot = data.File("map.png");
-        var app = Path.Combine(AppContext.BaseDirectory, "Blockyard.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { app, "--scene", "Map", "--mode", "sandbox", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path },
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the game did not end after its frames");
-        Assert.True(process.ExitCode == 0, stderr.Result);
+        RunGame("--scene", "Map", "--mode", "sandbox", "--frames", "60", "--screenshot", shot, "--data-dir", data.Path);
 
         var picture = Png.Decode(File.ReadAllBytes(shot));
         Assert.Equal((RaylibPlatform.DefaultWidth, RaylibPlatform.DefaultHeight), (picture.Width, picture.Height));
@@ -48,6 +37,23 @@ public class WindowTests
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");
         Assert.True(cabin.R > cabin.B + 0.3f, $"cabin pixel {cabin}");
         Assert.True(CountBright(picture, new Rect(16, picture.Height - 80, 400, 64)) > 200, "the label's text is not drawn");
+    }
+
+    /// <summary>Runs the built game in a process of its own with the given command line; it must end well within a minute.</summary>
+    internal static void RunGame(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Blockyard.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "the game did not end after its frames");
+        Assert.True(process.ExitCode == 0, stderr.Result);
     }
 
     private static int CountBright(EngineTexture t, Rect area)
