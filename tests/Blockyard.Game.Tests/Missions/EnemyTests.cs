@@ -152,6 +152,51 @@ public sealed class EnemyTests : IDisposable
     public void The_bolt_impulse_follows_the_distance_and_is_clamped(float dist, float attack, float impulse)
         => Assert.Equal(impulse, InfantryAI.BoltImpulse(dist, attack), 3);
 
+    /// <summary>
+    /// A flame thrower on a cube held on the ground, its fire box standing on the enemy or the wooden scenery: the
+    /// flame lights it, its fire shows, and when the fire ends the soldier loses 2, the bird comes down and the
+    /// tower or the fence collapses.
+    /// </summary>
+    [Theory]
+    [InlineData("Soldier_Sword")]
+    [InlineData("Soldier_Crossbow")]
+    [InlineData("Soldier_Bomber")]
+    [InlineData("Soldier_Cannon")]
+    [InlineData("AI_bird")]
+    [InlineData("Tower_Crossbow")]
+    [InlineData("Wall_Wood")]
+    [InlineData("Beam")]
+    public void The_flame_thrower_sets_enemies_and_wooden_scenery_on_fire_and_the_fire_does_its_damage(string template)
+    {
+        var cube = _f.Place("ArmourCube", new Vector3(0f, 0f, 0f));
+        var flame = _f.Attach("FlameThrower", cube, "Back").Get<WeaponryControl>()!;
+        var (centre, _, _) = flame.FireBox;
+        // The fence and the log barrier stand across the flame; the bird hovers in it.
+        var at = new Vector3(centre.X - (template == "Tower_Crossbow" ? 1f : 0f), template == "AI_bird" ? centre.Y : Ground, centre.Z);
+        var obj = Assets.Load<Template>("MapObjects/" + template)!.Instantiate(at, Mathf.Euler(0f, template is "Wall_Wood" or "Beam" ? 90f : 0f, 0f));
+        if (obj.Get<InfantryAI>() is { } s) s.dontBalance = true;
+        _f.Runtime.RunFrames(1);
+        _f.StartPlay();
+        _f.Frames(32);
+        cube.Get<Rigidbody>()!.IsKinematic = true;
+        _f.Hold(TypeControl.btnUse_1);
+        _f.Frames(3);
+        _f.Hold(TypeControl.btnUse_1, false);
+
+        var burning = obj.Get<Burning>();
+        Assert.NotNull(burning);
+        Assert.True(burning.IsBurning);
+        Assert.NotEmpty(burning.ParticleFire);
+        Seconds(1f);
+        Assert.All(burning.ParticleFire, e => Assert.True(e.Object.ActiveInHierarchy && e.Count > 0, e.Name));
+        Seconds(Burning.FireTime);
+        Assert.False(burning.IsBurning);
+        // (A bomber this near the vehicle has set its bomb off as well.)
+        if (obj.Get<InfantryAI>() is { } soldier) Assert.True(soldier.strengthTemp <= soldier.strength - 2, $"{soldier.strengthTemp} of {soldier.strength}");
+        else if (obj.Get<AI_bird>() is { } bird) Assert.True(bird.shotDown);
+        else Assert.True(obj.Get<Beam>()!.destroy);
+    }
+
     [Fact]
     public void Stopping_play_revives_a_dead_soldier_with_its_pieces_in_place()
     {
