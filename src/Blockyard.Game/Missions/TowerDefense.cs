@@ -75,7 +75,7 @@ public sealed class TowerDefense : Component
     private void Turn()
     {
         if (!target.IsAlive() || !rotObject.IsAlive()) return;
-        rotYGunRotate = EnemyParts.TurnTowards(rotYGunRotate, EnemyParts.Yaw(rotObject.Position, target.Position), 2f);
+        rotYGunRotate = EnemyParts.TurnTowards(rotYGunRotate, EnemyParts.Yaw(rotObject.Position, target.Position), 2f * EnemyParts.FrameShare);
         var e = rotObject.EulerAngles;
         rotObject.EulerAngles = new Vector3(e.X, rotYGunRotate, e.Z);
     }

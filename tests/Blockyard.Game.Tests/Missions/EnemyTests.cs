@@ -198,6 +198,62 @@ public sealed class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void A_bomber_that_sets_its_bomb_off_beside_the_vehicle_shows_the_blast_until_play_stops()
+    {
+        var blocks = Vehicle();
+        var bomber = Enemy<InfantryAI>("Soldier_Bomber", new Vector3(1f, Ground, 8f), 180f);
+        bomber.dontBalance = true;
+        var blast = bomber.blastEffect!;
+        _f.Runtime.RunFrames(1);
+        Assert.False(blast.ActiveSelf);
+        Play();
+        for (int i = 0; i < 20 * 60 && !bomber.dest; i++) _f.Runtime.RunFrames(1);
+        Assert.True(bomber.dest, "the bomber reached the vehicle and set its bomb off");
+        Assert.True(blast.ActiveInHierarchy);
+        var effect = blast.Get<ExplosionEffect>()!;
+        Assert.All(effect.bursts, e => Assert.True(e.Count > 0, e.Name));
+        Assert.True(Vector3.Distance(blast.Transform.Position, blocks[0].Transform.Position) < 3f, $"the blast is beside the vehicle: {blast.Transform.Position}");
+
+        Play(false);
+        bomber.Default();
+        Assert.False(blast.ActiveSelf);
+    }
+
+    /// <summary>A soldier walks and turns as far in half a second at 30 or 144 frames a second as at 60; a tower's crossbow turns as far.</summary>
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(144f)]
+    public void Soldiers_and_towers_keep_their_pace_at_any_frame_rate(float fps)
+    {
+        Vehicle();
+        var soldier = Enemy<InfantryAI>("Soldier_Sword", new Vector3(-10f, Ground, 30f), 90f);
+        soldier.dontBalance = true;
+        var tower = Enemy<TowerDefense>("Tower_Crossbow", new Vector3(25f, Ground, 0f));
+        _f.Runtime.RunFrames(1);
+        Play();
+        Seconds(3.1f); // it has found its target
+
+        // Half a second, both turned 150 degrees away from the vehicle first: neither comes round in that time.
+        (Vector3 Walk, float Turn, float Aim) HalfSecond(float frameTime)
+        {
+            ((HeadlessPlatform)_f.Runtime.Platform).FrameTime = frameTime;
+            soldier.rotYGunRotate = Mathf.Wrap360(EnemyParts.Yaw(soldier.Transform.Position, soldier.target!.Position) + 150f);
+            soldier.Transform.EulerAngles = new Vector3(0f, soldier.rotYGunRotate, 0f);
+            tower.rotYGunRotate = Mathf.Wrap360(EnemyParts.Yaw(tower.rotObject!.Position, Vector3.Zero) + 150f);
+            var (at, heading, aim) = (soldier.Transform.Position, soldier.Transform.EulerAngles.Y, tower.rotYGunRotate);
+            _f.Runtime.RunFrames((int)MathF.Round(0.5f / frameTime));
+            return (soldier.Transform.Position - at, Mathf.DeltaAngle(heading, soldier.Transform.EulerAngles.Y), Mathf.DeltaAngle(aim, tower.rotObject.EulerAngles.Y));
+        }
+        var atSixty = HalfSecond(1f / 60f);
+        var atOther = HalfSecond(1f / fps);
+        Assert.True(atSixty.Walk.Length() > 0.5f, $"it walks: {atSixty.Walk}");
+        Assert.InRange(atOther.Walk.Length(), atSixty.Walk.Length() * 0.9f, atSixty.Walk.Length() * 1.1f);
+        Assert.True(MathF.Abs(atSixty.Turn) > 40f && MathF.Abs(atSixty.Aim) > 40f, $"they turn: {atSixty}");
+        Assert.InRange(MathF.Abs(atOther.Turn), MathF.Abs(atSixty.Turn) * 0.8f, MathF.Abs(atSixty.Turn) * 1.2f);
+        Assert.InRange(MathF.Abs(atOther.Aim), MathF.Abs(atSixty.Aim) * 0.8f, MathF.Abs(atSixty.Aim) * 1.2f);
+    }
+
+    [Fact]
     public void Stopping_play_revives_a_dead_soldier_with_its_pieces_in_place()
     {
         Vehicle();
