@@ -219,7 +219,7 @@ public sealed class InfantryAI : Component
         EnemyParts.Play(sndWorkBlock.Length > 0 ? sndWorkBlock[0] : null);
         if (!muzzle.IsAlive()) return;
         muzzle.Object.SetActive(false);
-        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(distToTarget, distAttack));
+        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(distToTarget, distAttack), target.Position);
     }
 
     private void FireCannon()
@@ -228,7 +228,7 @@ public sealed class InfantryAI : Component
         fireRateTemp = timeTime + fireRate;
         EnemyParts.Play(sndWorkBlock.Length > 0 ? sndWorkBlock[0] : null);
         var muzzle = pointSpawnBullet.IsAlive() ? pointSpawnBullet : Transform;
-        Shots.Fire(EnemyParts.CannonballPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, 120f);
+        Shots.Fire(EnemyParts.CannonballPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, 120f, target.Position);
     }
 
     private void HitSword()

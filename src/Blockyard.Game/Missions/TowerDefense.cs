@@ -89,6 +89,6 @@ public sealed class TowerDefense : Component
         pointSpawnBullet.SetActive(false);
         var muzzle = pointSpawnBullet.Transform;
         EnemyParts.Play(EnemyParts.Sound((int)InfantryAI.TypeAI.Crossbow));
-        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(Vector3.Distance(Transform.Position, target.Position)));
+        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(Vector3.Distance(Transform.Position, target.Position)), target.Position);
     }
 }

@@ -253,6 +253,24 @@ public sealed class EnemyTests : IDisposable
         Assert.InRange(MathF.Abs(atOther.Aim), MathF.Abs(atSixty.Aim) * 0.8f, MathF.Abs(atSixty.Aim) * 1.2f);
     }
 
+    /// <summary>Bolts and cannonballs go where they are aimed: at the block picked, from the distances the levels place them.</summary>
+    [Theory]
+    [InlineData("Soldier_Crossbow", 14f)]
+    [InlineData("Soldier_Crossbow", 6f)]
+    [InlineData("Tower_Crossbow", 17f)]
+    [InlineData("Soldier_Cannon", 20f)]
+    public void Shots_strike_the_vehicle_they_are_fired_at(string template, float distance)
+    {
+        var blocks = Vehicle();
+        var obj = Assets.Load<Template>("MapObjects/" + template)!.Instantiate(new Vector3(1f, Ground, distance), Mathf.Euler(0f, 180f, 0f));
+        if (obj.Get<InfantryAI>() is { } s) { s.NoMove = true; s.dontBalance = true; }
+        _f.Runtime.RunFrames(1);
+        Play();
+        Seconds(14f);
+        int lost = blocks.Sum(b => b.HealthTemp - b.Health);
+        Assert.True(lost >= 2, $"{template} from {distance} m: the vehicle lost {lost} health");
+    }
+
     [Fact]
     public void Stopping_play_revives_a_dead_soldier_with_its_pieces_in_place()
     {
