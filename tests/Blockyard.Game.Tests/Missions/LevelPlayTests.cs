@@ -167,9 +167,14 @@ public sealed class LevelPlayTests
         var soldiers = f.Root.Children.Select(c => c.Object.Get<InfantryAI>()).OfType<InfantryAI>().ToList();
         var birds = f.Root.Children.Select(c => c.Object.Get<AI_bird>()).OfType<AI_bird>().ToList();
         Assert.Contains(true, soldiers.Select(s => s.dest).Concat(birds.Select(b => b.shotDown)));
+        // One of them still burning when play stops.
+        var burning = soldiers.Select(s => s.Get<Burning>()!).Concat(birds.Select(b => b.Get<Burning>()!)).First(b => b.Object.ActiveSelf);
+        burning.StartFire();
 
         f.Building.ReturnToBuilding();
         f.Frames(2);
+        Assert.False(burning.IsBurning);
+        Assert.All(burning.ParticleFire, e => Assert.False(e.Object.ActiveInHierarchy));
         Assert.All(soldiers, s =>
         {
             Assert.True(s.Object.ActiveSelf && !s.dest && s.strengthTemp == s.strength, s.Name);
