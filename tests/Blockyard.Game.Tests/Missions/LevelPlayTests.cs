@@ -205,5 +205,24 @@ public sealed class LevelPlayTests
         Assert.True(Vector3.Distance(crate.Transform.Position, at) < 1e-3f, $"{crate.Transform.Position}");
     }
 
+    /// <summary>The bridge's ramps run from the ground onto the deck without a step a wheel must climb.</summary>
+    [Fact]
+    public void The_bridge_ramps_meet_the_ground_and_the_deck_flush()
+    {
+        using var f = new LevelFixture(0);
+        var bridge = f.Root.Children.Single(c => c.Object.Name == "Bridge");
+        var deck = bridge.Object.Get<BoxCollider>()!;
+        float deckTop = bridge.TransformPoint(deck.Center + new Vector3(0f, deck.Size.Y / 2f, 0f)).Y;
+        foreach (var name in new[] { "Ramp Near", "Ramp Far" })
+        {
+            var ramp = bridge.Find(name)!;
+            var box = ramp.Object.Get<BoxCollider>()!;
+            var top = box.Center + new Vector3(0f, box.Size.Y / 2f, 0f);
+            var ends = new[] { ramp.TransformPoint(top + new Vector3(0f, 0f, box.Size.Z / 2f)).Y, ramp.TransformPoint(top - new Vector3(0f, 0f, box.Size.Z / 2f)).Y };
+            Assert.InRange(ends.Max(), deckTop - 0.01f, deckTop + 0.01f);
+            Assert.InRange(ends.Min(), MapScene.GroundTop - 0.01f, MapScene.GroundTop + 0.01f);
+        }
+    }
+
     private static string PanelText(int child) => UIgame.scr!.PanelCompleteLevel!.Transform.GetChild(child).Object.Get<Text>()!.Value;
 }
