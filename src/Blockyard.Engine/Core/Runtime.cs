@@ -27,7 +27,8 @@ public sealed class RuntimeOptions
 /// A frame, on one thread: read input; fixed steps of <see cref="GameClock.FixedDelta"/> (each: FixedUpdate,
 /// physics step with its breaks and contacts, routines waiting for the step), at most
 /// <see cref="GameClock.MaxStepsPerFrame"/> a frame, after which the game runs slow instead of stalling (a frame
-/// longer than that, a hitch, only <see cref="GameClock.StepsAfterHitch"/>);
+/// longer than that, a hitch, only <see cref="GameClock.StepsAfterHitch"/>, and a frame after one that asked
+/// <see cref="GameClock.LetBacklogGo"/> only one);
 /// Update; routines; LateUpdate; draw; end-of-frame routines; destruction; scene change.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -207,6 +208,9 @@ public sealed class Runtime : IDisposable
         int steps = 0;
         // A hitch makes up only a couple of steps; frames shorter than the most a frame may run keep real time.
         if (Clock.Delta >= (GameClock.MaxStepsPerFrame + 1) * dt) Clock.Accumulator = Math.Min(Clock.Accumulator, GameClock.StepsAfterHitch * dt);
+        // The frame before did a one-off piece of work and asked for its time not to be made up: one step, and what is
+        // left below a step kept, so that frames at the step's pace run as they would have.
+        if (Clock.TakeBacklogLetGo() && Clock.Accumulator >= 2 * dt) Clock.Accumulator = dt + Clock.Accumulator % dt;
         // A small tolerance keeps a 50 Hz step from slipping a frame through rounding at 1/60 s frames.
         while (Clock.Accumulator >= dt - 1e-7 && steps < GameClock.MaxStepsPerFrame)
         {

@@ -34,6 +34,12 @@ public static class Time
 
     /// <summary>Fraction of a physics step that has passed since the last one (for drawing between states).</summary>
     public static float InterpolationAlpha => R.Clock.Alpha;
+
+    /// <summary>
+    /// This frame's time is not made up (<see cref="GameClock.LetBacklogGo"/>): called by a frame that carries a
+    /// one-off piece of work, such as a big vehicle joined at play start.
+    /// </summary>
+    public static void LetBacklogGo() => R.Clock.LetBacklogGo();
 }
 
 /// <summary>The runtime's clock state.</summary>
@@ -58,4 +64,23 @@ public sealed class GameClock
     /// <summary>A frame longer than this (a stall, a debugger) counts as this long.</summary>
     public float MaxDelta { get; set; } = 1f / 3f;
     internal double Accumulator;
+
+    /// <summary>Whether the next frame runs at most one step (<see cref="LetBacklogGo"/>).</summary>
+    internal bool BacklogLetGo { get; private set; }
+
+    /// <summary>
+    /// The next frame runs at most one step and keeps less than a step of its time to make up: the frame that asks
+    /// did a one-off piece of work (a big vehicle joined at play start), and making up its time in steps would make
+    /// the next frame as long again. The game's time falls behind the clock on the wall by what is dropped, as
+    /// after a hitch; the step itself stays the same.
+    /// </summary>
+    public void LetBacklogGo() => BacklogLetGo = true;
+
+    /// <summary>Takes the request of <see cref="LetBacklogGo"/> for this frame's steps.</summary>
+    internal bool TakeBacklogLetGo()
+    {
+        bool asked = BacklogLetGo;
+        BacklogLetGo = false;
+        return asked;
+    }
 }

@@ -262,6 +262,12 @@ public static class Physics
     /// </summary>
     public static void PrepareThreads() => Runtime.Current.Physics.PrepareThreads();
 
+    /// <summary>
+    /// Works out the inertia a body brings to the welded group it is about to join (it stands still until then),
+    /// so that the group is made without it: a vehicle's blocks during the wait before play starts.
+    /// </summary>
+    public static void PrepareToGroup(Rigidbody body) => WeldGroups.KnowOwnInertia(body);
+
     /// <summary>Stops (or restores) collisions between everything on two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {

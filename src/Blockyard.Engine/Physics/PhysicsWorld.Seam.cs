@@ -47,6 +47,38 @@ public sealed partial class PhysicsWorld
         if (MultiThreaded) _ = Jitter2.Parallelization.ThreadPool.Instance;
     }
 
+    /// <summary>The compiling of the groups' code, once for the process, while it runs or once it ran.</summary>
+    private static Task? s_groupCode;
+
+    /// <summary>
+    /// Compiles the code that makes and steps welded groups on a thread of its own, once for the process, when the
+    /// first world is made: a play start is the first time a game runs most of it, and compiling it then (the load
+    /// model's loops are compiled optimised at once, not first as quick code that runs slowly) put 20 to 40 ms on
+    /// the frame that releases a big vehicle. A method still being compiled when a step calls it is waited for,
+    /// never compiled twice.
+    /// </summary>
+    internal static void PrepareGroupCode()
+    {
+        s_groupCode ??= Task.Run(() =>
+        {
+            foreach (var type in new[] { typeof(WeldGroups), typeof(WeldLoads), typeof(WeldCluster), typeof(PhysicsWorld) })
+                Prepare(type);
+        });
+    }
+
+    private static void Prepare(Type type)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException) { }
+        }
+        foreach (var nested in type.GetNestedTypes(all)) if (!nested.ContainsGenericParameters) Prepare(nested);
+    }
+
     /// <summary>Whether the next step uses the solver's threads.</summary>
     internal bool StepsThreaded => MultiThreaded && !_groups.Crowded
         && (_movingSolverBodies >= ThreadedBodies || _movingShapes >= ThreadedShapes);

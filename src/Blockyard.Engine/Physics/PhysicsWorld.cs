@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime runtime)
     {
         Runtime = runtime;
+        PrepareGroupCode();
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.SubstepCount = DefaultSubsteps;
@@ -361,7 +362,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.ReachQueued = true;
             _reachQueue.Add(rb);
         }
-        if (WeldGroups.HasWelds(rb)) _groups.Regroup(rb);
+        if (WeldGroups.HasWelds(rb)) _groups.Released(rb);
         var want = rb.IsDynamic ? MotionType.Dynamic : MotionType.Kinematic;
         if (jb.MotionType != want)
         {

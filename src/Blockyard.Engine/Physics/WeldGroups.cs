@@ -73,6 +73,26 @@ internal sealed partial class WeldGroups
         _regroup.Add(rb);
     }
 
+    /// <summary>
+    /// A welded body of its own (in no group) starts or stops being dynamic. Made dynamic, it can only join a group,
+    /// which waits for the step's look: it goes straight to the bodies that look joins, so the looks between steps
+    /// (which only split groups) do not walk a whole vehicle's welds just released to find that nothing splits.
+    /// </summary>
+    public void Released(Rigidbody rb)
+    {
+        if (rb.IsDynamic && rb.Cluster == null && rb.PoseOverride == null) _mergeLater.Add(rb);
+        else _regroup.Add(rb);
+    }
+
+    /// <summary>
+    /// Works out a body's own inertia ahead of the group it will join (a vehicle's blocks, held still before play
+    /// starts): the release then finds it known.
+    /// </summary>
+    public static void KnowOwnInertia(Rigidbody rb)
+    {
+        if (rb.Body != null && rb.World != null) OwnInertia(rb);
+    }
+
     public static bool HasWelds(Rigidbody rb)
     {
         foreach (var j in rb.Joints)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Blockyard.Engine;
 
@@ -187,6 +188,7 @@ internal sealed class WeldLoads
     /// the last answers, each block's, which a few welds fewer change little: a 2,000-block group solved from
     /// nothing after every weld that went took 60 iterations and more a solve.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Index(WeldCluster group, bool sameMembers = false)
     {
         // The loads of the welds as they were, before the pairs are made again (the members may have changed, so a
@@ -323,6 +325,7 @@ internal sealed class WeldLoads
     private float[] _pairInvBreakWas = Array.Empty<float>();
 
     /// <summary>Forgets the supports of the last step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginStep()
     {
         // The supports of a step whose needs are not worked out yet are kept for them until the next estimate (a
@@ -370,6 +373,7 @@ internal sealed class WeldLoads
     /// over their limits are in <see cref="Over"/> with theirs written. A step whose needs are shown to be too close to
     /// those of the last solve for any weld to reach its limit is not solved until a load is read.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Estimate(WeldCluster group, float dt, Vector3 gravity)
     {
         _over.Clear();
@@ -466,6 +470,7 @@ internal sealed class WeldLoads
     }
 
     /// <summary>The needs of the last step, per member, in the group's frame (from what <see cref="Estimate"/> read).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Needs()
     {
         _needsStale = false;
@@ -552,6 +557,7 @@ internal sealed class WeldLoads
     }
 
     /// <summary>The pairs' forces for the members' needs as they stand (and their turnings, where a weld can break by turning).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolvePairs()
     {
         // Forces: the welds as equal springs, each block moved by its need.
@@ -566,6 +572,7 @@ internal sealed class WeldLoads
     }
 
     /// <summary>The welds' loads for the last step's needs, solved and written if they are not yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Settle()
     {
         if (_needsStale) Needs();
@@ -583,6 +590,7 @@ internal sealed class WeldLoads
     }
 
     /// <summary>The pairs' turnings, once the forces are known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveTurning()
     {
         _turnPending = false;
@@ -637,6 +645,7 @@ internal sealed class WeldLoads
     /// The pair whose welds are furthest over their break force or torque this step, or -1. Of pairs loaded alike
     /// (a span under a load carries the same shear all along) the one bent most gives way first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int WorstOverload(float invDt)
     {
         // Welds that break by force only: a pair is as far over as its weakest weld.
@@ -687,6 +696,7 @@ internal sealed class WeldLoads
         return MathF.Max(force, torque);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Degrees()
     {
         Array.Clear(_degree);
@@ -711,6 +721,7 @@ internal sealed class WeldLoads
     /// After a cut: the pieces the remaining welds hold together. Each piece's welds deliver only what the piece
     /// needs as a whole; what it needed from the cut welds it goes without.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pieces(List<Rigidbody> members)
     {
         int n = _n;
@@ -752,6 +763,7 @@ internal sealed class WeldLoads
     /// members as a force the same at each plus one growing linearly across the set (what turns it). Reads each set's
     /// parts (in the group's frame) and the joint bed's members; the other sets' pushes go to the rest of the needs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadSupports(Quaternion inv)
     {
         _hasBed = _bedHair = false;
@@ -847,6 +859,7 @@ internal sealed class WeldLoads
     /// Adds the supports to the members' needs and turnings (the pushes of the sets other than the joint bed are in
     /// the rest already); any turning the members' places cannot give as forces is shared as turning.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SpreadSupports(ref Vector3 sum)
     {
         int bedIndex = 0;
@@ -897,6 +910,7 @@ internal sealed class WeldLoads
     /// <paramref name="room"/>, at most <see cref="MaxIterations"/> iterations. Returns the summed lack per component,
     /// which bounds how far any pair's force is off: a frame carries across a pair at most what is pushed into it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 Solve(Vector3[] b, Vector3[] x, float enough, float relative, float room)
     {
         int n = _n;
@@ -966,6 +980,7 @@ internal sealed class WeldLoads
     /// Works a field on one step further: the pair forces of a unit of one shaped part of the needs (per axis), and
     /// the largest of them with the error bound of the solve added. One solve a step; done once the bound is tight.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refine(Field field)
     {
         var lack = Solve(_fieldRhs, field.Potential, 0f, 1e-5f, float.PositiveInfinity);
@@ -978,6 +993,7 @@ internal sealed class WeldLoads
     }
 
     /// <summary>After a solve: one more step of the fields a later step needs to be skipped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AdvanceFields(List<Rigidbody> members, float mass)
     {
         if (float.IsFinite(_weakestTorque)) return;
@@ -1039,6 +1055,7 @@ internal sealed class WeldLoads
     private const float Regulariser = 1e-6f;
 
     /// <summary>y += L x, without its regularising diagonal (y holds it already).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply(ReadOnlySpan<Vector3> x, Span<Vector3> y)
     {
         var edges = _edges.AsSpan(0, _edgeCount);

@@ -85,6 +85,10 @@ public sealed partial class Building
             blocksRot.Add(block.Transform.EulerAngles);
         }
         AssembleVehicle();
+        // The joining's time and the release's, which makes the welded groups in its first step, are not made up
+        // in steps afterwards: a big vehicle would otherwise run four or five steps in each of the frames after,
+        // at the cost of a step each. The vehicle starts moving that much later by the clock on the wall.
+        Time.LetBacklogGo();
 
         yield return Wait.EndOfFrame;
 
@@ -96,6 +100,9 @@ public sealed partial class Building
             if (body != null) body.IsKinematic = false;
         }
         _memoryHold = StartRoutine(ReleaseMemoryLater());
+
+        yield return null;
+        Time.LetBacklogGo();
     }
 
     /// <summary>The routine that ends the play start's hold on collections.</summary>
@@ -247,6 +254,12 @@ public sealed partial class Building
         Physics.IgnoreCollisions(_ignoredPairs);
         _touchedAhead = true;
         _touchedAheadAt = Physics.ColliderChanges;
+        // What each block brings to the welded group it joins at the release (its inertia), worked out while it
+        // stands still, so that the release has less to do.
+        foreach (var block in listBlocks)
+        {
+            if (block.IsAlive() && block.Get<Rigidbody>() is { } body) Physics.PrepareToGroup(body);
+        }
     }
 
     /// <summary>The wait has found the touching blocks and kept them from colliding; the collider count then.</summary>
