@@ -83,7 +83,7 @@ public static class Shots
     }
 
     /// <summary>The most an aimed shot's push may give it, in metres a second.</summary>
-    public const float AimedSpeedLimit = 40f;
+    public const float AimedSpeedLimit = 25f;
 
     /// <summary>The direction that takes a shot leaving <paramref name="from"/> at <paramref name="speed"/> to <paramref name="to"/> (none for a point on top of it).</summary>
     internal static Vector3? Aim(Vector3 from, Vector3 to, float speed)
