@@ -70,7 +70,7 @@ internal static class PlayBench
         }
         // One drive unmeasured first: the first case would otherwise pay for the game code's compilation tiers.
         if (drive) Drive(50, false, quick ? 100 : 500);
-        if (drive) WarmPlayStart(quick ? 1 : 5);
+        if (drive) WarmPlayStart(quick ? 1 : WarmRounds);
         foreach (int n in drive ? driveSizes : Array.Empty<int>())
         {
             foreach (bool multi in new[] { false, true })
@@ -83,10 +83,10 @@ internal static class PlayBench
         if (raft)
         {
             // The window bench's 2,000-block raft: it loses its wheels and some welds soon after the release.
-            if (!drive) WarmPlayStart(quick ? 1 : 5);
-            var (ms, blocks) = Measure(false, quick ? 100 : 300, building => WindowBench.Generate(building, 2000, Place(building, "Cabin", Vector3.Zero, Quaternion.Identity)), out double start, out _, warm: 150);
+            if (!drive) WarmPlayStart(quick ? 1 : WarmRounds);
+            var (ms, blocks) = Measure(false, quick ? 100 : 300, building => WindowBench.Generate(building, 2000, Place(building, "Cabin", Vector3.Zero, Quaternion.Identity)), out double start, out double broke, warm: 150);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"drive-raft N={blocks} threads=1 ms_per_step={ms:F3} start_slowest_frame_ms={start:F1} after_release_slowest_frame_ms={s_afterRelease:F1} joints_broken={s_broken}"));
+                $"drive-raft N={blocks} threads=1 ms_per_step={ms:F3} start_slowest_frame_ms={start:F1} after_release_slowest_frame_ms={s_afterRelease:F1} joints_broken={s_broken} weld_break_frame_ms={broke:F1} weld_tear_frame_ms={s_tearSlowest:F1} weld_break_over_ms={s_breakOver:F1} weld_tear_over_ms={s_tearOver:F1}"));
         }
         if (mech)
         {
@@ -380,10 +380,8 @@ internal static class PlayBench
             after?.Invoke(building);
             startSlowest = slowest;
             breakSlowest = 0;
-            var weld = building.listBlocks.Skip(blocks / 2).Select(b => b.Object.Get<FixedJoint>()).FirstOrDefault(j => j != null && j.IsAlive());
-            if (weld != null)
+            if (TakeWeld(building, blocks))
             {
-                SceneObject.Destroy(weld);
                 var frames = new List<double>();
                 for (int i = 0; i < 11; i++)
                 {
@@ -399,6 +397,15 @@ internal static class PlayBench
             s_tearSlowest = Tear(runtime, building, blocks);
             return (ms, blocks);
         }
+    }
+
+    /// <summary>Takes away the first weld from the middle block of the vehicle on; false when there is none.</summary>
+    private static bool TakeWeld(Building building, int blocks)
+    {
+        var weld = building.listBlocks.Skip(blocks / 2).Select(b => b.Object.Get<FixedJoint>()).FirstOrDefault(j => j != null && j.IsAlive());
+        if (weld == null) return false;
+        SceneObject.Destroy(weld);
+        return true;
     }
 
     /// <summary>The slowest frame of the last measured run's tear (<see cref="Tear"/>); 0 when nothing tore.</summary>
@@ -456,13 +463,19 @@ internal static class PlayBench
         return slowest;
     }
 
+    /// <summary>Rounds of small play starts before the clock runs (<see cref="WarmPlayStart"/>).</summary>
+    private const int WarmRounds = 12;
+
     /// <summary>
     /// Play started and stopped again on a small car, in rounds with pauses between them, then on a 2,000-block one
     /// (each in a world of its own): the code of the play start (the joining, the groups, the release) runs once a
     /// play start, so one drive before would leave it in its first, slow compilation, which the shipped game
     /// (compiled ahead of time) never runs. The play start is then timed with the code as a player meets it. Each
-    /// small car also has a cut torn across it, for the same reason: the split of a group runs once a break, and in
-    /// its first compilation its walks over a 2,000-block group took 20 to 30 ms.
+    /// car also has a cut torn across it, for the same reason: the split of a group runs once a break, and in its
+    /// first compilation its walks over a 2,000-block group took 20 to 30 ms. The tiers of the compilation move on
+    /// only while nothing new is being compiled, so the rounds are many: with five, the splits' code was still in
+    /// its first compilation when the 2,000-block tear was timed, and compiling its loops' optimised code in the
+    /// middle of that tear was 40 ms of the 56 its frame took.
     /// </summary>
     private static void WarmPlayStart(int rounds)
     {
@@ -488,8 +501,10 @@ internal static class PlayBench
                 building.GetPlayGame = true;
                 building.StartRoutine(building.MechanismStart());
                 runtime.RunFrames(30);
-                // A cut torn across it as well: the code of a group's split runs once a break.
-                if (n < 1000) Tear(runtime, building, building.listBlocks.Count);
+                // A weld taken away and a cut torn across it as well: the code of a group losing welds runs once a break.
+                TakeWeld(building, building.listBlocks.Count);
+                runtime.RunFrames(3);
+                Tear(runtime, building, building.listBlocks.Count);
                 building.ReturnToBuilding();
                 runtime.RunFrames(2);
             }

@@ -504,6 +504,27 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>Draws the window's view once more into a picture of the window's size and saves it as a PNG.</summary>
+    /// <summary>
+    /// The desktop's clipboard. With no text there (an empty clipboard, a picture, no clipboard owner on a bare X
+    /// server) the window library hands back nothing: that is an empty text.
+    /// </summary>
+    public unsafe string GetClipboardText()
+    {
+        if (_disposed) return "";
+        sbyte* text = Raylib_cs.Raylib.GetClipboardText();
+        return text == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text) ?? "";
+    }
+
+    public void SetClipboardText(string text)
+    {
+        if (!_disposed) Raylib_cs.Raylib.SetClipboardText(text ?? "");
+    }
+
+    public void SetPointerShape(PointerShape shape)
+    {
+        if (!_disposed) SetMouseCursor(shape == PointerShape.Text ? MouseCursor.IBeam : MouseCursor.Default);
+    }
+
     public bool SaveScreenshot(string path)
     {
         if (_disposed || !Runtime.HasCurrent) return false;

@@ -186,6 +186,15 @@ public class WindowFrameAllocationTests
         long panels = PerFrame(runtime, 60);
         Assert.True(panels <= 1024, $"panels open: {panels} bytes a frame");
         ui.ButtonsMenu(1);
+        // Editing a name: the caret blinks and the text stays in sight, from measures kept while the text stands.
+        var field = ui.saveLoadBlocks.InputNameSave!;
+        field.Text = "Blue_buggy_2_with_a_long_name_that_scrolls";
+        field.FocusAndSelectAll();
+        field.CaretPosition = 20;
+        runtime.RunFrames(20);
+        Assert.True(field.IsFocused);
+        long editing = PerFrame(runtime, 60);
+        Assert.True(editing <= 1024, $"editing a name: {editing} bytes a frame");
         ui.CloseSavePanel();
 
         Blockyard.Game.Building.scr!.StartPlay();

@@ -142,7 +142,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal float InverseSubstepDt => _world.SubstepCount / StepDt;
 
     internal int BodyCount => _bodies.Count;
-    internal int JointCount => _joints.Count;
+    internal int JointCount
+    {
+        get
+        {
+            if (_jointsStale) SweepJoints();
+            return _joints.Count;
+        }
+    }
     internal int ContactCount => _contacts.Count;
 
     // ---------------------------------------------------------------- bodies
@@ -585,11 +592,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Unbuild(Joint j)
     {
-        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group) _groups.WeldGone(weld, group);
+        bool held = false;
+        if (j is FixedJoint { Merged: true } weld && weld.BuiltBody?.Cluster is { } group)
+        {
+            // A weld its group holds has no solver parts: the lists of the joints that pull on groups stay as they are.
+            held = j.Parts.Count == 0;
+            _groups.WeldGone(weld, group);
+        }
         DetachParts(j);
         j.BuiltBody?.Joints.Remove(j);
         j.BuiltConnected?.Joints.Remove(j);
-        _groups.JointsChanged();
+        if (!held) _groups.JointsChanged();
         if (j.PairIgnored && j.BuiltBody != null && j.BuiltConnected != null)
             _filter.UnignoreBodies(j.BuiltBody.PairKey, j.BuiltConnected.PairKey);
         j.PairIgnored = false;
@@ -598,6 +611,7 @@ public sealed partial class PhysicsWorld : IDisposable
         j.BuiltBody = j.BuiltConnected = null;
         j.Built = false;
         _jointsStale = true;
+        _unbuiltJoints++;
     }
 
     private void BuildJoint(Joint j)
@@ -1026,22 +1040,34 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _groups.AfterForces(dt);
-        if (_jointsStale)
-        {
-            _joints.RemoveAll(j =>
-            {
-                if (j.Built) return false;
-                j.Listed = false;
-                return true;
-            });
-            _jointsStale = false;
-        }
+        // Joints taken apart leave the list in a pass over all of it once they are an eighth of it: a few welds of a
+        // 2,000-block vehicle's 10,000 going each step of a cut had the pass run every step (0.4 to 0.9 ms).
+        if (_jointsStale && _unbuiltJoints >= Math.Max(MinJointSweep, _joints.Count / 8)) SweepJoints();
         // Only joints the solver holds have settings and impulses; welds a group holds have neither.
         foreach (var j in _groups.LiveJoints)
         {
             j.StepLinear = j.StepAngular = Vector3.Zero;
             j.ApplySettings();
         }
+    }
+
+    /// <summary>Joints taken apart since the last sweep of the list (they stay in it, not built, until then).</summary>
+    private int _unbuiltJoints;
+
+    /// <summary>The fewest joints taken apart that are swept out of the list in a step.</summary>
+    private const int MinJointSweep = 64;
+
+    /// <summary>The joints taken apart leave the list of joints, the others keeping their order.</summary>
+    private void SweepJoints()
+    {
+        _joints.RemoveAll(j =>
+        {
+            if (j.Built) return false;
+            j.Listed = false;
+            return true;
+        });
+        _jointsStale = false;
+        _unbuiltJoints = 0;
     }
 
     private void OnPreSubStep(TimeStep ts)

@@ -435,7 +435,7 @@ internal sealed partial class WeldGroups
         }
         foreach (var cl in _reindex)
         {
-            if (!cl.Removed && !cl.Dirty) cl.Loads.Index(cl, sameMembers: true);
+            if (!cl.Removed && !cl.Dirty) if (!cl.Loads.DropGone(cl)) cl.Loads.Index(cl, sameMembers: true);
         }
         _apart.Clear();
         _reindex.Clear();
@@ -533,18 +533,23 @@ internal sealed partial class WeldGroups
         // Joints to be made again: all of the leaving blocks', and those with solver parts on the blocks that stay
         // (the group's joints to outside it: a walk over every joint of every block that stays took 20,000 joints
         // at the window's raft to find a few).
+        // Gathered by mark, not into a set (a tear of the window's raft gathers 5,000 of them).
         var joints = new List<Joint>();
-        var seen = new HashSet<Joint>();
+        long seen = ++_gatherMark;
         foreach (var piece in pieces)
             foreach (var rb in piece)
                 foreach (var j in rb.Joints)
                 {
-                    if (seen.Add(j)) joints.Add(j);
+                    if (j.GatheredMark == seen) continue;
+                    j.GatheredMark = seen;
+                    joints.Add(j);
                 }
         if (_outsideStale) RefreshOutside();
         foreach (var j in cl.Outside)
         {
-            if (j.Built && !j.Inside && j.Parts.Count > 0 && seen.Add(j)) joints.Add(j);
+            if (!j.Built || j.Inside || j.Parts.Count == 0 || j.GatheredMark == seen) continue;
+            j.GatheredMark = seen;
+            joints.Add(j);
         }
         foreach (var j in joints) _physics.DetachParts(j);
 
@@ -663,7 +668,7 @@ internal sealed partial class WeldGroups
     /// </summary>
     private int _mark;
 
-    /// <summary>The mark of the latest gathering of joints in <see cref="RegroupMarked"/> (<see cref="Joint.GatheredMark"/>).</summary>
+    /// <summary>The mark of the latest gathering of joints in <see cref="RegroupMarked"/> or <see cref="Split"/> (<see cref="Joint.GatheredMark"/>).</summary>
     private long _gatherMark;
 
     private int NewMark()

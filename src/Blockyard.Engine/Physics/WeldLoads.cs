@@ -278,7 +278,105 @@ internal sealed class WeldLoads
         _pairTurn = Zeroed(_pairTurn, pairs);
         _cut = Zeroed(_cut, pairs);
         _pairInvBreak = Zeroed(_pairInvBreak, pairs);
-        // Each pair's welds, in weld order.
+        PairWelds();
+        Degrees();
+        BeginStep();
+    }
+
+    /// <summary>
+    /// After welds went and nothing else changed (the same members, every weld left indexed): the welds that went
+    /// leave the index, and the pairs they were the last of, instead of the group being indexed again. The solves
+    /// start from the last answers as <see cref="Index"/> with the same members has them. A cut across a
+    /// 2,000-block group loses a few welds a step, and indexing its 10,000 again each time was a third of the step's
+    /// load work. Returns false (nothing changed) when the group is not the one indexed as it was.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool DropGone(WeldCluster group)
+    {
+        var members = group.Members;
+        var welds = group.Welds;
+        if (_group != group || members.Count != _n || welds.Count >= _weldCount) return false;
+        // Every weld of the group must be one indexed: each still there sits at its slot of the group's list.
+        int still = 0;
+        for (int e = 0; e < _weldCount; e++)
+        {
+            if (Holds(welds, _weldsAt[e])) still++;
+        }
+        if (still != welds.Count) return false;
+        // The loads of the welds as they were, before the pairs change.
+        _needsStale = false;
+        Settle();
+        // The welds that stay, in their order; the pairs they leave, with the first weld left as a pair's anchor.
+        Array.Fill(_fill, -1, 0, _pairCount);
+        int kept = 0;
+        for (int e = 0; e < _weldCount; e++)
+        {
+            var weld = _weldsAt[e];
+            int k = _weldPair[e];
+            if (!Holds(welds, weld))
+            {
+                _pairWeight[k] -= 1f;
+                continue;
+            }
+            if (_fill[k] < 0)
+            {
+                _fill[k] = e;
+                _pairAnchor[k] = _weldAnchor[e];
+            }
+            _weldsAt[kept] = weld;
+            _weldPair[kept] = k;
+            _ownerIsA[kept] = _ownerIsA[e];
+            _weldAnchor[kept] = _weldAnchor[e];
+            kept++;
+        }
+        Array.Clear(_weldsAt, kept, _weldCount - kept);
+        _weldCount = kept;
+        // The pairs left, in their order (a pair whose last weld went is gone).
+        int pairs = 0;
+        for (int k = 0; k < _pairCount; k++)
+        {
+            if (_pairWeight[k] <= 0f) { _fill[k] = -1; continue; }
+            _fill[k] = pairs;
+            _pairA[pairs] = _pairA[k];
+            _pairB[pairs] = _pairB[k];
+            _pairWeight[pairs] = _pairWeight[k];
+            _pairAnchor[pairs] = _pairAnchor[k];
+            pairs++;
+        }
+        for (int e = 0; e < kept; e++) _weldPair[e] = _fill[_weldPair[e]];
+        _pairCount = pairs;
+        Array.Clear(_pairForce);
+        Array.Clear(_pairTurn);
+        Array.Clear(_cut);
+        Array.Clear(_pairInvBreak);
+        PairWelds();
+        // What a new index with the same members leaves: the answers and the fields' potentials, nothing else.
+        _turnPending = false;
+        _kept = false;
+        _turnField.Reset(_n, keep: true);
+        _bedLinearField.Reset(_n, keep: true);
+        _bedEvenField.Reset(_n, keep: true);
+        _slack = -1f;
+        _forcesStale = _loadsPending = false;
+        _over.Clear();
+        _limitsSeen = -1;
+        Degrees();
+        BeginStep();
+        return true;
+    }
+
+    /// <summary>Whether a weld is still one of the group's (it sits at its slot of the group's list).</summary>
+    private static bool Holds(List<FixedJoint> welds, FixedJoint weld)
+    {
+        int slot = weld.WeldSlot;
+        return slot >= 0 && slot < welds.Count && welds[slot] == weld;
+    }
+
+    /// <summary>Each pair's welds, in weld order (those of pair k from <c>_pairWeldStart[k]</c>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PairWelds()
+    {
+        int pairs = _pairCount, count = _weldCount;
         _pairWeldStart = Zeroed(_pairWeldStart, pairs + 1);
         for (int e = 0; e < count; e++) _pairWeldStart[_weldPair[e] + 1]++;
         for (int k = 0; k < pairs; k++) _pairWeldStart[k + 1] += _pairWeldStart[k];
@@ -286,8 +384,6 @@ internal sealed class WeldLoads
         _fill = Zeroed(_fill, pairs + 1);
         Array.Copy(_pairWeldStart, _fill, pairs + 1);
         for (int e = 0; e < count; e++) _pairWelds[_fill[_weldPair[e]]++] = e;
-        Degrees();
-        BeginStep();
     }
 
     /// <summary><paramref name="kept"/> cleared when it holds <paramref name="n"/> items, else a new array of n.</summary>
@@ -466,7 +562,9 @@ internal sealed class WeldLoads
         }
         _loadsPending = true;
         if (_over.Count > 0) Settle();
-        AdvanceFields(members, group.Mass);
+        // The fields serve steps to come with the welds as they are; welds that give way now change them (the group
+        // is indexed again), so they wait for a step that breaks nothing.
+        if (_over.Count == 0) AdvanceFields(members, group.Mass);
     }
 
     /// <summary>The needs of the last step, per member, in the group's frame (from what <see cref="Estimate"/> read).</summary>

@@ -50,5 +50,14 @@ public sealed class HeadlessPlatform : IPlatform
     public bool RenderCameraToTexture(Camera camera) => false;
     public Texture2D? ReadPixels(RenderTexture texture) => null;
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>A clipboard of its own, standing in for the desktop's (tests put text there or read it back).</summary>
+    public string Clipboard { get; set; } = "";
+    public string GetClipboardText() => Clipboard;
+    public void SetClipboardText(string text) => Clipboard = text ?? "";
+
+    /// <summary>The pointer's look last asked for (tests read it).</summary>
+    public PointerShape PointerShape { get; private set; }
+    public void SetPointerShape(PointerShape shape) => PointerShape = shape;
     public void Dispose() { }
 }

@@ -38,7 +38,19 @@ public interface IPlatform : IDisposable
 
     /// <summary>Saves the last drawn frame as a PNG; false when there is nothing drawn.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The desktop's clipboard as text; empty when it holds none (or no text).</summary>
+    string GetClipboardText();
+
+    /// <summary>Puts text on the desktop's clipboard.</summary>
+    void SetClipboardText(string text);
+
+    /// <summary>The mouse pointer's look over the window (the interface asks for a text cursor over a text field).</summary>
+    void SetPointerShape(PointerShape shape);
 }
+
+/// <summary>How the mouse pointer looks.</summary>
+public enum PointerShape { Arrow, Text }
 
 /// <summary>Sound output. <see cref="NullAudio"/> is silent.</summary>
 public interface IAudioBackend : IDisposable

@@ -91,4 +91,9 @@ public sealed class Sprite
     /// <summary>Area of the texture in pixels, origin at its bottom-left.</summary>
     public Rect Rect { get; }
     public string Name { get; }
+    /// <summary>
+    /// How far in from its edges (in its pixels) the picture has corners that must not be stretched, such as the
+    /// round corners of a panel; 0 when it has none of its own.
+    /// </summary>
+    public float Border { get; init; }
 }

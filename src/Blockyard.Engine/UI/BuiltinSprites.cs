@@ -30,7 +30,7 @@ public static class BuiltinSprites
         SegmentDistance(new(x, y), new(0.22f, 0.22f), new(0.78f, 0.78f)) < 0.07f ||
         SegmentDistance(new(x, y), new(0.22f, 0.78f), new(0.78f, 0.22f)) < 0.07f));
     private static readonly Lazy<Sprite> s_circle = new(() => Make("Circle", Size, (x, y) => Vector2.Distance(new(x, y), new(0.5f, 0.5f)) < 0.48f));
-    private static readonly Lazy<Sprite> s_panel = new(() => Make("RoundedPanel", Size, (x, y) => InRoundedBox(x, y, 0, 0, 1, 1, RoundedPanelBorder / Size)));
+    private static readonly Lazy<Sprite> s_panel = new(() => Make("RoundedPanel", Size, (x, y) => InRoundedBox(x, y, 0, 0, 1, 1, RoundedPanelBorder / Size), RoundedPanelBorder));
 
     /// <summary>A plain white square (a solid block of colour with an image's tint).</summary>
     public static Sprite White => s_white.Value;
@@ -53,7 +53,7 @@ public static class BuiltinSprites
         [White, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Play, Stop, Lock, Question, Tick, Cross, Circle, RoundedPanel];
 
     /// <summary>Paints a shape given as an inside test over [0, 1]² (y up), smoothing its edges by supersampling.</summary>
-    private static Sprite Make(string name, int size, Func<float, float, bool> inside)
+    private static Sprite Make(string name, int size, Func<float, float, bool> inside, float border = 0f)
     {
         var tex = new Texture2D(size, size) { Name = name };
         for (int y = 0; y < size; y++)
@@ -74,7 +74,7 @@ public static class BuiltinSprites
             }
         }
         tex.Apply();
-        return new Sprite(tex, name: name);
+        return new Sprite(tex, name: name) { Border = border };
     }
 
     private static bool Arrow(float x, float y)

@@ -62,9 +62,12 @@ public sealed class EventSystem
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<LayoutGroup> _layouts = new();
+    private readonly List<ModalLayer> _modals = new();
+    private readonly List<InputField> _fields = new();
     private readonly PointerEventData _pointer = new();
     private readonly List<SceneObject> _hovered = new();
     private bool _pressed;
+    private PointerShape _shape;
     // Lists kept from frame to frame, so that a frame's layout, hit test and painting allocate nothing.
     private readonly List<Canvas> _roots = new();
     private readonly List<LayoutGroup> _layoutWalk = new();
@@ -105,6 +108,60 @@ public sealed class EventSystem
 
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddField(InputField f) { if (!_fields.Contains(f)) _fields.Add(f); }
+    internal void RemoveField(InputField f) => _fields.Remove(f);
+
+    /// <summary>
+    /// The text field after (or before) <paramref name="from"/> in reading order, top to bottom and left to right,
+    /// among those the pointer could reach (none under a question that covers them); null when there is no other.
+    /// </summary>
+    public InputField? NextField(InputField from, bool backwards)
+    {
+        var open = new List<InputField>();
+        foreach (var f in _fields)
+        {
+            if (f == from || (f.IsActiveAndEnabled && f.Interactable && Reachable(f))) open.Add(f);
+        }
+        if (open.Count < 2) return null;
+        // Rows a few pixels apart are one row.
+        open.Sort((a, b) =>
+        {
+            Rect ra = a.RectTransform.ScreenRect, rb = b.RectTransform.ScreenRect;
+            if (MathF.Abs(ra.YMax - rb.YMax) > 4f) return rb.YMax.CompareTo(ra.YMax);
+            return ra.X.CompareTo(rb.X);
+        });
+        int at = open.IndexOf(from);
+        return open[(at + (backwards ? open.Count - 1 : 1)) % open.Count];
+    }
+
+    private bool Reachable(InputField f)
+    {
+        Raycast(f.RectTransform.ScreenRect.Center, _hits);
+        return _hits.Count > 0 && _hits[0].Object.Transform.IsChildOf(f.Object.Transform);
+    }
+
+    internal void AddModal(ModalLayer m) { if (!_modals.Contains(m)) _modals.Add(m); }
+    internal void RemoveModal(ModalLayer m) => _modals.Remove(m);
+
+    /// <summary>True while a modal layer (a question, a card over the screen) is shown: the game under it takes no keys and no clicks.</summary>
+    public bool ModalShown
+    {
+        get
+        {
+            foreach (var m in _modals)
+            {
+                if (m.IsActiveAndEnabled) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>A text field being typed in, or a modal layer shown.</summary>
+    public bool KeyboardTaken => ModalShown || TextFieldFocused;
+
+    /// <summary>A text field has the keyboard: keys are typing, not commands.</summary>
+    public bool TextFieldFocused => Selected is { } s && s.IsAlive() && s.Get<InputField>() is { IsFocused: true };
+
     internal void AddLayout(LayoutGroup g) { if (!_layouts.Contains(g)) _layouts.Add(g); }
     internal void RemoveLayout(LayoutGroup g) => _layouts.Remove(g);
 
@@ -245,8 +302,17 @@ public sealed class EventSystem
         _pointer.Position = pos;
         _pointer.PointerEnter = top;
         if (Selected != null && !(Selected.IsAlive() && Selected.ActiveInHierarchy)) SetSelected(null);
+        // A question that comes up over a field being typed in takes the keyboard from it.
+        if (Selected != null && ModalShown && Selected.Get<InputField>() is { } field && !Reachable(field)) SetSelected(null);
 
         UpdateHover(top);
+        // Over a text field the pointer is a text cursor, as on a desktop; it is told only when it changes.
+        var shape = Find<InputField>(top)?.Get<InputField>() is { Interactable: true } ? PointerShape.Text : PointerShape.Arrow;
+        if (shape != _shape)
+        {
+            _shape = shape;
+            _runtime.Platform.SetPointerShape(shape);
+        }
 
         // A press whose release was never seen (focus lost) ends before the new one starts.
         if (input.ButtonPressed(MouseButton.Left) && _pressed) Release(top);

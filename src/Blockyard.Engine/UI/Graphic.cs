@@ -38,7 +38,11 @@ public sealed class Image : Graphic
     public float FillAmount = 1f;
     /// <summary>Keeps the sprite's shape inside the rectangle instead of stretching it.</summary>
     public bool PreserveAspect;
-    /// <summary>Width of the sprite's unstretched edges in sprite pixels when <see cref="Type"/> is Sliced.</summary>
+    /// <summary>
+    /// Size of the corners drawn unstretched when <see cref="Type"/> is Sliced, in reference units. A sprite with
+    /// corners of its own (<see cref="Sprite.Border"/>, a rounded panel's) has those corners scaled to this size, so a
+    /// small border gives smaller round corners; other sprites give this many of their pixels to each corner.
+    /// </summary>
     public float SliceBorder;
 
     /// <summary>Sizes the element to its sprite's pixels (one pixel per reference unit).</summary>
@@ -61,6 +65,12 @@ public sealed class Image : Graphic
             if (Sprite == null)
             {
                 painter.FillRect(r with { Width = r.Width * fill }, color);
+                return;
+            }
+            // A sliced shape (a rounded bar) fills as a shorter bar of the same shape: its round end follows the fill.
+            if (SliceBorder > 0f)
+            {
+                PaintSliced(painter, r with { Width = r.Width * fill }, scale, color);
                 return;
             }
             var src = Sprite.Rect;
@@ -92,9 +102,10 @@ public sealed class Image : Graphic
     private void PaintSliced(IUiPainter painter, Rect r, float scale, Color color)
     {
         var src = Sprite!.Rect;
-        float b = MathF.Min(SliceBorder, MathF.Min(src.Width, src.Height) / 2f);
+        // Cutting a sprite's own corners anywhere but at their edge would stretch part of their curve into points.
+        float b = MathF.Min(Sprite.Border > 0f ? Sprite.Border : SliceBorder, MathF.Min(src.Width, src.Height) / 2f);
         // The corners keep their size in reference units, but never more than half the element.
-        float d = MathF.Min(b * scale, MathF.Min(r.Width, r.Height) / 2f);
+        float d = MathF.Min(SliceBorder * scale, MathF.Min(r.Width, r.Height) / 2f);
         Span<float> sx = [src.X, src.X + b, src.XMax - b, src.XMax];
         Span<float> sy = [src.Y, src.Y + b, src.YMax - b, src.YMax];
         Span<float> dx = [r.X, r.X + d, r.XMax - d, r.XMax];

@@ -6,7 +6,7 @@ public enum ScrollbarDirection { LeftToRight, BottomToTop }
 
 /// <summary>
 /// A bar whose handle shows which part of a scroll view's content is in sight: <see cref="Value"/> 0 is the start
-/// (left, or bottom), 1 the end; <see cref="Size"/> is the share in sight. Dragging the handle or pressing the bar
+/// (left, or bottom), 1 the end; <see cref="Size"/> is the share in sight (the handle is hidden while that is all). Dragging the handle or pressing the bar
 /// moves the value; every change raises <see cref="OnValueChanged"/>.
 /// </summary>
 public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
@@ -43,6 +43,8 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
     private void UpdateVisuals()
     {
         if (HandleRect == null) return;
+        // With all of the content in sight there is nothing to scroll: the bar shows an empty track.
+        HandleRect.Object.SetActive(_size < 0.999f);
         float start = _value * (1f - _size);
         if (Direction == ScrollbarDirection.LeftToRight)
         {

@@ -72,12 +72,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerEnter(PointerEventData e) { IsHovered = true; ApplyTint(); }
     public virtual void OnPointerExit(PointerEventData e) { IsHovered = false; ApplyTint(); }
 
+    /// <summary>Shown lit as when hovered though the pointer is elsewhere (a text field being edited).</summary>
+    protected virtual bool Lit => false;
+
     protected void ApplyTint()
     {
         if (TargetGraphic == null) return;
         TargetGraphic.Tint = !_interactable ? Colors.Disabled
             : IsPressed && IsHovered ? Colors.Pressed
-            : IsHovered || IsPressed ? Colors.Highlighted
+            : IsHovered || IsPressed || Lit ? Colors.Highlighted
             : Colors.Normal;
     }
 }

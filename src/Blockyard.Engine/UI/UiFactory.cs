@@ -92,7 +92,10 @@ public static class UiFactory
 
         var fillArea = Element("Fill Area", root.Rect()).Rect();
         fillArea.Stretch();
-        fillArea.SizeDelta = new Vector2(-24, -28);
+        // The fill runs from the track's left end to the handle's centre (the handle's travel is inset by its
+        // half-width at each end), so at either end it neither falls short of the track nor runs past it.
+        fillArea.OffsetMin = new Vector2(0, 14);
+        fillArea.OffsetMax = new Vector2(-48, -14);
         var fill = Panel(fillArea, AccentColor, "Fill");
         fill.SliceBorder = 10;
         fill.RectTransform.SizeDelta = new Vector2(24, 0);
@@ -212,20 +215,24 @@ public static class UiFactory
     {
         var img = Panel(parent, Color.White, name);
         img.RectTransform.SizeDelta = new Vector2(480, 72);
-        var hint = Label(img.RectTransform, placeholder, fontSize, new Color(0.5f, 0.5f, 0.55f, 1f), TextAnchor.MiddleLeft, "Placeholder");
+        // The text sits in an area that clips it (a long text scrolls inside) and draws the selection under it.
+        var area = Element("Text Area", img.RectTransform).Rect();
+        area.Stretch();
+        area.OffsetMin = new Vector2(20, 0);
+        area.OffsetMax = new Vector2(-20, 0);
+        area.Object.Add<RectMask>();
+        var selection = area.Object.Add<SelectionGraphic>();
+        var hint = Label(area, placeholder, fontSize, new Color(0.5f, 0.5f, 0.55f, 1f), TextAnchor.MiddleLeft, "Placeholder");
         hint.RectTransform.Stretch();
-        hint.RectTransform.OffsetMin = new Vector2(20, 0);
-        hint.RectTransform.OffsetMax = new Vector2(-20, 0);
         hint.RaycastTarget = false;
-        var text = Label(img.RectTransform, "", fontSize, TextColor, TextAnchor.MiddleLeft, "Text");
+        var text = Label(area, "", fontSize, TextColor, TextAnchor.MiddleLeft, "Text");
         text.RectTransform.Stretch();
-        text.RectTransform.OffsetMin = new Vector2(20, 0);
-        text.RectTransform.OffsetMax = new Vector2(-20, 0);
         text.Wrap = false;
         text.RaycastTarget = false;
         var field = img.Object.Add<InputField>();
         field.TextComponent = text;
         field.Placeholder = hint;
+        selection.Field = field;
         text.Object.Add<CaretGraphic>().Field = field;
         return field;
     }

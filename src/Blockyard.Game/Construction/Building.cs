@@ -72,7 +72,8 @@ public sealed partial class Building : Component
 
     protected override void Update()
     {
-        if (!TextFieldFocused()) BuildingKeys();
+        // Keys typed into a text field, or pressed while a question covers the screen, are not commands.
+        if (!EventSystem.Current.KeyboardTaken) BuildingKeys();
 
         if (GetPlayGame && !missionComplete)
         {
@@ -82,7 +83,7 @@ public sealed partial class Building : Component
 
         TakeHistoryBase();
 
-        if (Input.GetMouseButtonDown(0) && editingBlock) PressEditButton(Input.PointerPosition);
+        if (Input.GetMouseButtonDown(0) && editingBlock && !EventSystem.Current.ModalShown) PressEditButton(Input.PointerPosition);
 
         if (createBlock != null)
         {
@@ -114,11 +115,7 @@ public sealed partial class Building : Component
     private static bool Down(Key key) => Input.GetKey(key) || Input.GetKeyDown(key) || Input.GetKeyUp(key);
 
     /// <summary>A text field has the keyboard: keys are typing, not commands.</summary>
-    internal static bool TextFieldFocused()
-    {
-        var selected = EventSystem.Current.Selected;
-        return selected.IsAlive() && selected.Get<InputField>() != null;
-    }
+    internal static bool TextFieldFocused() => EventSystem.Current.TextFieldFocused;
 
     private int _timeShownSeconds = -1;
     private string _timeShown = "";

@@ -37,8 +37,9 @@ public sealed class ButtonInput : Component, IPointerDownHandler, IPointerUpHand
     protected override void Update()
     {
         bool held = false;
-        // Keys typed into a text field (a vehicle's name in the save panel) are letters, not driving.
-        if (!Building.TextFieldFocused()) foreach (var k in keys) held |= Input.GetKey(k);
+        // Keys typed into a text field (a vehicle's name in the save panel) are letters, not driving; nor do they
+        // drive while a question covers the screen.
+        if (!EventSystem.Current.KeyboardTaken) foreach (var k in keys) held |= Input.GetKey(k);
         if (held == _keyHeld) return;
         _keyHeld = held;
         if (held) Press();

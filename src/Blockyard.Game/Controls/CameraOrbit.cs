@@ -106,7 +106,7 @@ public sealed class CameraOrbit : Component
         var drag = MouseDrag(out var pan);
         mouseX += drag.X;
         mouseY += drag.Y;
-        if (!Building.TextFieldFocused() && Input.GetKeyDown(Key.F)) Frame();
+        if (!EventSystem.Current.KeyboardTaken && Input.GetKeyDown(Key.F)) Frame();
         Zoom();
         if (stopRotation) return;
         TurnPanFollow(swipe.Length() > 0f || drag != Vector2.Zero, pan);
@@ -119,9 +119,11 @@ public sealed class CameraOrbit : Component
     private Vector2 MouseDrag(out Vector2 pan)
     {
         pan = Vector2.Zero;
-        if (Input.GetMouseButtonDown(1)) _rightDrag = true;
+        // A question over the screen keeps the camera where it is.
+        bool free = !EventSystem.Current.ModalShown;
+        if (Input.GetMouseButtonDown(1) && free) _rightDrag = true;
         if (!Input.GetMouseButton(1) && !Input.GetMouseButtonDown(1)) _rightDrag = false;
-        if (Input.GetMouseButtonDown(2)) _middleDrag = true;
+        if (Input.GetMouseButtonDown(2) && free) _middleDrag = true;
         if (!Input.GetMouseButton(2) && !Input.GetMouseButtonDown(2)) _middleDrag = false;
         var delta = Input.PointerDelta;
         // The pointer's travel before the press in the frame the button went down is no part of the drag.

@@ -116,9 +116,10 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
             }
             return;
         }
-        // The keyboard moves the joystick whenever no finger is on it, and not while it is typing into a text field.
+        // The keyboard moves the joystick whenever no finger is on it, and not while a text field
+        // or a question over the screen has the keyboard.
         if (_held) return;
-        InputDirection = Building.TextFieldFocused() ? Vector3.Zero : new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical"));
+        InputDirection = EventSystem.Current.KeyboardTaken ? Vector3.Zero : new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical"));
         if (InputDirection.Length() > 1f) InputDirection = Vector3.Normalize(InputDirection);
         PlaceKnob();
     }

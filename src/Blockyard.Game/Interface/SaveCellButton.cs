@@ -4,9 +4,10 @@ namespace Blockyard.Game;
 
 /// <summary>
 /// One cell of the save list: touching it puts its vehicle's name into the name field, its cross asks whether to
-/// delete the vehicle, and a double click loads it at once.
+/// delete the vehicle, and a double click loads it at once. A name too long for the cell shows whole over it while
+/// the pointer rests there.
 /// </summary>
-public sealed class SaveCellButton : Component, IPointerDownHandler, IPointerClickHandler
+public sealed class SaveCellButton : Component, IPointerDownHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>Two clicks on the same cell at most this many seconds apart load its vehicle.</summary>
     public const double DoubleClickSeconds = 0.4;
@@ -29,6 +30,21 @@ public sealed class SaveCellButton : Component, IPointerDownHandler, IPointerCli
         if (string.IsNullOrEmpty(nameBlock)) return;
         var field = UIgame.scr.IsAlive() ? UIgame.scr.saveLoadBlocks.InputNameSave : null;
         if (field.IsAlive()) field.Text = nameBlock;
+    }
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        var label = Object.Transform.ChildCount > 0 ? Object.Transform.GetChild(0).Object.GetInChildren<Text>() : null;
+        var rect = Object.Get<RectTransform>();
+        // The list cuts a long name short to fit the cell.
+        if (label != null && label.Value != nameBlock && rect != null) UIgame.scr?.ShowTooltip(nameBlock, rect);
+    }
+
+    public void OnPointerExit(PointerEventData e) => UIgame.scr?.HideTooltip();
+
+    protected override void OnDisable()
+    {
+        if (UIgame.scr.IsAlive()) UIgame.scr.HideTooltip();
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -221,7 +221,7 @@ public sealed partial class UIgame
     /// </summary>
     private void BindFromKeys()
     {
-        if (selectedInput == 0 || !blockSetting.curEditBlock.IsAlive() || !Building.Shown(PanelBlockSetting)) return;
+        if (selectedInput == 0 || !blockSetting.curEditBlock.IsAlive() || !Building.Shown(PanelBlockSetting) || EventSystem.Current.KeyboardTaken) return;
         foreach (var (key, binding) in s_bindingKeys)
         {
             if (!Input.GetKeyDown(key)) continue;

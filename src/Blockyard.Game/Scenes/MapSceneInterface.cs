@@ -893,10 +893,11 @@ public static partial class MapScene
         return t;
     }
 
-    /// <summary>A screen-filling dark layer that keeps the pointer off the scene, for a panel over it.</summary>
+    /// <summary>A screen-filling dark layer that keeps the pointer and the keys off the scene, for a panel over it.</summary>
     private static Image Dim(RectTransform root, string name)
     {
         var dim = UiFactory.Element(name, root).Add<Image>();
+        dim.Object.Add<ModalLayer>();
         dim.Color = DimColor;
         dim.RectTransform.Stretch();
         return dim;

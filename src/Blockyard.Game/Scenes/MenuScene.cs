@@ -361,7 +361,8 @@ public static class MenuScene
 
     private static Button TextButton(RectTransform root, Menu.Lang lang, string key, Action onClick, Vector2 anchor, Vector2 position, Vector2 size, string name)
     {
-        var b = UiFactory.Button(root, "", onClick, 34, name);
+        // 30 leaves the longest caption ("Ready-made machines") a margin inside its button.
+        var b = UiFactory.Button(root, "", onClick, 30, name);
         b.RectTransform.Place(anchor, position, size, anchor);
         lang.keyed.Add((b.Object.Transform.GetChild(0).Object.Get<Text>()!, key));
         return b;

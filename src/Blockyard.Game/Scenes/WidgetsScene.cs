@@ -79,7 +79,8 @@ public static class WidgetsScene
 
         Line(card, "Native size · Родной размер", -590, 26);
         var native = UiFactory.Picture(card, BuiltinSprites.Question, new Color(0.25f, 0.55f, 0.95f, 1f), "Native");
-        native.RectTransform.Place(new Vector2(1, 1), new Vector2(-28, -566), Vector2.Zero, pivot: new Vector2(1, 0.5f));
+        // Level with its caption's middle, clear of the progress bar above.
+        native.RectTransform.Place(new Vector2(1, 1), new Vector2(-28, -590 - 13f), Vector2.Zero, pivot: new Vector2(1, 0.5f));
         native.SetNativeSize();
     }
 

@@ -12,7 +12,13 @@ public sealed class RecordingPainter : IUiPainter
 
     public void FillRect(Rect rect, Color color) => Calls.Add(("fill", rect, ""));
     public void DrawRectOutline(Rect rect, float thickness, Color color) => Calls.Add(("outline", rect, ""));
-    public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint) => Calls.Add(("texture", dest, texture.Name));
+    public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint)
+    {
+        Calls.Add(("texture", dest, texture.Name));
+        Sources.Add(source);
+    }
+    /// <summary>The texture area of every texture drawn, in order.</summary>
+    public List<Rect> Sources { get; } = new();
     public void DrawText(string text, Vector2 topLeft, float size, Color color) => Calls.Add(("text", new Rect(topLeft.X, topLeft.Y, 0, size), text));
     /// <summary>How often text was measured.</summary>
     public int Measures { get; private set; }

@@ -30,6 +30,12 @@ public class WidgetTests
         s.Frames(20);
         Assert.Equal(1500f - viewHeight, content.AnchoredPosition.Y, 2);
         Assert.Equal(0f, bar.Value, 3);
+        Assert.True(bar.HandleRect!.Object.ActiveSelf);
+
+        // Content that fits in the view leaves nothing to scroll: the bar has no handle.
+        content.SizeDelta = new Vector2(500, 100);
+        s.Frames(1);
+        Assert.False(bar.HandleRect.Object.ActiveSelf);
     }
 
     [Fact]
@@ -86,6 +92,22 @@ public class WidgetTests
         var handle = slider.HandleRect!.ScreenRect.Center.X;
         var area = slider.HandleRect.Transform.Parent!.Object.Get<RectTransform>()!.ScreenRect;
         Assert.Equal(area.X + area.Width * slider.Value / 7f, handle, 2);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    [InlineData(1f)]
+    public void A_sliders_fill_runs_from_the_tracks_end_to_the_handle(float value)
+    {
+        using var s = new UiScene();
+        var slider = UiFactory.Slider(s.Root, 0, 1, value);
+        s.Frames(1);
+        var track = slider.Object.Transform.GetChild(0).Object.Get<RectTransform>()!.ScreenRect;
+        var fill = slider.FillRect!.ScreenRect;
+        Assert.Equal(track.X, fill.X, 2);
+        Assert.Equal(slider.HandleRect!.ScreenRect.Center.X, fill.XMax, 2);
+        Assert.True(fill.XMax <= track.XMax + 0.01f);
     }
 
     [Fact]
@@ -171,6 +193,27 @@ public class WidgetTests
         var chosen = s.Runtime.Objects.Single(o => o.Name == "Item 39: Option 39" && o.ActiveInHierarchy).Get<RectTransform>()!.ScreenRect;
         list = s.Runtime.Objects.Single(o => o.Name == "Dropdown List" && o.ActiveInHierarchy).Get<RectTransform>()!.ScreenRect;
         Assert.True(chosen.YMin >= list.YMin && chosen.YMax <= list.YMax, $"option 39 at {chosen.YMin}..{chosen.YMax}, the list {list.YMin}..{list.YMax}");
+    }
+
+    [Fact]
+    public void A_rounded_panel_with_small_corners_shrinks_its_own_corners_whole()
+    {
+        using var s = new UiScene();
+        var bar = UiFactory.Panel(s.Root, Color.White, "Bar");
+        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 20));
+        bar.SliceBorder = 10;
+        var p = s.Paint();
+        // The bottom-left corner: the sprite's whole round corner, drawn 10 units wide and high.
+        Assert.Equal(new Rect(0, 0, BuiltinSprites.RoundedPanelBorder, BuiltinSprites.RoundedPanelBorder), p.Sources[0]);
+        Assert.Equal(new Vector2(10, 10), p.Calls[0].Rect.Size);
+
+        // Filled a quarter, it is a bar a quarter as long with the same round ends.
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.25f;
+        p = s.Paint();
+        Assert.Equal(new Rect(0, 0, BuiltinSprites.RoundedPanelBorder, BuiltinSprites.RoundedPanelBorder), p.Sources[0]);
+        Assert.Equal(new Vector2(10, 10), p.Calls[0].Rect.Size);
+        Assert.Equal(bar.RectTransform.ScreenRect.X + 100f, p.Calls.Where(c => c.Kind == "texture").Max(c => c.Rect.XMax), 2);
     }
 
     [Fact]

@@ -106,4 +106,40 @@ public sealed class QuitQuestionTests : IDisposable
         Assert.False(_d.Runtime.QuitRequested);
         Assert.True(Card.ActiveSelf);
     }
+
+    /// <summary>While the question is up, the builder and the game under it take no keys and no clicks.</summary>
+    [Fact]
+    public void Nothing_under_the_question_takes_keys_or_clicks()
+    {
+        CubeOnTop();
+        var cube = B.listBlocks[^1];
+        _d.OpenEdit(cube);
+        Assert.True(B.editingBlock);
+        _d.CloseWindow();
+        Assert.True(Card.ActiveInHierarchy);
+        float yaw = _d.Orbit.camAngleX;
+        var at = cube.Transform.Position;
+        var turn = cube.Transform.Rotation;
+
+        _d.Key(Key.Space);
+        _d.Chord(Key.Z, Key.LeftControl);
+        _d.Key(Key.F);
+        _d.TurnCamera(new Vector2(300, 0));
+        foreach (var edit in _d.UI.PanelEditBlock!.GetAllInChildren<Button>()) _d.Click(_d.Centre(edit.Object));
+        foreach (var edit in _d.UI.rotationPointer!.Object.GetAllInChildren<BtnInputEditBlock>().Where(b => b.Object.ActiveInHierarchy).ToList())
+            _d.Click(_d.Centre(edit.Object));
+        Assert.True(Card.ActiveInHierarchy);
+        Assert.False(B.GetPlayGame);
+        Assert.Equal(2, B.listBlocks.Count);
+        Assert.True(B.editingBlock);
+        Assert.Equal(yaw, _d.Orbit.camAngleX, 3);
+        Assert.Equal(at, cube.Transform.Position);
+        Assert.Equal(turn, cube.Transform.Rotation);
+
+        // Answered, the builder has its keys again.
+        _d.Key(Key.Escape);
+        Assert.False(Card.ActiveSelf);
+        _d.Chord(Key.Z, Key.LeftControl);
+        Assert.Single(B.listBlocks);
+    }
 }

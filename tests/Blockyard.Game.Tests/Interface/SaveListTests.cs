@@ -94,6 +94,26 @@ public sealed class SaveListTests : IDisposable
     }
 
     [Fact]
+    public void A_name_cut_short_in_its_cell_shows_whole_over_it()
+    {
+        string name = "My_very_long_vehicle_name_for_the_race";
+        Open([name, "car"]);
+        Panel.panelSaveLoad!.SetActive(true);
+        _f!.Frames(2);
+        var cells = ShownCells().ToDictionary(c => c.nameBlock);
+        Assert.EndsWith("…", Name(cells[name]));
+        Assert.Equal("car", Name(cells["car"]));
+        var s = _f.Platform.Script;
+        s.At(_f.Runtime.FrameCount, i => i.SetPointer(Centre(cells[name])));
+        _f.Frames(2);
+        Assert.True(_f.UI.tooltip!.ActiveSelf);
+        Assert.Equal(name, _f.UI.tooltipText!.Value);
+        s.At(_f.Runtime.FrameCount, i => i.SetPointer(Centre(cells["car"])));
+        _f.Frames(2);
+        Assert.False(_f.UI.tooltip.ActiveSelf);
+    }
+
+    [Fact]
     public void A_cell_shows_its_picture_file_read_once_and_no_picture_without_one()
     {
         Open(["alpha", "beta"], pictures: ["alpha"]);

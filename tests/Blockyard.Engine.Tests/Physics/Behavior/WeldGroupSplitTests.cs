@@ -51,6 +51,8 @@ public class WeldGroupSplitTests
         SceneObject.Destroy(welds[1]);
         rt.Frames(PhysicsScene.Frames(0.5f));
         Assert.Equal(1, rt.Runtime.Physics.GroupCount);
+        // The weld that went is not counted, though the list of joints is swept only once many have gone.
+        Assert.Equal(ring.Count - 1, rt.Runtime.Physics.JointCount);
         Assert.Same(body, ring[0].Body);
         Assert.All(ring, rb => Assert.Same(body, rb.Body));
         Assert.All(ring, rb => Assert.InRange(rb.Velocity.X, 0.99f, 1.01f));
