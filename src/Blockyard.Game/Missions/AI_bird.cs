@@ -54,7 +54,7 @@ public sealed class AI_bird : Component
         if (radius != 0f) Transform.RotateAround(pointRot, Vector3.UnitY, Time.Delta * speedFly);
         for (int i = 0; i < propeller.Length; i++)
         {
-            if (propeller[i].IsAlive()) propeller[i].Rotate(Vector3.UnitX, 10f);
+            if (propeller[i].IsAlive()) propeller[i].Rotate(Vector3.UnitX, 10f * EnemyParts.FrameShare);
         }
     }
 

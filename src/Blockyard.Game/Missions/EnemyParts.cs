@@ -38,6 +38,12 @@ public static class EnemyParts
         return Mathf.Wrap360(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg);
     }
 
+    /// <summary>
+    /// The frame's length in sixtieths of a second (1 at 60 frames a second): the enemies' walking, turning and
+    /// righting are set a frame at that rate and scaled by this, so they keep their pace at any frame rate.
+    /// </summary>
+    public static float FrameShare => Time.Delta * 60f;
+
     /// <summary>A heading moved towards another by at most <paramref name="step"/> degrees, the shorter way round.</summary>
     public static float TurnTowards(float heading, float target, float step)
     {

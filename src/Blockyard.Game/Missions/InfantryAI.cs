@@ -51,6 +51,8 @@ public sealed class InfantryAI : Component
     /// <summary>Push of the carried bomb's blast and its reach.</summary>
     public float bombForce = 600f;
     public float bombRadius = 5f;
+    /// <summary>A bomber's blast, hidden until its bomb goes off.</summary>
+    public SceneObject? blastEffect;
     public Transform? target;
     public Transform? coreBlock;
     public Quaternion rotDef = Quaternion.Identity;
@@ -144,18 +146,18 @@ public sealed class InfantryAI : Component
         if (!dontBalance)
         {
             rotDef = Mathf.Euler(0f, Transform.EulerAngles.Y, 0f);
-            Transform.Rotation = EnemyParts.RotateTowards(Transform.Rotation, rotDef, powerRot);
+            Transform.Rotation = EnemyParts.RotateTowards(Transform.Rotation, rotDef, powerRot * EnemyParts.FrameShare);
         }
         if (!target.IsAlive() || fallen) return;
         distToTarget = Vector3.Distance(Transform.Position, target.Position);
-        rotYGunRotate = EnemyParts.TurnTowards(rotYGunRotate, EnemyParts.Yaw(Transform.Position, target.Position), 3f);
+        rotYGunRotate = EnemyParts.TurnTowards(rotYGunRotate, EnemyParts.Yaw(Transform.Position, target.Position), 3f * EnemyParts.FrameShare);
         var e = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(e.X, rotYGunRotate, e.Z);
         if (NoMove) return;
         fire = distToTarget < distAttack;
         var forward = Transform.Forward;
         forward.Y = 0f;
-        var step = forward * (moveSpeed * (fire ? -0.1f : 0.1f));
+        var step = forward * (moveSpeed * (fire ? -0.1f : 0.1f) * EnemyParts.FrameShare);
         Transform.Position += step;
         RotationWheel();
     }
@@ -217,7 +219,7 @@ public sealed class InfantryAI : Component
         EnemyParts.Play(sndWorkBlock.Length > 0 ? sndWorkBlock[0] : null);
         if (!muzzle.IsAlive()) return;
         muzzle.Object.SetActive(false);
-        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(distToTarget, distAttack));
+        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(distToTarget, distAttack), target.Position);
     }
 
     private void FireCannon()
@@ -226,7 +228,7 @@ public sealed class InfantryAI : Component
         fireRateTemp = timeTime + fireRate;
         EnemyParts.Play(sndWorkBlock.Length > 0 ? sndWorkBlock[0] : null);
         var muzzle = pointSpawnBullet.IsAlive() ? pointSpawnBullet : Transform;
-        Shots.Fire(EnemyParts.CannonballPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, 120f);
+        Shots.Fire(EnemyParts.CannonballPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, 120f, target.Position);
     }
 
     private void HitSword()
@@ -265,6 +267,7 @@ public sealed class InfantryAI : Component
         DamageBlock(999);
         EnemyParts.Play(sndWorkBlock.Length > 0 ? sndWorkBlock[0] : null);
         fireRateTemp = timeTime + fireRate;
+        if (blastEffect.IsAlive()) blastEffect.SetActive(true);
         Blast();
     }
 
@@ -332,6 +335,7 @@ public sealed class InfantryAI : Component
         if (_collider.IsAlive()) _collider.Enabled = true;
         EnemyParts.Gather(objFragments, listBlockPos, listBlockRot, listRig);
         if (pointSpawnBullet.IsAlive()) pointSpawnBullet.Object.SetActive(true);
+        if (blastEffect.IsAlive()) blastEffect.SetActive(false);
         if (swordArm.IsAlive()) swordArm.LocalEulerAngles = _armRest;
         _swing = -1f;
         dest = false;

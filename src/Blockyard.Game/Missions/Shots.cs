@@ -23,8 +23,10 @@ public static class Shots
     /// <summary>
     /// Fires a shot of the template at <paramref name="path"/> from the pose given, pushed along
     /// <paramref name="direction"/> by <paramref name="impulse"/>; null (logged once) when the template is missing.
+    /// Given <paramref name="aimAt"/>, the push is turned to reach that point: the shot leaves towards it, raised by
+    /// what it will fall on the way at the speed the push gives it (at most <see cref="AimedSpeedLimit"/>).
     /// </summary>
-    public static SceneObject? Fire(string path, Vector3 position, Quaternion rotation, Vector3 direction, float impulse)
+    public static SceneObject? Fire(string path, Vector3 position, Quaternion rotation, Vector3 direction, float impulse, Vector3? aimAt = null)
     {
         var runtime = Runtime.Current;
         s_pools ??= new();
@@ -63,12 +65,34 @@ public static class Shots
         shot.Launch();
         if (obj.Get<Rigidbody>() is { } rb)
         {
+            float mass = MathF.Max(rb.Mass, 1e-3f);
+            // An aimed shot flies no faster than the physics can follow it from step to step (a light ball pushed
+            // hard would pass through the vehicle between two steps).
+            if (aimAt != null) impulse = MathF.Min(impulse, AimedSpeedLimit * mass);
+            if (aimAt is { } aim && Aim(position, aim, impulse / mass) is { } aimed)
+            {
+                direction = aimed;
+                obj.Transform.Rotation = Mathf.LookRotation(aimed, MathF.Abs(aimed.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+            }
             rb.IsKinematic = false;
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
             rb.AddForce(direction * impulse, ForceMode.Impulse);
         }
         return obj;
+    }
+
+    /// <summary>The most an aimed shot's push may give it, in metres a second.</summary>
+    public const float AimedSpeedLimit = 25f;
+
+    /// <summary>The direction that takes a shot leaving <paramref name="from"/> at <paramref name="speed"/> to <paramref name="to"/> (none for a point on top of it).</summary>
+    internal static Vector3? Aim(Vector3 from, Vector3 to, float speed)
+    {
+        var d = to - from;
+        float dist = d.Length();
+        if (dist < 1e-3f || speed <= 0f) return null;
+        float t = dist / speed;
+        return Vector3.Normalize(d - Physics.Gravity * (0.5f * t * t));
     }
 }
 

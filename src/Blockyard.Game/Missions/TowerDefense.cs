@@ -75,7 +75,7 @@ public sealed class TowerDefense : Component
     private void Turn()
     {
         if (!target.IsAlive() || !rotObject.IsAlive()) return;
-        rotYGunRotate = EnemyParts.TurnTowards(rotYGunRotate, EnemyParts.Yaw(rotObject.Position, target.Position), 2f);
+        rotYGunRotate = EnemyParts.TurnTowards(rotYGunRotate, EnemyParts.Yaw(rotObject.Position, target.Position), 2f * EnemyParts.FrameShare);
         var e = rotObject.EulerAngles;
         rotObject.EulerAngles = new Vector3(e.X, rotYGunRotate, e.Z);
     }
@@ -89,6 +89,6 @@ public sealed class TowerDefense : Component
         pointSpawnBullet.SetActive(false);
         var muzzle = pointSpawnBullet.Transform;
         EnemyParts.Play(EnemyParts.Sound((int)InfantryAI.TypeAI.Crossbow));
-        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(Vector3.Distance(Transform.Position, target.Position)));
+        Shots.Fire(EnemyParts.BoltPath, muzzle.Position, muzzle.Rotation, muzzle.Forward, BoltImpulse(Vector3.Distance(Transform.Position, target.Position)), target.Position);
     }
 }

@@ -36,5 +36,13 @@ public sealed class ShippedLevelsTests
         Assert.Equal(templates.Count(t => t.HasComponent<TaskText>()), d.idTask.Count);
         int counting = d.useMission.Count(u => u);
         Assert.True(d.targetMission > 0 && d.targetMission <= counting, $"{file}: {d.targetMission} to win of {counting} objectives");
+
+        // A sword soldier or a bomber strikes only beside the vehicle: one told to stand still would never fight.
+        var soldiers = Enumerable.Range(0, templates.Count).Where(i => templates[i].HasComponent<InfantryAI>()).ToList();
+        for (int k = 0; k < soldiers.Count && k < d.AiMove.Count; k++)
+        {
+            string name = d.nameObj[soldiers[k]];
+            if (name is "Soldier_Sword" or "Soldier_Bomber") Assert.False(d.AiMove[k], $"{file}: entry {soldiers[k]} ({name}) stands still");
+        }
     }
 }

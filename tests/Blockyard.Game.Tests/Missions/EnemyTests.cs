@@ -152,6 +152,125 @@ public sealed class EnemyTests : IDisposable
     public void The_bolt_impulse_follows_the_distance_and_is_clamped(float dist, float attack, float impulse)
         => Assert.Equal(impulse, InfantryAI.BoltImpulse(dist, attack), 3);
 
+    /// <summary>
+    /// A flame thrower on a cube held on the ground, its fire box standing on the enemy or the wooden scenery: the
+    /// flame lights it, its fire shows, and when the fire ends the soldier loses 2, the bird comes down and the
+    /// tower or the fence collapses.
+    /// </summary>
+    [Theory]
+    [InlineData("Soldier_Sword")]
+    [InlineData("Soldier_Crossbow")]
+    [InlineData("Soldier_Bomber")]
+    [InlineData("Soldier_Cannon")]
+    [InlineData("AI_bird")]
+    [InlineData("Tower_Crossbow")]
+    [InlineData("Wall_Wood")]
+    [InlineData("Beam")]
+    public void The_flame_thrower_sets_enemies_and_wooden_scenery_on_fire_and_the_fire_does_its_damage(string template)
+    {
+        var cube = _f.Place("ArmourCube", new Vector3(0f, 0f, 0f));
+        var flame = _f.Attach("FlameThrower", cube, "Back").Get<WeaponryControl>()!;
+        var (centre, _, _) = flame.FireBox;
+        // The fence and the log barrier stand across the flame; the bird hovers in it.
+        var at = new Vector3(centre.X - (template == "Tower_Crossbow" ? 1f : 0f), template == "AI_bird" ? centre.Y : Ground, centre.Z);
+        var obj = Assets.Load<Template>("MapObjects/" + template)!.Instantiate(at, Mathf.Euler(0f, template is "Wall_Wood" or "Beam" ? 90f : 0f, 0f));
+        if (obj.Get<InfantryAI>() is { } s) s.dontBalance = true;
+        _f.Runtime.RunFrames(1);
+        _f.StartPlay();
+        _f.Frames(32);
+        cube.Get<Rigidbody>()!.IsKinematic = true;
+        _f.Hold(TypeControl.btnUse_1);
+        _f.Frames(3);
+        _f.Hold(TypeControl.btnUse_1, false);
+
+        var burning = obj.Get<Burning>();
+        Assert.NotNull(burning);
+        Assert.True(burning.IsBurning);
+        Assert.NotEmpty(burning.ParticleFire);
+        Seconds(1f);
+        Assert.All(burning.ParticleFire, e => Assert.True(e.Object.ActiveInHierarchy && e.Count > 0, e.Name));
+        Seconds(Burning.FireTime);
+        Assert.False(burning.IsBurning);
+        // (A bomber this near the vehicle has set its bomb off as well.)
+        if (obj.Get<InfantryAI>() is { } soldier) Assert.True(soldier.strengthTemp <= soldier.strength - 2, $"{soldier.strengthTemp} of {soldier.strength}");
+        else if (obj.Get<AI_bird>() is { } bird) Assert.True(bird.shotDown);
+        else Assert.True(obj.Get<Beam>()!.destroy);
+    }
+
+    [Fact]
+    public void A_bomber_that_sets_its_bomb_off_beside_the_vehicle_shows_the_blast_until_play_stops()
+    {
+        var blocks = Vehicle();
+        var bomber = Enemy<InfantryAI>("Soldier_Bomber", new Vector3(1f, Ground, 8f), 180f);
+        bomber.dontBalance = true;
+        var blast = bomber.blastEffect!;
+        _f.Runtime.RunFrames(1);
+        Assert.False(blast.ActiveSelf);
+        Play();
+        for (int i = 0; i < 20 * 60 && !bomber.dest; i++) _f.Runtime.RunFrames(1);
+        Assert.True(bomber.dest, "the bomber reached the vehicle and set its bomb off");
+        Assert.True(blast.ActiveInHierarchy);
+        var effect = blast.Get<ExplosionEffect>()!;
+        Assert.All(effect.bursts, e => Assert.True(e.Count > 0, e.Name));
+        Assert.True(Vector3.Distance(blast.Transform.Position, blocks[0].Transform.Position) < 3f, $"the blast is beside the vehicle: {blast.Transform.Position}");
+
+        Play(false);
+        bomber.Default();
+        Assert.False(blast.ActiveSelf);
+    }
+
+    /// <summary>A soldier walks and turns as far in half a second at 30 or 144 frames a second as at 60; a tower's crossbow turns as far.</summary>
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(144f)]
+    public void Soldiers_and_towers_keep_their_pace_at_any_frame_rate(float fps)
+    {
+        Vehicle();
+        var soldier = Enemy<InfantryAI>("Soldier_Sword", new Vector3(-10f, Ground, 30f), 90f);
+        soldier.dontBalance = true;
+        var tower = Enemy<TowerDefense>("Tower_Crossbow", new Vector3(25f, Ground, 0f));
+        _f.Runtime.RunFrames(1);
+        Play();
+        Seconds(3.1f); // it has found its target
+
+        // Half a second, both turned 150 degrees away from the vehicle first: neither comes round in that time.
+        (Vector3 Walk, float Turn, float Aim) HalfSecond(float frameTime)
+        {
+            ((HeadlessPlatform)_f.Runtime.Platform).FrameTime = frameTime;
+            soldier.rotYGunRotate = Mathf.Wrap360(EnemyParts.Yaw(soldier.Transform.Position, soldier.target!.Position) + 150f);
+            soldier.Transform.EulerAngles = new Vector3(0f, soldier.rotYGunRotate, 0f);
+            tower.rotYGunRotate = Mathf.Wrap360(EnemyParts.Yaw(tower.rotObject!.Position, Vector3.Zero) + 150f);
+            var (at, heading, aim) = (soldier.Transform.Position, soldier.Transform.EulerAngles.Y, tower.rotYGunRotate);
+            _f.Runtime.RunFrames((int)MathF.Round(0.5f / frameTime));
+            return (soldier.Transform.Position - at, Mathf.DeltaAngle(heading, soldier.Transform.EulerAngles.Y), Mathf.DeltaAngle(aim, tower.rotObject.EulerAngles.Y));
+        }
+        var atSixty = HalfSecond(1f / 60f);
+        var atOther = HalfSecond(1f / fps);
+        Assert.True(atSixty.Walk.Length() > 0.5f, $"it walks: {atSixty.Walk}");
+        Assert.InRange(atOther.Walk.Length(), atSixty.Walk.Length() * 0.9f, atSixty.Walk.Length() * 1.1f);
+        Assert.True(MathF.Abs(atSixty.Turn) > 40f && MathF.Abs(atSixty.Aim) > 40f, $"they turn: {atSixty}");
+        Assert.InRange(MathF.Abs(atOther.Turn), MathF.Abs(atSixty.Turn) * 0.8f, MathF.Abs(atSixty.Turn) * 1.2f);
+        Assert.InRange(MathF.Abs(atOther.Aim), MathF.Abs(atSixty.Aim) * 0.8f, MathF.Abs(atSixty.Aim) * 1.2f);
+    }
+
+    /// <summary>Bolts and cannonballs go where they are aimed: at the block picked, from the distances the levels place them.</summary>
+    [Theory]
+    [InlineData("Soldier_Crossbow", 14f)]
+    [InlineData("Soldier_Crossbow", 6f)]
+    [InlineData("Tower_Crossbow", 17f)]
+    [InlineData("Soldier_Cannon", 20f)]
+    public void Shots_strike_the_vehicle_they_are_fired_at(string template, float distance)
+    {
+        var blocks = Vehicle();
+        var obj = Assets.Load<Template>("MapObjects/" + template)!.Instantiate(new Vector3(1f, Ground, distance), Mathf.Euler(0f, 180f, 0f));
+        if (obj.Get<InfantryAI>() is { } s) { s.NoMove = true; s.dontBalance = true; }
+        _f.Runtime.RunFrames(1);
+        Play();
+        Seconds(14f);
+        int lost = blocks.Sum(b => b.HealthTemp - b.Health);
+        Assert.True(lost >= 2, $"{template} from {distance} m: the vehicle lost {lost} health");
+    }
+
     [Fact]
     public void Stopping_play_revives_a_dead_soldier_with_its_pieces_in_place()
     {

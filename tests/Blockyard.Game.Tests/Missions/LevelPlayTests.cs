@@ -167,9 +167,14 @@ public sealed class LevelPlayTests
         var soldiers = f.Root.Children.Select(c => c.Object.Get<InfantryAI>()).OfType<InfantryAI>().ToList();
         var birds = f.Root.Children.Select(c => c.Object.Get<AI_bird>()).OfType<AI_bird>().ToList();
         Assert.Contains(true, soldiers.Select(s => s.dest).Concat(birds.Select(b => b.shotDown)));
+        // One of them still burning when play stops.
+        var burning = soldiers.Select(s => s.Get<Burning>()!).Concat(birds.Select(b => b.Get<Burning>()!)).First(b => b.Object.ActiveSelf);
+        burning.StartFire();
 
         f.Building.ReturnToBuilding();
         f.Frames(2);
+        Assert.False(burning.IsBurning);
+        Assert.All(burning.ParticleFire, e => Assert.False(e.Object.ActiveInHierarchy));
         Assert.All(soldiers, s =>
         {
             Assert.True(s.Object.ActiveSelf && !s.dest && s.strengthTemp == s.strength, s.Name);
@@ -198,6 +203,25 @@ public sealed class LevelPlayTests
         Assert.False(crate.Get<Rigidbody>()!.IsKinematic);
         Assert.True(crate.Get<Collider>()!.Enabled);
         Assert.True(Vector3.Distance(crate.Transform.Position, at) < 1e-3f, $"{crate.Transform.Position}");
+    }
+
+    /// <summary>The bridge's ramps run from the ground onto the deck without a step a wheel must climb.</summary>
+    [Fact]
+    public void The_bridge_ramps_meet_the_ground_and_the_deck_flush()
+    {
+        using var f = new LevelFixture(0);
+        var bridge = f.Root.Children.Single(c => c.Object.Name == "Bridge");
+        var deck = bridge.Object.Get<BoxCollider>()!;
+        float deckTop = bridge.TransformPoint(deck.Center + new Vector3(0f, deck.Size.Y / 2f, 0f)).Y;
+        foreach (var name in new[] { "Ramp Near", "Ramp Far" })
+        {
+            var ramp = bridge.Find(name)!;
+            var box = ramp.Object.Get<BoxCollider>()!;
+            var top = box.Center + new Vector3(0f, box.Size.Y / 2f, 0f);
+            var ends = new[] { ramp.TransformPoint(top + new Vector3(0f, 0f, box.Size.Z / 2f)).Y, ramp.TransformPoint(top - new Vector3(0f, 0f, box.Size.Z / 2f)).Y };
+            Assert.InRange(ends.Max(), deckTop - 0.01f, deckTop + 0.01f);
+            Assert.InRange(ends.Min(), MapScene.GroundTop - 0.01f, MapScene.GroundTop + 0.01f);
+        }
     }
 
     private static string PanelText(int child) => UIgame.scr!.PanelCompleteLevel!.Transform.GetChild(child).Object.Get<Text>()!.Value;
