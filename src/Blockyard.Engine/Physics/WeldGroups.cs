@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -326,6 +327,7 @@ internal sealed partial class WeldGroups
     public void JointsChanged() => _outsideStale = true;
 
     /// <summary>A weld held by a group goes: the group is looked at again (it may fall in two).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WeldGone(FixedJoint weld, WeldCluster group)
     {
         // The last weld takes its place: a vehicle taken apart loses all of a group's welds one by one.
@@ -378,6 +380,7 @@ internal sealed partial class WeldGroups
     /// blocks that stay. Joints of the piece that left are made again; of the rest only those on the solver body
     /// (its centre moved), while the welds and joints it holds go on as they are.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SplitTorn()
     {
         var splits = _splits.ToArray();
@@ -466,6 +469,7 @@ internal sealed partial class WeldGroups
     /// leaves as <see cref="Split"/> lets it (a group of its own, or a body of its own). With no piece of two blocks
     /// or more it is made again as any change of groups makes it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SplitApart(WeldCluster cl)
     {
         var pieces = new List<List<Rigidbody>>();
@@ -517,6 +521,7 @@ internal sealed partial class WeldGroups
     /// As above for several pieces leaving at once (a step that tore the group in more than two): the rest's
     /// mass, centre, inertia, shapes and load model are worked out once, not once a piece.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Split(WeldCluster cl, List<List<Rigidbody>> pieces)
     {
         var host = cl.Host;
@@ -689,6 +694,7 @@ internal sealed partial class WeldGroups
     /// either runs out (the piece it covered came loose, in <see cref="_reachedA"/> or <see cref="_reachedB"/>). A
     /// group torn in two costs the smaller piece, a loop the way round it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StillJoined(WeldCluster group, FixedJoint? gone, Rigidbody a, Rigidbody b)
     {
         int markA = NewMark(), markB = NewMark();
@@ -718,6 +724,7 @@ internal sealed partial class WeldGroups
     }
 
     /// <summary>One block of a search: true once it reaches the other search, null when it has nowhere left to go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool? Expand(WeldCluster group, FixedJoint? gone, Queue<Rigidbody> queue, List<Rigidbody> reached, int mark, int other)
     {
         if (queue.Count == 0) return null;
