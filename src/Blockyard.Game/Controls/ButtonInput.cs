@@ -57,7 +57,22 @@ public sealed class ButtonInput : Component, IPointerDownHandler, IPointerUpHand
     private void Press()
     {
         input = 1;
+        GrowFromCentre();
         Transform.LocalScale = HeldScale;
+    }
+
+    /// <summary>
+    /// Buttons are placed from a corner of the screen; grown about that corner a held one would reach over its
+    /// neighbour. The pivot moves to the middle with the rectangle left where it was, so it grows evenly all round.
+    /// </summary>
+    private void GrowFromCentre()
+    {
+        var rect = Object.Get<RectTransform>();
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rect == null || rect.Pivot == centre || Transform.LocalScale == HeldScale) return;
+        // The corner the rectangle starts from depends on the pivot only through the size it adds to the anchors.
+        rect.AnchoredPosition += (centre - rect.Pivot) * rect.SizeDelta;
+        rect.Pivot = centre;
     }
 
     private void Release()

@@ -117,9 +117,10 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
             return;
         }
         // The keyboard moves the joystick whenever no finger is on it, and not while a text field
-        // or a question over the screen has the keyboard.
+        // or a question over the screen has the keyboard, nor while the driving keys bind a block's input.
         if (_held) return;
-        InputDirection = EventSystem.Current.KeyboardTaken ? Vector3.Zero : new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical"));
+        bool keysElsewhere = EventSystem.Current.KeyboardTaken || (UIgame.scr.IsAlive() && UIgame.scr.AwaitsBindingKey);
+        InputDirection = keysElsewhere ? Vector3.Zero : new Vector3(Input.GetAxisRaw("Horizontal"), 0f, Input.GetAxisRaw("Vertical"));
         if (InputDirection.Length() > 1f) InputDirection = Vector3.Normalize(InputDirection);
         PlaceKnob();
     }

@@ -216,12 +216,18 @@ public sealed partial class UIgame
     }
 
     /// <summary>
+    /// The settings panel is open on an input button just pressed: the driving keys bind it and move nothing else.
+    /// </summary>
+    public bool AwaitsBindingKey =>
+        selectedInput != 0 && blockSetting.curEditBlock.IsAlive() && Building.Shown(PanelBlockSetting) && !EventSystem.Current.KeyboardTaken;
+
+    /// <summary>
     /// While the panel shows an input button that was last pressed, the key of a driving button (W A S D, the
     /// arrows, 1 to 4) binds that input to it.
     /// </summary>
     private void BindFromKeys()
     {
-        if (selectedInput == 0 || !blockSetting.curEditBlock.IsAlive() || !Building.Shown(PanelBlockSetting) || EventSystem.Current.KeyboardTaken) return;
+        if (!AwaitsBindingKey) return;
         foreach (var (key, binding) in s_bindingKeys)
         {
             if (!Input.GetKeyDown(key)) continue;

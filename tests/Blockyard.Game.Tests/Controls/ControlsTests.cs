@@ -179,9 +179,19 @@ public class ButtonControlTests
         using var map = new MapFixture();
         map.UI.ControlButtons!.SetActive(true);
         var button = map.Controls.ButtonUse[0];
+        var rect = button.Object.Get<RectTransform>()!;
+        var before = rect.ScreenRect;
         button.OnPointerDown(new PointerEventData());
         Assert.Equal(1, button.GetInput);
         Assert.Equal(new Vector3(1.15f, 1.15f, 0f), button.Transform.LocalScale);
+        // It grows evenly about its middle, not out of the screen corner it is placed from over its neighbours.
+        var held = rect.ScreenRect;
+        Assert.Equal(before.Center.X, held.Center.X, 3);
+        Assert.Equal(before.Center.Y, held.Center.Y, 3);
+        Assert.True(held.Width > before.Width);
+        button.OnPointerUp(new PointerEventData());
+        Assert.Equal(before.XMin, rect.ScreenRect.XMin, 3);
+        Assert.Equal(before.YMax, rect.ScreenRect.YMax, 3);
         map.UI.ControlButtons.SetActive(false);
         Assert.Equal(0, button.GetInput);
     }

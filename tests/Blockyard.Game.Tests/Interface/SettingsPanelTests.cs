@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blockyard.Engine;
 
 namespace Blockyard.Game.Tests.Interface;
@@ -205,5 +206,25 @@ public sealed class SettingsPanelKeyTests
         f.UI.PanelBlockSetting.SetActive(false);
         f.Frames(5);
         Assert.Equal(TypeControl.btnUse_3, m.btnUse_1);
+    }
+
+    [Fact]
+    public void A_binding_key_does_not_move_the_camera_too()
+    {
+        using var f = new MapFixture(new InputScript().KeyDown(3, Key.Up).KeyUp(8, Key.Up).KeyDown(10, Key.Up));
+        var m = new SceneObject("Block").Add<MechanicalControl>();
+        m.typeMechanical = TypeMechanical.Piston;
+        f.UI.OffEditPanel();
+        f.UI.PanelBlockSetting!.SetActive(true);
+        m.GetSettingBlock();
+        f.UI.ButtonInput(1);
+        var stick = ButtonControl.scr!.MoveJoystick!;
+        f.Frames(5);
+        Assert.Equal(TypeControl.btnForward, m.btnUse_1);
+        Assert.Equal(Vector3.Zero, stick.InputDirection);
+        // Once the panel is closed the same key moves the camera again.
+        f.UI.PanelBlockSetting.SetActive(false);
+        f.Frames(6);
+        Assert.NotEqual(Vector3.Zero, stick.InputDirection);
     }
 }
