@@ -422,9 +422,36 @@ public sealed partial class Mission : Component
         if (ui.IsAlive() && ui.TextNumTask.IsAlive()) ui.TextNumTask.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", beamCountCurrent, beamCountTotal);
     }
 
+    /// <summary>
+    /// Designer: an object put under the level root by hand. Play stopping puts it back where it was put, and a
+    /// caption hides in play as the level's own do.
+    /// </summary>
+    internal void Placed(SceneObject obj)
+    {
+        int i = obj.Transform.GetSiblingIndex();
+        if (_start.Count > i) _start.RemoveRange(i, _start.Count - i);
+        for (int k = _start.Count; k < i && parentObject.IsAlive(); k++)
+        {
+            var before = parentObject.GetChild(k);
+            _start.Add((before.Position, before.EulerAngles));
+        }
+        _start.Add((obj.Transform.Position, obj.Transform.EulerAngles));
+        if (obj.Get<TaskText>() != null) listTaskText.Add(obj);
+    }
+
+    /// <summary>Designer: an object taken away (its start goes when another takes its place).</summary>
+    internal void Taken(SceneObject obj) => listTaskText.Remove(obj);
+
     /// <summary>Hides every task caption (play starts); a new attempt begins.</summary>
     public void TaskOff()
     {
+        // Played from the designer, the level is won by the objective count in its field, as it would be saved.
+        if (MapScene.Designer && InputForExecution.IsAlive()
+            && int.TryParse(InputForExecution.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int target) && target > 0)
+        {
+            beamCountTotal = target;
+            ShowCount();
+        }
         foreach (var task in listTaskText)
         {
             if (task.IsAlive()) task.SetActive(false);

@@ -106,6 +106,7 @@ public static partial class MapScene
         var obj = template.Instantiate(new Vector3(at.X, GroundTop, at.Z), Quaternion.Identity);
         obj.Name = names[index];
         obj.Transform.SetParent(mission.parentObject, worldPositionStays: true);
+        mission.Placed(obj);
         mission.InfoForSaveLevel();
     }
 
@@ -114,6 +115,7 @@ public static partial class MapScene
         var root = mission.parentObject;
         if (!root.IsAlive() || root.ChildCount == 0) return;
         var last = root.GetChild(root.ChildCount - 1).Object;
+        mission.Taken(last);
         last.SetActive(false);
         last.Transform.SetParent(null);
         SceneObject.Destroy(last);

@@ -364,6 +364,41 @@ public sealed class LevelRulesTests
         Assert.Equal(before + 1, f.Root.ChildCount);
     }
 
+    /// <summary>
+    /// Played from the designer, what was put in by hand goes back where it was put when play stops (also in the
+    /// place of an object taken away), a caption put in hides in play, and the win takes the count in the field.
+    /// </summary>
+    [Fact]
+    public void Objects_put_in_by_the_designer_go_back_where_they_were_put_and_play_counts_to_the_field()
+    {
+        using var f = new LevelFixture(0, designer: true);
+        f.Frames(10);
+        var names = MapScene.MapObjectNames();
+        var pick = f.Runtime.Objects.First(o => o.Name == "Template").Get<Dropdown>()!;
+        void Press(string name) => f.Runtime.Objects.First(o => o.Name == "Button Level " + name).Get<Button>()!.OnClick.Invoke();
+        Press("Remove");
+        f.Frames(1);
+        int at = f.Root.ChildCount;
+        pick.Value = names.IndexOf("Wall_Wood");
+        Press("Add");
+        var wall = f.Root.GetChild(at);
+        var placed = wall.Position;
+        pick.Value = names.IndexOf("Task_Destroy");
+        Press("Add");
+        f.Frames(5);
+        var caption = f.Root.GetChild(at + 1).Object;
+        f.Mission.InputForExecution!.Text = "2";
+        f.Building.Play();
+        f.Frames(2);
+        Assert.Equal("0/2", UIgame.scr!.TextNumTask!.Value);
+        Assert.False(caption.ActiveSelf);
+        wall.Position = placed + new Vector3(6f, 0f, 6f);
+        f.Frames(2);
+        f.Building.ReturnToBuilding();
+        Assert.True(Vector3.Distance(placed, wall.Position) < 0.05f, $"{wall.Position} is not {placed}");
+        Assert.True(caption.ActiveSelf);
+    }
+
     /// <summary>The designer's lines are filled in the sandbox too, which builds no level of its own.</summary>
     [Theory]
     [InlineData(0)]
