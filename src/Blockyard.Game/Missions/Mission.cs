@@ -20,6 +20,8 @@ public sealed partial class Mission : Component
     public Text? TextTotalObject;
     public Text? TextObjectWithMissionChecker;
     public Text? TextTotalLevel;
+    /// <summary>The designer's panel: put away in play, where it would cover the control set buttons, and back after.</summary>
+    public SceneObject? designerPanel;
     public Transform? parentObject;
     public Transform? Groung;
     public int beamCountTotal;
@@ -408,6 +410,7 @@ public sealed partial class Mission : Component
         {
             if (task.IsAlive()) task.SetActive(true);
         }
+        if (designerPanel.IsAlive()) designerPanel.SetActive(true);
         beamCountCurrent = 0;
         var ui = UIgame.scr;
         if (ui.IsAlive() && ui.ProgresLevelFill.IsAlive()) ui.ProgresLevelFill.FillAmount = 0f;
@@ -445,6 +448,7 @@ public sealed partial class Mission : Component
     /// <summary>Hides every task caption (play starts); a new attempt begins.</summary>
     public void TaskOff()
     {
+        if (designerPanel.IsAlive()) designerPanel.SetActive(false);
         // Played from the designer, the level is won by the objective count in its field, as it would be saved.
         if (MapScene.Designer && InputForExecution.IsAlive()
             && int.TryParse(InputForExecution.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int target) && target > 0)

@@ -31,6 +31,7 @@ public static partial class MapScene
     {
         // Clear of the buttons at the top and of the key hints above the palette.
         var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 85), new Vector2(PanelWidth + 40, 570));
+        mission.designerPanel = card.Object;
         // A tool beside the build: under the tutorial card and every panel the player opens.
         if (UIgame.scr?.PanelTraining is { } training && training.Transform.Parent == card.Transform.Parent)
             card.Transform.SetSiblingIndex(training.Transform.GetSiblingIndex());

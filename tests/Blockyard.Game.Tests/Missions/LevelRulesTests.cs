@@ -366,7 +366,8 @@ public sealed class LevelRulesTests
 
     /// <summary>
     /// Played from the designer, what was put in by hand goes back where it was put when play stops (also in the
-    /// place of an object taken away), a caption put in hides in play, and the win takes the count in the field.
+    /// place of an object taken away), a caption put in hides in play, the win takes the count in the field, and
+    /// the panel is put away while playing.
     /// </summary>
     [Fact]
     public void Objects_put_in_by_the_designer_go_back_where_they_were_put_and_play_counts_to_the_field()
@@ -392,11 +393,15 @@ public sealed class LevelRulesTests
         f.Frames(2);
         Assert.Equal("0/2", UIgame.scr!.TextNumTask!.Value);
         Assert.False(caption.ActiveSelf);
+        // Put away in play, where it would cover the control set buttons.
+        var panel = f.Runtime.Objects.Single(o => o.Name == "Designer Panel");
+        Assert.False(panel.ActiveInHierarchy);
         wall.Position = placed + new Vector3(6f, 0f, 6f);
         f.Frames(2);
         f.Building.ReturnToBuilding();
         Assert.True(Vector3.Distance(placed, wall.Position) < 0.05f, $"{wall.Position} is not {placed}");
         Assert.True(caption.ActiveSelf);
+        Assert.True(panel.ActiveInHierarchy);
     }
 
     /// <summary>The designer's lines are filled in the sandbox too, which builds no level of its own.</summary>
