@@ -13,7 +13,7 @@ public sealed class PlayerNotice : Component
     public const float ShowSeconds = 8f;
 
     private static readonly object s_lock = new();
-    private static readonly List<(string Key, string English)> s_pending = new();
+    private static readonly List<(string Key, string English, object[] Args)> s_pending = new();
     private static readonly HashSet<string> s_said = new(StringComparer.Ordinal);
 
     public SceneObject? panel;
@@ -30,13 +30,16 @@ public sealed class PlayerNotice : Component
     public static void Say(string key, string english) => Add(key, english, once: true);
 
     /// <summary>Says a message now, however often it was said before (an answer to what the player just did).</summary>
-    public static void Tell(string key, string english) => Add(key, english, once: false);
+    public static void Tell(string key, string english) => Add(key, english, once: false, []);
 
-    private static void Add(string key, string english, bool once)
+    /// <summary>Says a message now with its blanks ({0}, {1}, ...) filled in, in the language shown when it is said.</summary>
+    public static void Tell(string key, string english, params object[] args) => Add(key, english, once: false, args);
+
+    private static void Add(string key, string english, bool once, object[]? args = null)
     {
         lock (s_lock)
         {
-            if (s_said.Add(key) || !once) s_pending.Add((key, english));
+            if (s_said.Add(key) || !once) s_pending.Add((key, english, args ?? []));
         }
     }
 
@@ -61,9 +64,10 @@ public sealed class PlayerNotice : Component
         lock (s_lock)
         {
             if (s_pending.Count == 0) return;
-            foreach (var (key, english) in s_pending)
+            foreach (var (key, english, args) in s_pending)
             {
                 string line = LocalizationText.GetContent().TryGetValue(key, out var t) && !string.IsNullOrEmpty(t) ? t : english;
+                if (args.Length > 0) line = Fill(line, english, args);
                 text = text == null ? line : text + "\n" + line;
             }
             s_pending.Clear();
@@ -72,6 +76,20 @@ public sealed class PlayerNotice : Component
         label.Value = text!;
         panel.SetActive(true);
         _hideAt = Time.UnscaledElapsed + ShowSeconds;
+    }
+
+    /// <summary>A text with its blanks filled; a translation with broken blanks falls back to the English.</summary>
+    private static string Fill(string line, string english, object[] args)
+    {
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, line, args);
+        }
+        catch (FormatException)
+        {
+            Log.Warn($"Notice text \"{line}\" has blanks that do not fit; the English is shown.");
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, english, args);
+        }
     }
 
     /// <summary>The banner: a dark strip at the top centre of the screen with a light text, hidden until there is something to say.</summary>

@@ -20,6 +20,8 @@ public sealed partial class Mission : Component
     public Text? TextTotalObject;
     public Text? TextObjectWithMissionChecker;
     public Text? TextTotalLevel;
+    /// <summary>The designer's panel: put away in play, where it would cover the control set buttons, and back after.</summary>
+    public SceneObject? designerPanel;
     public Transform? parentObject;
     public Transform? Groung;
     public int beamCountTotal;
@@ -45,8 +47,14 @@ public sealed partial class Mission : Component
 
     protected override void Start()
     {
-        if (PlayerPrefsSafe.GetInt("modeGame", 0) != 0) return;
+        // The designer's lines read the same in either mode: the sandbox has no level of its own, but its
+        // designer still makes levels, numbered after the shipped ones.
         GetNameLevel();
+        if (PlayerPrefsSafe.GetInt("modeGame", 0) != 0)
+        {
+            if (TextTotalObject.IsAlive()) InfoForSaveLevel();
+            return;
+        }
         int id = PlayerPrefsSafe.GetInt("mission", 0);
         LoadLevel(id);
         // A level that is not there has nothing to teach.
@@ -74,11 +82,19 @@ public sealed partial class Mission : Component
             return;
         }
         if (_idLevel != 99 && nameLevel.IsAlive()) nameLevel.Text = "Level_" + _idLevel.ToString(CultureInfo.InvariantCulture);
-        string name = _idLevel != 99 ? "Level_" + _idLevel.ToString(CultureInfo.InvariantCulture) : (nameLevel.IsAlive() ? nameLevel.Text : "").Replace(".json", "");
-        var (text, file) = FindLevel(name, byName: _idLevel == 99);
+        bool byName = _idLevel == 99;
+        string name = !byName ? "Level_" + _idLevel.ToString(CultureInfo.InvariantCulture) : (nameLevel.IsAlive() ? nameLevel.Text : "").Replace(".json", "");
+        var (text, file, found) = FindLevel(name, byName);
         if (text == null)
         {
-            Log.Warn($"Настройки уровня не найдены! (level \"{name}\")");
+            if (found) Tell(byName, "text_notice_level_not_read", "The level file \"{0}\" cannot be read. The log tells more.", name);
+            else
+            {
+                Log.Warn($"Настройки уровня не найдены! (level \"{name}\")");
+                if (name.Length == 0) Tell(byName, "text_notice_level_no_name", "Type the level's name first.");
+                else if (IsLevelName(name)) Tell(byName, "text_notice_level_not_found", "There is no level named \"{0}\".", name);
+                else Tell(byName, NameNoticeKey, NameNotice);
+            }
             return;
         }
         var problems = new List<string>();
@@ -86,6 +102,7 @@ public sealed partial class Mission : Component
         if (record == null)
         {
             foreach (var p in problems) Log.Error("Level: " + p + "; nothing is loaded.");
+            Tell(byName, "text_notice_level_broken", "The level file \"{0}\" is broken: nothing is loaded. The log tells more.", name);
             return;
         }
 
@@ -100,7 +117,12 @@ public sealed partial class Mission : Component
         LoadedIndex = _idLevel == 99 ? null : _idLevel;
         Build(record, file, problems);
         foreach (var p in problems) Log.Warn("Level: " + p);
-        if (problems.Count > 0) Log.Warn($"Level: {file} has {problems.Count} fault(s); {parentObject.ChildCount} of its {record.totalBlock} objects were built.");
+        if (problems.Count > 0)
+        {
+            Log.Warn($"Level: {file} has {problems.Count} fault(s); {parentObject.ChildCount} of its {record.totalBlock} objects were built.");
+            Tell(byName, "text_notice_level_faults", "Level \"{0}\" is loaded with {1} fault(s). The log tells more.", name, problems.Count);
+        }
+        else Tell(byName, "text_notice_level_loaded", "Level \"{0}\" loaded: {1} objects.", name, parentObject.ChildCount);
 
         ShowCount();
         var ui = UIgame.scr;
@@ -113,20 +135,33 @@ public sealed partial class Mission : Component
     /// The text of a level and the file it came from. Numbered levels are the game's own (content/Levels); a level
     /// asked for by name is looked for among the designer's files first, then among the game's.
     /// </summary>
-    private static (string? Text, string File) FindLevel(string name, bool byName)
+    private static (string? Text, string File, bool Found) FindLevel(string name, bool byName)
     {
         if (!IsLevelName(name))
         {
             if (name.Length > 0) Log.Warn($"Level: \"{name}\" is not a level name (letters, digits, spaces, '_' and '-' only).");
-            return (null, name);
+            return (null, name, false);
         }
         if (byName)
         {
             var own = Path.Combine(DataFolder.Path, DesignerFolder, name + ".json");
-            if (File.Exists(own)) return (ReadBounded(own), own);
+            if (SafeFile.KindOf(own) != FileKind.Missing) return (ReadBounded(own), own, true);
         }
         var shipped = Assets.FindFile("Levels/" + name, [".json"]);
-        return shipped == null ? (null, name) : (ReadBounded(shipped), "Levels/" + name);
+        return shipped == null ? (null, name, false) : (ReadBounded(shipped), "Levels/" + name, true);
+    }
+
+    /// <summary>The notice of a level name refused, on saving and on loading.</summary>
+    public const string NameNoticeKey = "text_notice_level_name";
+    private const string NameNotice = "A level name takes letters, digits, spaces, _ and - only, up to 64 of them.";
+
+    /// <summary>
+    /// What the designer's Save and Load did, on screen as well as in the log. The campaign's own loads say
+    /// nothing here: a level missing at the campaign's end has its own notice.
+    /// </summary>
+    private static void Tell(bool designer, string key, string english, params object[] args)
+    {
+        if (designer) PlayerNotice.Tell(key, english, args);
     }
 
     /// <summary>A level file's text: only a regular file within the bound is read (a pipe or a device in its place is refused).</summary>
@@ -269,6 +304,7 @@ public sealed partial class Mission : Component
         if (name.Length == 0)
         {
             Log.Warn("Название уровня не заполнено!");
+            Tell(true, "text_notice_level_no_name", "Type the level's name first.");
             return;
         }
         if (!parentObject.IsAlive())
@@ -279,12 +315,14 @@ public sealed partial class Mission : Component
         if (!IsLevelName(name))
         {
             Log.Warn($"Level: \"{name}\" is not a level name (letters, digits, spaces, '_' and '-' only); nothing is saved.");
+            Tell(true, NameNoticeKey, NameNotice);
             return;
         }
         string count = InputForExecution.IsAlive() ? InputForExecution.Text : "";
         if (!int.TryParse(count, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int target))
         {
             Log.Warn($"Level: the objective count \"{count}\" is not a whole number; nothing is saved.");
+            Tell(true, "text_notice_level_goal_count", "The objectives to win must be a whole number: the level is not saved.");
             return;
         }
         var record = Record(parentObject, target);
@@ -297,9 +335,18 @@ public sealed partial class Mission : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Level: {path} could not be written: {e.Message}");
+            Tell(true, "text_notice_level_not_saved", "The level \"{0}\" could not be saved. The log tells more.", name);
             return;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}: Сохранено {1} объектов.", name, record.totalBlock));
+        int goals = record.useMission.Count(u => u);
+        // Saved as asked, but the counter wins only on reaching the count exactly: say so while it can be mended.
+        if (target < 1 || target > goals)
+        {
+            Log.Warn($"Level: {name} asks for {target} objective(s) to win and has {goals}: it cannot be won.");
+            Tell(true, "text_notice_level_unwinnable", "Level \"{0}\" saved, but it cannot be won: it asks for {1} objectives and has {2}.", name, target, goals);
+        }
+        else Tell(true, "text_notice_level_saved", "Level \"{0}\" saved: {1} objects.", name, record.totalBlock);
     }
 
     /// <summary>The record of the objects under a level root, in child order.</summary>
@@ -363,6 +410,7 @@ public sealed partial class Mission : Component
         {
             if (task.IsAlive()) task.SetActive(true);
         }
+        if (designerPanel.IsAlive()) designerPanel.SetActive(true);
         beamCountCurrent = 0;
         var ui = UIgame.scr;
         if (ui.IsAlive() && ui.ProgresLevelFill.IsAlive()) ui.ProgresLevelFill.FillAmount = 0f;
@@ -377,9 +425,37 @@ public sealed partial class Mission : Component
         if (ui.IsAlive() && ui.TextNumTask.IsAlive()) ui.TextNumTask.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", beamCountCurrent, beamCountTotal);
     }
 
+    /// <summary>
+    /// Designer: an object put under the level root by hand. Play stopping puts it back where it was put, and a
+    /// caption hides in play as the level's own do.
+    /// </summary>
+    internal void Placed(SceneObject obj)
+    {
+        int i = obj.Transform.GetSiblingIndex();
+        if (_start.Count > i) _start.RemoveRange(i, _start.Count - i);
+        for (int k = _start.Count; k < i && parentObject.IsAlive(); k++)
+        {
+            var before = parentObject.GetChild(k);
+            _start.Add((before.Position, before.EulerAngles));
+        }
+        _start.Add((obj.Transform.Position, obj.Transform.EulerAngles));
+        if (obj.Get<TaskText>() != null) listTaskText.Add(obj);
+    }
+
+    /// <summary>Designer: an object taken away (its start goes when another takes its place).</summary>
+    internal void Taken(SceneObject obj) => listTaskText.Remove(obj);
+
     /// <summary>Hides every task caption (play starts); a new attempt begins.</summary>
     public void TaskOff()
     {
+        if (designerPanel.IsAlive()) designerPanel.SetActive(false);
+        // Played from the designer, the level is won by the objective count in its field, as it would be saved.
+        if (MapScene.Designer && InputForExecution.IsAlive()
+            && int.TryParse(InputForExecution.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int target) && target > 0)
+        {
+            beamCountTotal = target;
+            ShowCount();
+        }
         foreach (var task in listTaskText)
         {
             if (task.IsAlive()) task.SetActive(false);

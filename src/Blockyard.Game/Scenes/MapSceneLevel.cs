@@ -31,6 +31,7 @@ public static partial class MapScene
     {
         // Clear of the buttons at the top and of the key hints above the palette.
         var card = Card(root, "Designer Panel", new Vector2(0, 0.5f), new Vector2(250, 85), new Vector2(PanelWidth + 40, 570));
+        mission.designerPanel = card.Object;
         // A tool beside the build: under the tutorial card and every panel the player opens.
         if (UIgame.scr?.PanelTraining is { } training && training.Transform.Parent == card.Transform.Parent)
             card.Transform.SetSiblingIndex(training.Transform.GetSiblingIndex());
@@ -106,6 +107,7 @@ public static partial class MapScene
         var obj = template.Instantiate(new Vector3(at.X, GroundTop, at.Z), Quaternion.Identity);
         obj.Name = names[index];
         obj.Transform.SetParent(mission.parentObject, worldPositionStays: true);
+        mission.Placed(obj);
         mission.InfoForSaveLevel();
     }
 
@@ -114,6 +116,7 @@ public static partial class MapScene
         var root = mission.parentObject;
         if (!root.IsAlive() || root.ChildCount == 0) return;
         var last = root.GetChild(root.ChildCount - 1).Object;
+        mission.Taken(last);
         last.SetActive(false);
         last.Transform.SetParent(null);
         SceneObject.Destroy(last);

@@ -365,6 +365,98 @@ public sealed class LevelRulesTests
     }
 
     /// <summary>
+    /// Played from the designer, what was put in by hand goes back where it was put when play stops (also in the
+    /// place of an object taken away), a caption put in hides in play, the win takes the count in the field, and
+    /// the panel is put away while playing.
+    /// </summary>
+    [Fact]
+    public void Objects_put_in_by_the_designer_go_back_where_they_were_put_and_play_counts_to_the_field()
+    {
+        using var f = new LevelFixture(0, designer: true);
+        f.Frames(10);
+        var names = MapScene.MapObjectNames();
+        var pick = f.Runtime.Objects.First(o => o.Name == "Template").Get<Dropdown>()!;
+        void Press(string name) => f.Runtime.Objects.First(o => o.Name == "Button Level " + name).Get<Button>()!.OnClick.Invoke();
+        Press("Remove");
+        f.Frames(1);
+        int at = f.Root.ChildCount;
+        pick.Value = names.IndexOf("Wall_Wood");
+        Press("Add");
+        var wall = f.Root.GetChild(at);
+        var placed = wall.Position;
+        pick.Value = names.IndexOf("Task_Destroy");
+        Press("Add");
+        f.Frames(5);
+        var caption = f.Root.GetChild(at + 1).Object;
+        f.Mission.InputForExecution!.Text = "2";
+        f.Building.Play();
+        f.Frames(2);
+        Assert.Equal("0/2", UIgame.scr!.TextNumTask!.Value);
+        Assert.False(caption.ActiveSelf);
+        // Put away in play, where it would cover the control set buttons.
+        var panel = f.Runtime.Objects.Single(o => o.Name == "Designer Panel");
+        Assert.False(panel.ActiveInHierarchy);
+        wall.Position = placed + new Vector3(6f, 0f, 6f);
+        f.Frames(2);
+        f.Building.ReturnToBuilding();
+        Assert.True(Vector3.Distance(placed, wall.Position) < 0.05f, $"{wall.Position} is not {placed}");
+        Assert.True(caption.ActiveSelf);
+        Assert.True(panel.ActiveInHierarchy);
+    }
+
+    /// <summary>The designer's lines are filled in the sandbox too, which builds no level of its own.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_designers_last_level_and_count_lines_read_in_either_mode(int mode)
+    {
+        using var f = new LevelFixture(0, mode, designer: true);
+        f.Frames(10);
+        Assert.Equal((Mission.ShippedLevelCount() - 1).ToString(), f.Mission.TextTotalLevel!.Value);
+        Assert.Equal(LocalizationText.GetText("text_designer_objects") + ": " + f.Root.ChildCount, f.Mission.TextTotalObject!.Value);
+    }
+
+    /// <summary>What the designer's Save and Load did is shown on screen, in the player's language, and logged as before.</summary>
+    [Theory]
+    [InlineData("save", "", "1", "text_notice_level_no_name", "Название уровня не заполнено!")]
+    [InlineData("save", "a/b", "1", "text_notice_level_name", "is not a level name")]
+    [InlineData("save", "Mine", "one", "text_notice_level_goal_count", "is not a whole number")]
+    [InlineData("save", "Folder", "1", "text_notice_level_not_saved", "could not be written")]
+    [InlineData("save", "Mine", "1", "text_notice_level_saved", "Mine: Сохранено")]
+    [InlineData("save", "Mine", "5", "text_notice_level_unwinnable", "cannot be won")]
+    [InlineData("load", "", "", "text_notice_level_no_name", "Настройки уровня не найдены!")]
+    [InlineData("load", "Nowhere", "", "text_notice_level_not_found", "Настройки уровня не найдены!")]
+    [InlineData("load", "Folder", "", "text_notice_level_not_read", "is not read")]
+    [InlineData("load", "Garbage", "", "text_notice_level_broken", "nothing is loaded")]
+    [InlineData("load", "Faulty", "", "text_notice_level_faults", "fault(s)")]
+    [InlineData("load", "Level_2", "", "text_notice_level_loaded", "")]
+    public void The_designers_save_and_load_tell_the_player_what_happened(string action, string name, string count, string key, string logged)
+    {
+        foreach (int language in new[] { 0, 1 })
+        {
+            using var f = new LevelFixture(0, designer: true, language: language);
+            f.Frames(10);
+            var folder = Path.Combine(f.DataDir, Mission.DesignerFolder);
+            Directory.CreateDirectory(Path.Combine(folder, "Folder.json"));
+            File.WriteAllText(Path.Combine(folder, "Garbage.json"), "{ not json");
+            File.WriteAllText(Path.Combine(folder, "Faulty.json"), """{"totalBlock":1,"targetMission":0,"nameObj":["NoSuchThing"]}""");
+            f.Mission.nameLevel!.Text = name;
+            f.Mission.InputForExecution!.Text = count;
+            f.Lines.Clear();
+            f.Runtime.Objects.First(o => o.Name == (action == "save" ? "Button Level Save" : "Button Level Load")).Get<Button>()!.OnClick.Invoke();
+            f.Frames(1);
+            Assert.Contains(key, PlayerNotice.Said);
+            var strip = f.Runtime.Objects.Single(o => o.Name == "Notice Strip");
+            Assert.True(strip.ActiveInHierarchy);
+            string shown = strip.GetInChildren<Text>()!.Value;
+            Assert.StartsWith(LocalizationText.GetText(key).Split('{')[0], shown);
+            if (LocalizationText.GetText(key).Contains("{0}")) Assert.Contains(name, shown);
+            Assert.DoesNotContain("{", shown);
+            if (logged.Length > 0) Assert.Contains(f.Lines, l => l.Contains(logged));
+        }
+    }
+
+    /// <summary>
     /// Every caption, hint and information line of the designer's panel is in the player's language (no English
     /// left in Russian, no Russian in English) and fits its place on one line; template and level names are names.
     /// </summary>
