@@ -41,6 +41,8 @@ public sealed class Menu : Component
     public SceneObject? ButtonPurchaseMec;
     /// <summary>The back button, shown on every panel but the first.</summary>
     public SceneObject? ButtonBackObject;
+    /// <summary>The first page's Quit button, shown where Back stands on the other pages.</summary>
+    public SceneObject? ButtonQuitObject;
     /// <summary>The machine cells' name labels, in shop order.</summary>
     public List<Text> MachineTitles = [];
 
@@ -231,6 +233,7 @@ public sealed class Menu : Component
         }
         MenuKeys();
         SetShown(ButtonBackObject, !Shown(PanelGameMode));
+        SetShown(ButtonQuitObject, Shown(PanelGameMode));
     }
 
     /// <summary>Enter starts from the mode or level list; Escape goes back; the arrows and the wheel step through the open list.</summary>
@@ -341,6 +344,13 @@ public sealed class Menu : Component
         SetShown(ButtonBuy, false);
         // The machine's buy button belongs to the machine shop alone.
         SetPriceMechanism();
+    }
+
+    /// <summary>Closes the game from the first page of the menu, as closing its window does.</summary>
+    public void ButtonQuit()
+    {
+        Play(sndClick);
+        Object.Runtime.Quit();
     }
 
     public void ButtonBack()

@@ -57,6 +57,9 @@ public static class MenuScene
         BuildCoins(root, menu);
         var back = TextButton(root, lang, "btn_back", menu.ButtonBack, new Vector2(0, 1), new Vector2(60, -160), new Vector2(260, 84), "Button Back");
         menu.ButtonBackObject = back.Object;
+        // Where Back stands on the first page, which has nothing to go back to: a desktop game quits from its menu.
+        var quit = TextButton(root, lang, "text_quit_app_btn_quit", menu.ButtonQuit, new Vector2(0, 1), new Vector2(60, -160), new Vector2(260, 84), "Button Quit");
+        menu.ButtonQuitObject = quit.Object;
         TextButton(root, lang, "btn_settings", () => menu.OpenClosePanel(0), new Vector2(1, 1), new Vector2(-1040, -40), new Vector2(290, 90), "Button Settings");
         TextButton(root, lang, "btn_shop", () => menu.OpenClosePanel(1), new Vector2(1, 1), new Vector2(-740, -40), new Vector2(280, 90), "Button Coins");
         TextButton(root, lang, "text_shop_mechanisms", () => menu.OpenClosePanel(2), new Vector2(1, 1), new Vector2(-340, -40), new Vector2(380, 90), "Button Machines");

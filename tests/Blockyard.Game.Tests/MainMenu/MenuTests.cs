@@ -313,6 +313,27 @@ public class MenuFrameTests
 
 public class MenuWindowShapeTests
 {
+    [Fact]
+    public void The_first_page_quits_the_game_where_the_other_pages_go_back()
+    {
+        using var f = new MenuFixture();
+        f.Frames(2);
+        var quit = f.Menu.ButtonQuitObject!;
+        Assert.True(quit.ActiveInHierarchy);
+        Assert.False(f.Menu.ButtonBackObject!.ActiveInHierarchy);
+        Assert.Equal("Quit", quit.Transform.GetChild(0).Object.Get<Text>()!.Value);
+        f.OpenLevels();
+        f.Frames(2);
+        Assert.False(quit.ActiveInHierarchy);
+        Assert.True(f.Menu.ButtonBackObject!.ActiveInHierarchy);
+        f.Menu.ButtonBack();
+        f.Frames(2);
+        Assert.True(quit.ActiveInHierarchy);
+        Assert.False(f.Runtime.QuitRequested);
+        f.Menu.ButtonQuit();
+        Assert.True(f.Runtime.QuitRequested);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(2560, 1080)]
@@ -324,7 +345,7 @@ public class MenuWindowShapeTests
         f.Platform.ScreenSize = new System.Numerics.Vector2(width, height);
         var canvas = f.Menu.PanelGameMode!.Transform.Parent!;
         Rect RectOf(Transform t) => t.Object.Get<RectTransform>()!.ScreenRect;
-        var top = new[] { "Button Settings", "Button Coins", "Button Machines", "Button Back", "Coins" }
+        var top = new[] { "Button Settings", "Button Coins", "Button Machines", "Button Back", "Button Quit", "Coins" }
             .Select(n => (n, RectOf(canvas.Find(n)!))).ToArray();
         static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
         for (int panel = -1; panel <= 3; panel++)
