@@ -16,6 +16,8 @@ public sealed class Tooltip : Component, IPointerEnterHandler, IPointerExitHandl
 
     public void OnPointerEnter(PointerEventData e)
     {
+        // A block carried back over the palette to be put away is no moment for the cells' names.
+        if (Input.GetMouseButton(0)) return;
         var ui = UIgame.scr;
         var rect = Object.Get<RectTransform>();
         if (ui.IsAlive() && rect != null) ui.ShowTooltip(Text, rect);

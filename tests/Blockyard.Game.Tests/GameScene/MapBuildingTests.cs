@@ -115,11 +115,17 @@ public sealed class MapBuildingTests : IDisposable
 
         var strip = PaletteCell("Cube");
         Move(strip);
+        // The block carried over the palette shows no cell's name.
+        Assert.False(UIgame.scr!.tooltip!.ActiveInHierarchy);
         Up(strip);
         _runtime.RunFrames(1);
         Assert.False(cube.IsAlive());
         Assert.Single(B.listBlocks);
         Assert.Equal("", B.createNameBlock);
+        // A pointer brought onto a cell with no block in hand does.
+        Move(new Vector2(640f, 420f));
+        Move(PaletteCell("Cube"));
+        Assert.True(UIgame.scr!.tooltip!.ActiveInHierarchy);
     }
 
     [Fact]
