@@ -27,19 +27,19 @@ public sealed class PlayerNotice : Component
     }
 
     /// <summary>Says a message once a run: its text table key, and the English words when the table lacks it.</summary>
-    public static void Say(string key, string english) => Add(key, english, once: true);
+    public static void Say(string key, string english) => Add(key, english, once: true, []);
 
-    /// <summary>Says a message now, however often it was said before (an answer to what the player just did).</summary>
-    public static void Tell(string key, string english) => Add(key, english, once: false, []);
-
-    /// <summary>Says a message now with its blanks ({0}, {1}, ...) filled in, in the language shown when it is said.</summary>
+    /// <summary>
+    /// Says a message now, however often it was said before (an answer to what the player just did), with its blanks
+    /// ({0}, {1}, ...) filled in from <paramref name="args"/> in the language shown when it is said.
+    /// </summary>
     public static void Tell(string key, string english, params object[] args) => Add(key, english, once: false, args);
 
-    private static void Add(string key, string english, bool once, object[]? args = null)
+    private static void Add(string key, string english, bool once, object[] args)
     {
         lock (s_lock)
         {
-            if (s_said.Add(key) || !once) s_pending.Add((key, english, args ?? []));
+            if (s_said.Add(key) || !once) s_pending.Add((key, english, args));
         }
     }
 
